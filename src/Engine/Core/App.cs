@@ -1,0 +1,104 @@
+using System.Diagnostics;
+
+namespace Plat;
+
+/// <summary>
+/// The frame loop. Each frame: pending scene switch, start pass, physics steps (fixed updates, integration,
+/// contacts, after-physics waits), input and UI pointer dispatch, updates, routines, animation, late updates,
+/// render, end-of-frame waits, then the periodic save.
+/// </summary>
+public static class App
+{
+    static readonly Stopwatch clock = Stopwatch.StartNew();
+    static bool paused;
+
+    /// <summary>Target frames per second for a windowed host.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+    /// <summary>When true the real clock is read each frame; headless runs advance real time by the frame time.</summary>
+    public static bool UseRealClock { get; set; }
+    public static bool IsPaused => paused;
+    public static bool IsQuitting { get; private set; }
+
+    public static event Action<bool> Paused;
+    public static event Action Quitting;
+    /// <summary>Raised at the render point of the frame; the window draws here.</summary>
+    public static event Action Render;
+
+    /// <summary>Extra systems hooked into fixed points of the frame (physics, input, animation, UI).</summary>
+    internal static event Action<float> PhysicsStepHook;
+    internal static event Action BeforeUpdateHook;
+    internal static event Action<float> AnimationHook;
+    internal static event Action BeforeLateUpdateHook;
+    internal static event Action EndOfFrameHook;
+
+    public static void RunFrame(float dt)
+    {
+        Scenes.ApplyPendingSwitch();
+        Time.BeginFrame(dt, UseRealClock ? clock.Elapsed.TotalSeconds : -1);
+        Scenes.AdvanceAsync();
+
+        Registry.StartPass();
+
+        int steps = Time.PhysicsStepsDue();
+        for (int i = 0; i < steps; i++)
+        {
+            Time.InFixedStep = true;
+            try
+            {
+                Registry.FixedUpdatePass();
+                PhysicsStepHook?.Invoke(Time.FixedDeltaTime);
+            }
+            finally { Time.InFixedStep = false; }
+            Routines.AfterPhysicsStep();
+        }
+
+        BeforeUpdateHook?.Invoke();
+        Registry.UpdatePass();
+        Routines.FramePass();
+        AnimationHook?.Invoke(Time.DeltaTime);
+        BeforeLateUpdateHook?.Invoke();
+        Registry.LateUpdatePass();
+        Render?.Invoke();
+        Routines.EndOfFramePass();
+        EndOfFrameHook?.Invoke();
+        Prefs.Tick(Time.RealtimeSinceStartup);
+    }
+
+    /// <summary>Runs frames at a fixed frame time for the given seconds of game time.</summary>
+    public static void RunFor(float seconds, float dt)
+    {
+        int frames = (int)Math.Ceiling(seconds / dt - 1e-6);
+        for (int i = 0; i < frames; i++) RunFrame(dt);
+    }
+
+    public static void RunFrames(int frames, float dt)
+    {
+        for (int i = 0; i < frames; i++) RunFrame(dt);
+    }
+
+    /// <summary>Delivers a pause (true) or resume (false) to every live behaviour, only when the state really changes.</summary>
+    public static void SetPaused(bool value)
+    {
+        if (paused == value) return;
+        paused = value;
+        Registry.Broadcast(b => b.OnAppPause(value), "OnAppPause");
+        Paused?.Invoke(value);
+        if (value) Prefs.Flush();
+    }
+
+    /// <summary>Quit: every live behaviour hears it before anything is torn down, then the store is written.</summary>
+    public static void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Registry.Broadcast(static b => b.OnAppQuit(), "OnAppQuit");
+        Quitting?.Invoke();
+        Prefs.Flush();
+    }
+
+    internal static void ResetState()
+    {
+        paused = false;
+        IsQuitting = false;
+    }
+}

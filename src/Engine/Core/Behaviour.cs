@@ -1,0 +1,157 @@
+using System.Reflection;
+
+namespace Plat;
+
+/// <summary>
+/// A component with lifecycle hooks. Wake runs once, the first time the object is running; enable each time the
+/// behaviour becomes live (enabled and its object running); start once, before the first update; disable when it
+/// stops being live; destroy only for behaviours that woke.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool enabled = true;
+    internal bool awoken, enableNotified, started, registered;
+    internal int runOrder;
+    internal List<Routine> routines;
+    internal long registrationSerial;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (Owner != null) World.ReconcileBehaviour(this);
+        }
+    }
+
+    /// <summary>Enabled, woken and on a running object.</summary>
+    public bool IsLive => enabled && awoken && !IsDestroyed && Owner != null && Owner.IsRunning;
+    public bool HasStarted => started;
+    public int RunOrder => runOrder;
+
+    internal override void OnAttached() => runOrder = TypeInfoCache.Get(GetType()).RunOrder;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision c) { }
+    protected internal virtual void OnCollisionStay(Collision c) { }
+    protected internal virtual void OnCollisionExit(Collision c) { }
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    protected internal virtual void OnAppPause(bool paused) { }
+    protected internal virtual void OnAppQuit() { }
+
+    // ---- routines ----
+
+    /// <summary>Starts a routine owned by this behaviour; its first step runs before this returns.
+    /// Refused (null, with a warning) when the object is not running.</summary>
+    public Routine StartRoutine(System.Collections.IEnumerator body)
+    {
+        if (body == null) return null;
+        if (IsDestroyed || Owner == null || !Owner.IsRunning)
+        {
+            Log.Warning($"Routine not started: '{Owner?.Name}' is not active ({GetType().Name}).");
+            return null;
+        }
+        var r = new Routine(this, body);
+        (routines ??= new List<Routine>(2)).Add(r);
+        Routines.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine r)
+    {
+        if (r == null || r.Owner != this) return;
+        r.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (routines == null) return;
+        for (int i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count) routines[i].Stop();
+        routines.Clear();
+    }
+
+    internal void ForgetRoutine(Routine r) => routines?.Remove(r);
+
+    // ---- delayed calls: routines owned by this behaviour, so they die with the object's deactivation ----
+
+    /// <summary>Runs the action after the given seconds of game time (0 still waits for a later frame).</summary>
+    public Routine CallAfter(float seconds, Action action) => StartRoutine(DelayRoutine(Wait.Seconds(seconds), action));
+
+    public Routine CallNextFrame(Action action) => StartRoutine(DelayRoutine(Wait.NextFrame, action));
+
+    /// <summary>Runs the action once the condition holds, tested once per frame starting with the next frame.</summary>
+    public Routine CallWhen(Func<bool> condition, Action action) => StartRoutine(DelayRoutine(Wait.Until(condition), action));
+
+    /// <summary>Runs the action every interval seconds, first after one interval.</summary>
+    public Routine CallRepeating(float interval, Action action) => StartRoutine(RepeatRoutine(interval, action));
+
+    public void CancelCall(Routine call) => StopRoutine(call);
+
+    /// <summary>Cancels every pending delayed call and every other routine of this behaviour.</summary>
+    public void CancelAllCalls() => StopAllRoutines();
+
+    static System.Collections.IEnumerator DelayRoutine(Wait wait, Action action)
+    {
+        yield return wait;
+        action?.Invoke();
+    }
+
+    static System.Collections.IEnumerator RepeatRoutine(float interval, Action action)
+    {
+        var w = Wait.Seconds(interval);
+        while (true)
+        {
+            yield return w;
+            action?.Invoke();
+        }
+    }
+}
+
+/// <summary>Per-class facts looked up once: run order and which hooks a class overrides.</summary>
+internal sealed class TypeInfoCache
+{
+    static readonly Dictionary<Type, TypeInfoCache> cache = new();
+
+    public int RunOrder;
+    public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasTrigger, HasCollision;
+
+    public static TypeInfoCache Get(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var info)) return info;
+            info = new TypeInfoCache
+            {
+                RunOrder = t.GetCustomAttribute<RunOrderAttribute>(true)?.Order ?? 0,
+                HasUpdate = Overrides(t, nameof(Behaviour.Update)),
+                HasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+                HasLateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+                HasTrigger = Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerStay)) || Overrides(t, nameof(Behaviour.OnTriggerExit)),
+                HasCollision = Overrides(t, nameof(Behaviour.OnCollisionEnter)) || Overrides(t, nameof(Behaviour.OnCollisionStay)) || Overrides(t, nameof(Behaviour.OnCollisionExit)),
+            };
+            cache[t] = info;
+            return info;
+        }
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        if (!typeof(Behaviour).IsAssignableFrom(t)) return false;
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null,
+            name.StartsWith("OnTrigger") ? [typeof(Collider)] : name.StartsWith("OnCollision") ? [typeof(Collision)] : Type.EmptyTypes, null);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,241 @@
+using System.Collections;
+
+namespace Plat;
+
+/// <summary>An operation that finishes later (a scene load, a navigation rebuild).</summary>
+public interface IAsyncOp
+{
+    bool IsDone { get; }
+    float Progress { get; }
+}
+
+/// <summary>
+/// What a routine waits for. A wait is only a description: one instance may be yielded by many routines, and
+/// yielded again later; each yield starts its own clock. Yielding null means "next frame"; yielding an IEnumerator
+/// runs it as a sub-routine to its end; yielding a Routine waits until that routine ends.
+/// </summary>
+public abstract class Wait
+{
+    internal enum Kind { Seconds, NextFrame, EndOfFrame, PhysicsStep, Until, While, Async, Sub }
+    internal abstract Kind K { get; }
+
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    public static Wait NextFrame { get; } = new SimpleWait(Kind.NextFrame);
+    public static Wait EndOfFrame { get; } = new SimpleWait(Kind.EndOfFrame);
+    /// <summary>Resumes right after the next physics step.</summary>
+    public static Wait PhysicsStep { get; } = new SimpleWait(Kind.PhysicsStep);
+    /// <summary>Resumes once the condition holds. First tested at the next routine pass, then once per frame.</summary>
+    public static Wait Until(Func<bool> condition) => new CondWait(Kind.Until, condition);
+    public static Wait While(Func<bool> condition) => new CondWait(Kind.While, condition);
+    public static Wait For(IAsyncOp op) => new AsyncWait(op);
+    public static Wait Sub(IEnumerator routine) => new SubWait(routine);
+
+    internal sealed class SimpleWait(Kind k) : Wait { internal override Kind K => k; }
+    internal sealed class SecondsWait(float s) : Wait { public readonly float Duration = s; internal override Kind K => Kind.Seconds; }
+    internal sealed class CondWait(Kind k, Func<bool> c) : Wait { public readonly Func<bool> Condition = c; internal override Kind K => k; }
+    internal sealed class AsyncWait(IAsyncOp op) : Wait { public readonly IAsyncOp Op = op; internal override Kind K => Kind.Async; }
+    internal sealed class SubWait(IEnumerator r) : Wait { public readonly IEnumerator Routine = r; internal override Kind K => Kind.Sub; }
+}
+
+/// <summary>A running resumable routine, owned by the behaviour that started it.</summary>
+public sealed class Routine
+{
+    internal readonly Behaviour Owner;
+    readonly Stack<IEnumerator> stack = new(2);
+    internal Wait.Kind waitKind;
+    internal double resumeAt;
+    internal int yieldFrame;
+    internal bool yieldedInEndPass;
+    internal long yieldPhysicsStep;
+    internal Func<bool> condition;
+    internal IAsyncOp op;
+    internal Routine waitingOn;
+    internal bool stopped, finished;
+
+    public bool IsRunning => !stopped && !finished;
+    public object Tag { get; set; }
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        stopped = true;
+        Owner?.ForgetRoutine(this);
+    }
+
+    /// <summary>Runs steps until the routine yields something that needs waiting, or ends.</summary>
+    internal void Step()
+    {
+        for (int guard = 0; guard < 10000; guard++)
+        {
+            if (stopped) return;
+            if (stack.Count == 0) { Finish(); return; }
+            var top = stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                World.ReportHookError(Owner, "Routine", e);
+                Finish();
+                return;
+            }
+            if (stopped) return;
+            if (!more) { stack.Pop(); continue; }
+            if (Arm(top.Current)) return;
+        }
+        Log.Error($"Routine on '{Owner?.Owner?.Name}' yielded too many times without waiting; stopped.");
+        Finish();
+    }
+
+    void Finish()
+    {
+        finished = true;
+        Owner?.ForgetRoutine(this);
+    }
+
+    /// <summary>Records what the routine now waits for. False when it should continue at once.</summary>
+    bool Arm(object yielded)
+    {
+        yieldFrame = Time.FrameCount;
+        yieldedInEndPass = Routines.InEndOfFramePass;
+        condition = null; op = null; waitingOn = null;
+        switch (yielded)
+        {
+            case null:
+                waitKind = Wait.Kind.NextFrame; return true;
+            case IEnumerator sub:
+                stack.Push(sub); return false;
+            case Routine r:
+                if (!r.IsRunning) return false;
+                waitingOn = r; waitKind = Wait.Kind.Until; condition = () => !r.IsRunning; return true;
+            case Wait w:
+                waitKind = w.K;
+                switch (w)
+                {
+                    case Wait.SecondsWait s: resumeAt = Time.NowPrecise + s.Duration; break;
+                    case Wait.CondWait c: condition = c.Condition; break;
+                    case Wait.AsyncWait a:
+                        op = a.Op;
+                        break;
+                    case Wait.SubWait sw:
+                        if (sw.Routine != null) stack.Push(sw.Routine);
+                        return false;
+                }
+                if (waitKind == Wait.Kind.PhysicsStep) yieldPhysicsStep = Routines.PhysicsStepCount;
+                return true;
+            default:
+                waitKind = Wait.Kind.NextFrame; return true;
+        }
+    }
+
+    internal bool DueInFramePass()
+    {
+        if (yieldFrame >= Time.FrameCount) return false; // never resumes in the frame it yielded
+        switch (waitKind)
+        {
+            case Wait.Kind.NextFrame: return true;
+            case Wait.Kind.Seconds: return Time.NowPrecise >= resumeAt - 1e-5;
+            case Wait.Kind.Until: return SafeTest(condition, true);
+            case Wait.Kind.While: return !SafeTest(condition, false);
+            case Wait.Kind.Async: return op == null || op.IsDone;
+            default: return false;
+        }
+    }
+
+    bool SafeTest(Func<bool> c, bool valueOnError)
+    {
+        if (c == null) return true;
+        try { return c(); }
+        catch (Exception e) { World.ReportHookError(Owner, "Wait condition", e); return valueOnError; }
+    }
+}
+
+/// <summary>The scheduler: one list of running routines in start order, resumed in the frame phases.</summary>
+public static class Routines
+{
+    static readonly List<Routine> running = new();
+    static Routine[] snapshot = new Routine[64];
+
+    internal static bool InEndOfFramePass;
+    internal static long PhysicsStepCount;
+    public static int Count => running.Count;
+
+    internal static void Start(Routine r)
+    {
+        running.Add(r);
+        r.Step();
+    }
+
+    static Span<Routine> Snap()
+    {
+        int n = 0;
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].IsRunning) running[n++] = running[i];
+        running.RemoveRange(n, running.Count - n);
+        if (snapshot.Length < n) snapshot = new Routine[Math.Max(n, snapshot.Length * 2)];
+        running.CopyTo(snapshot);
+        return snapshot.AsSpan(0, n);
+    }
+
+    /// <summary>Resumes next-frame waits yielded before this frame, due second waits, true conditions and finished operations.</summary>
+    internal static void FramePass()
+    {
+        var snap = Snap();
+        for (int i = 0; i < snap.Length; i++)
+        {
+            var r = snap[i];
+            if (!r.IsRunning) continue;
+            if (r.waitKind is Wait.Kind.EndOfFrame or Wait.Kind.PhysicsStep) continue;
+            if (r.DueInFramePass()) r.Step();
+        }
+    }
+
+    internal static void EndOfFramePass()
+    {
+        InEndOfFramePass = true;
+        try
+        {
+            var snap = Snap();
+            int frame = Time.FrameCount;
+            for (int i = 0; i < snap.Length; i++)
+            {
+                var r = snap[i];
+                if (!r.IsRunning || r.waitKind != Wait.Kind.EndOfFrame) continue;
+                // One yielded during this very pass waits for the next frame's end.
+                if (r.yieldFrame == frame && r.yieldedInEndPass) continue;
+                r.Step();
+            }
+        }
+        finally { InEndOfFramePass = false; }
+    }
+
+    internal static void AfterPhysicsStep()
+    {
+        PhysicsStepCount++;
+        var snap = Snap();
+        for (int i = 0; i < snap.Length; i++)
+        {
+            var r = snap[i];
+            if (r.IsRunning && r.waitKind == Wait.Kind.PhysicsStep && r.yieldPhysicsStep < PhysicsStepCount) r.Step();
+        }
+    }
+
+    internal static void DropDead()
+    {
+        for (int i = running.Count - 1; i >= 0; i--)
+            if (!running[i].IsRunning) running.RemoveAt(i);
+    }
+
+    internal static void Clear()
+    {
+        foreach (var r in running) r.stopped = true;
+        running.Clear();
+        PhysicsStepCount = 0;
+        InEndOfFramePass = false;
+    }
+}
