@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Plat;
@@ -169,11 +170,18 @@ public static class Prefs
     public static void Close()
     {
         Flush();
-        ResetInMemory();
+        Forget();
     }
 
-    /// <summary>An empty, memory-only store, without writing anything. For tests.</summary>
+    /// <summary>An empty, memory-only store with the test hooks cleared, without writing anything. For tests.</summary>
     public static void ResetInMemory()
+    {
+        Forget();
+        BeforeReplaceHook = null;
+        Clock = () => DateTime.Now;
+    }
+
+    static void Forget()
     {
         _entries.Clear();
         SaveFolder = null;
@@ -181,7 +189,6 @@ public static class Prefs
         _clockStart = float.NaN;
         _writeFailing = false;
         _readOnly = false;
-        BeforeReplaceHook = null;
     }
 
     internal static string DefaultFolder()
@@ -235,12 +242,20 @@ public static class Prefs
         File.Move(TempPath, FilePath, overwrite: true);
     }
 
+    static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is never embedded in a web page; keep text readable instead of \uXXXX escapes.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     // {"version":1,"entries":{"key":{"t":"i","v":3},"k2":{"t":"f","v":"0.1"},"k3":{"t":"s","v":"text"}}}
     // Floats are stored as round-trip text so NaN, infinities and -0 survive, and every value reads back exactly.
+    // A lone surrogate in a string cannot be written as UTF-8 and is saved as U+FFFD.
     static byte[] Serialize()
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);

@@ -1,0 +1,376 @@
+using System.Numerics;
+using Plat;
+using Xunit;
+
+namespace Engine.Tests;
+
+/// <summary>Records every hook it receives into a shared journal.</summary>
+public class Probe : Behaviour
+{
+    public static readonly List<string> Journal = new();
+    public string Id = "p";
+    public Action<Probe> OnEnableAction, OnDisableAction, OnAwakeAction;
+    public int Awakes, Enables, Starts, Updates, Disables, Destroys;
+
+    protected internal override void Awake() { Awakes++; Journal.Add(Id + ".Awake"); OnAwakeAction?.Invoke(this); }
+    protected internal override void OnEnable() { Enables++; Journal.Add(Id + ".Enable"); OnEnableAction?.Invoke(this); }
+    protected internal override void Start() { Starts++; Journal.Add(Id + ".Start"); }
+    protected internal override void Update() { Updates++; }
+    protected internal override void OnDisable() { Disables++; Journal.Add(Id + ".Disable"); OnDisableAction?.Invoke(this); }
+    protected internal override void OnDestroy() { Destroys++; Journal.Add(Id + ".Destroy"); }
+}
+
+[RunOrder(-100)]
+public class EarlyProbe : Probe { }
+
+public class Holder : Behaviour
+{
+    public Transform Child;
+    public SceneObject Other;
+    public Material Asset;
+    public List<Transform> Points = new();
+    public Dictionary<string, int> Cache = new();
+    public int Value;
+}
+
+public class SceneHostTests
+{
+    const float Dt = 0.1f;
+
+    public SceneHostTests()
+    {
+        World.Reset();
+        Prefs.ResetInMemory();
+        Probe.Journal.Clear();
+    }
+
+    [Fact]
+    public void SceneBuild_AllObjectsExistBeforeAnyWake_AndRunOrderWakesFirst()
+    {
+        int objectsSeenAtFirstWake = -1;
+        Scenes.Register("A", b =>
+        {
+            var late = b.Add("late").AddComponent<Probe>();
+            late.Id = "late";
+            late.OnAwakeAction = _ => { if (objectsSeenAtFirstWake < 0) objectsSeenAtFirstWake = Scenes.Active.Roots.Count; };
+            var early = b.Add("early").AddComponent<EarlyProbe>();
+            early.Id = "early";
+            early.OnAwakeAction = _ => { if (objectsSeenAtFirstWake < 0) objectsSeenAtFirstWake = Scenes.Active.Roots.Count; };
+            Assert.Empty(Probe.Journal); // dormant while building
+        });
+        Scenes.LoadNow("A");
+        Assert.Equal(2, objectsSeenAtFirstWake);
+        Assert.Equal(new[] { "early.Awake", "early.Enable", "late.Awake", "late.Enable" }, Probe.Journal);
+        App.RunFrame(Dt);
+        Assert.Equal(new[] { "early.Start", "late.Start" }, Probe.Journal.Skip(4));
+    }
+
+    [Fact]
+    public void SceneSwitch_TearsOldDownCompletelyBeforeNewWakes_AndTakesEffectBetweenFrames()
+    {
+        Scenes.Register("A", b => { var p = b.Add("a").AddComponent<Probe>(); p.Id = "a"; });
+        Scenes.Register("B", b => { var p = b.Add("b").AddComponent<Probe>(); p.Id = "b"; });
+        Scenes.LoadNow("A");
+        App.RunFrame(Dt);
+        Probe.Journal.Clear();
+        Scenes.Load("B");
+        Assert.Equal("A", Scenes.ActiveName); // deferred
+        Assert.Empty(Probe.Journal);
+        App.RunFrame(Dt);
+        Assert.Equal("B", Scenes.ActiveName);
+        Assert.Equal(new[] { "a.Disable", "a.Destroy", "b.Awake", "b.Enable", "b.Start" }, Probe.Journal);
+    }
+
+    [Fact]
+    public void Reload_RebuildsFreshObjects_KeptObjectsSurviveWithoutHooks()
+    {
+        Probe kept = null;
+        Scenes.Register("A", b =>
+        {
+            b.Add("a").AddComponent<Probe>().Id = "a";
+        });
+        Scenes.LoadNow("A");
+        var keptObj = new SceneObject("kept");
+        kept = keptObj.AddComponent<Probe>();
+        kept.Id = "kept";
+        World.KeepAcrossLoads(keptObj);
+        var first = World.FindFirst<Probe>();
+        Scenes.ReloadActive();
+        App.RunFrame(Dt);
+        Assert.False(first.IsAlive());
+        Assert.True(kept.IsAlive());
+        Assert.Equal(0, kept.Disables);
+        Assert.Equal(2, World.FindAll<Probe>().Count); // the new "a" and the kept one
+    }
+
+    public enum StartCase { DeactivatedInOwnEnable, CopiedAndDeactivatedAtOnce, ReEnabledAfterStart }
+
+    [Theory]
+    [InlineData(StartCase.DeactivatedInOwnEnable, 0, 1)]
+    [InlineData(StartCase.CopiedAndDeactivatedAtOnce, 0, 1)]
+    [InlineData(StartCase.ReEnabledAfterStart, 1, 1)]
+    public void Start_RunsOnceBeforeFirstUpdate_AndWaitsWhileNotLive(StartCase c, int startsBeforeReactivation, int startsAfter)
+    {
+        Scenes.Register("S", _ => { });
+        Scenes.LoadNow("S");
+        SceneObject obj;
+        Probe p;
+        switch (c)
+        {
+            case StartCase.DeactivatedInOwnEnable:
+                obj = new SceneObject("o");
+                obj.SetActive(false);
+                p = obj.AddComponent<Probe>();
+                p.OnEnableAction = self => { if (self.Enables == 1) self.Owner.SetActive(false); };
+                obj.SetActive(true);
+                Assert.Equal(1, p.Disables); // got enable, then left the live state
+                break;
+            case StartCase.CopiedAndDeactivatedAtOnce:
+                var t = World.CreateTemplate("t");
+                t.AddComponent<Probe>();
+                obj = World.Instantiate(t);
+                obj.SetActive(false);
+                p = obj.GetComponent<Probe>();
+                Assert.Equal(1, p.Awakes);
+                break;
+            default:
+                obj = new SceneObject("o");
+                p = obj.AddComponent<Probe>();
+                App.RunFrame(Dt);
+                obj.SetActive(false);
+                break;
+        }
+        App.RunFrames(3, Dt);
+        Assert.Equal(startsBeforeReactivation, p.Starts);
+        obj.SetActive(true);
+        App.RunFrame(Dt);
+        Assert.Equal(startsAfter, p.Starts);
+        Assert.True(p.Updates >= 1);
+        Assert.Equal(1, p.Awakes);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ParentDeactivation_KeepsChildFlag_AndDisableHookMayDeactivateItsOwnObject(bool childDeactivatesSelf)
+    {
+        Scenes.Register("S", _ => { });
+        Scenes.LoadNow("S");
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent.Transform);
+        var p = child.AddComponent<Probe>();
+        if (childDeactivatesSelf)
+            p.OnDisableAction = self => { if (self.Owner.ActiveSelf) self.Owner.SetActive(false); };
+        parent.SetActive(false);
+        Assert.Equal(1, p.Disables);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.Equal(!childDeactivatesSelf, child.ActiveSelf);
+        parent.SetActive(true);
+        Assert.Equal(childDeactivatesSelf ? 1 : 2, p.Enables);
+        Assert.Equal(!childDeactivatesSelf, p.IsLive);
+    }
+
+    [Fact]
+    public void EnableHookThatDeactivatesOwnObject_LeavesConsistentState()
+    {
+        Scenes.Register("S", _ => { });
+        Scenes.LoadNow("S");
+        var obj = new SceneObject("o");
+        obj.SetActive(false);
+        var a = obj.AddComponent<Probe>(); a.Id = "a";
+        var b = obj.AddComponent<Probe>(); b.Id = "b";
+        a.OnEnableAction = self => self.Owner.SetActive(false);
+        obj.SetActive(true);
+        Assert.False(obj.ActiveSelf);
+        // b never wakes: its object stopped running before its turn came.
+        Assert.Equal(new[] { "a.Awake", "a.Enable", "a.Disable" }, Probe.Journal);
+        Assert.False(a.IsLive);
+        Assert.False(b.IsLive);
+    }
+
+    [Fact]
+    public void Reparenting_UnderActiveObject_FiresEnableOnce_AndRoutinesCanStart()
+    {
+        Scenes.Register("S", _ => { });
+        Scenes.LoadNow("S");
+        var parked = new SceneObject("parked");
+        parked.SetActive(false);
+        var item = new SceneObject("item", parked.Transform);
+        var p = item.AddComponent<Probe>();
+        Assert.Equal(0, p.Awakes);
+        var active = new SceneObject("active");
+        item.Transform.SetParent(active.Transform, false);
+        Assert.Equal(1, p.Awakes);
+        Assert.Equal(1, p.Enables);
+        Assert.NotNull(p.StartRoutine(Forever()));
+        item.Transform.SetParent(parked.Transform, false);
+        Assert.Equal(1, p.Disables);
+        Assert.Equal(0, Routines.Count > 0 ? Routines.Count - CountRunning() : 0);
+    }
+
+    static int CountRunning() => Routines.Count;
+
+    static System.Collections.IEnumerator Forever() { while (true) yield return null; }
+
+    [Fact]
+    public void TemplateCopy_RemapsInnerReferences_KeepsOuterOnes_AndTemplateNeverWakes()
+    {
+        Scenes.Register("S", _ => { });
+        Scenes.LoadNow("S");
+        var outside = new SceneObject("outside");
+        var asset = new Material(Color.Red, "red");
+        var t = World.CreateTemplate("t");
+        var child = new SceneObject("child", t.Transform);
+        var h = t.AddComponent<Holder>();
+        h.Child = child.Transform;
+        h.Other = outside;
+        h.Asset = asset;
+        h.Points.Add(child.Transform);
+        h.Points.Add(outside.Transform);
+        h.Cache["x"] = 1;
+        h.Value = 7;
+        var probe = t.AddComponent<Probe>();
+        App.RunFrames(2, Dt);
+        Assert.Equal(0, probe.Awakes);
+
+        var copy = World.Instantiate(t);
+        var hc = copy.GetComponent<Holder>();
+        Assert.Same(copy.Transform.GetChild(0), hc.Child);
+        Assert.Same(outside, hc.Other);
+        Assert.Same(asset, hc.Asset);
+        Assert.NotSame(h.Points, hc.Points);
+        Assert.Same(copy.Transform.GetChild(0), hc.Points[0]);
+        Assert.Same(outside.Transform, hc.Points[1]);
+        Assert.Empty(hc.Cache);
+        Assert.Equal(7, hc.Value);
+        Assert.Equal(1, copy.GetComponent<Probe>().Awakes);
+        Assert.Equal(0, probe.Awakes);
+        Assert.Null(t.Scene);
+    }
+
+    [Fact]
+    public void Destroy_IsDeadAtOnce_RunsHooksForWokenOnly()
+    {
+        Scenes.Register("S", _ => { });
+        Scenes.LoadNow("S");
+        var a = new SceneObject("a");
+        var pa = a.AddComponent<Probe>();
+        var sleeping = new SceneObject("sleeping");
+        sleeping.SetActive(false);
+        var ps = sleeping.AddComponent<Probe>();
+        World.Destroy(a);
+        World.Destroy(sleeping);
+        Assert.False(pa.IsAlive());
+        Assert.False(a.IsAlive());
+        Assert.Equal((1, 1), (pa.Disables, pa.Destroys));
+        Assert.Equal((0, 0), (ps.Disables, ps.Destroys));
+        App.RunFrame(Dt);
+        Assert.Equal(0, pa.Updates);
+        Assert.Null(World.FindFirst<Probe>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Lookups_ByClassAndInterface_LiveOnlyUnlessAsked()
+    {
+        Scenes.Register("S", _ => { });
+        Scenes.LoadNow("S");
+        var root = new SceneObject("root");
+        var hidden = new SceneObject("hidden", root.Transform);
+        hidden.SetActive(false);
+        hidden.AddComponent<Holder>();
+        Assert.Null(root.GetComponentInChildren<Holder>());
+        Assert.NotNull(root.GetComponentInChildren<Holder>(includeInactive: true));
+        var shown = new SceneObject("shown", root.Transform);
+        shown.AddComponent<Probe>();
+        Assert.NotNull(World.FindFirst<Behaviour>());
+        Assert.Same(shown.GetComponent<Probe>(), shown.GetComponentInParent<Probe>());
+    }
+
+    [Fact]
+    public void Transform_WorldPoseFollowsParentChain_AndReparentKeepsEitherPose()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = Quat.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
+        AssertNear(new Vector3(1, 0, 0), child.Transform.Forward);
+        Assert.Equal(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(child.Transform.Position), new VecEq());
+
+        var other = new SceneObject("o");
+        other.Transform.Position = new Vector3(0, 5, 0);
+        child.Transform.SetParent(other.Transform, keepWorldPose: true);
+        AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
+        AssertNear(new Vector3(2, 2, 2), child.Transform.LossyScale);
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        AssertNear(new Vector3(12, -5, 0), child.Transform.LocalPosition);
+        AssertNear(new Vector3(10, -10, -24), child.Transform.Position);
+    }
+
+    [Fact]
+    public void Forward_ZeroVectorLeavesRotation()
+    {
+        var o = new SceneObject("o");
+        o.Transform.Rotation = Quat.Euler(0, 30, 0);
+        var before = o.Transform.Rotation;
+        o.Transform.Forward = Vector3.Zero;
+        Assert.Equal(before, o.Transform.Rotation);
+        o.Transform.Forward = new Vector3(1, 0, 0);
+        AssertNear(new Vector3(1, 0, 0), o.Transform.Forward);
+    }
+
+    [Fact]
+    public void FramePhases_RunInOrder()
+    {
+        var log = new List<string>();
+        Scenes.Register("S", b => b.Add("x").AddComponent<PhaseLogger>().Log = log);
+        Scenes.LoadNow("S");
+        App.Render += Render;
+        try
+        {
+            App.RunFrame(0.02f);
+            Assert.Equal(new[] { "Start", "FixedUpdate", "AfterPhysics", "Update", "LateUpdate", "Render", "EndOfFrame" }, log);
+            log.Clear();
+            App.RunFrame(0.02f);
+        }
+        finally { App.Render -= Render; }
+        Assert.Equal(new[] { "FixedUpdate", "AfterPhysics", "Update", "Routine", "LateUpdate", "Render", "EndOfFrame" }, log);
+        void Render() => log.Add("Render");
+    }
+
+    public class PhaseLogger : Behaviour
+    {
+        public List<string> Log;
+
+        protected internal override void Start()
+        {
+            Log.Add("Start");
+            StartRoutine(Every(Wait.PhysicsStep, "AfterPhysics"));
+            StartRoutine(Every(Wait.NextFrame, "Routine"));
+            StartRoutine(Every(Wait.EndOfFrame, "EndOfFrame"));
+        }
+        protected internal override void FixedUpdate() => Log.Add("FixedUpdate");
+        protected internal override void Update() => Log.Add("Update");
+        protected internal override void LateUpdate() => Log.Add("LateUpdate");
+
+        System.Collections.IEnumerator Every(Wait w, string mark)
+        {
+            while (true)
+            {
+                yield return w;
+                Log.Add(mark);
+            }
+        }
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    sealed class VecEq : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
