@@ -9,7 +9,7 @@ public class RoutineTests
     public class Host : Behaviour
     {
         public Action<Host> OnEnableAction;
-        protected internal override void OnEnable() => OnEnableAction?.Invoke(this);
+        protected override void OnEnable() => OnEnableAction?.Invoke(this);
     }
 
     readonly Host host;

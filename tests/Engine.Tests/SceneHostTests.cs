@@ -12,12 +12,12 @@ public class Probe : Behaviour
     public Action<Probe> OnEnableAction, OnDisableAction, OnAwakeAction;
     public int Awakes, Enables, Starts, Updates, Disables, Destroys;
 
-    protected internal override void Awake() { Awakes++; Journal.Add(Id + ".Awake"); OnAwakeAction?.Invoke(this); }
-    protected internal override void OnEnable() { Enables++; Journal.Add(Id + ".Enable"); OnEnableAction?.Invoke(this); }
-    protected internal override void Start() { Starts++; Journal.Add(Id + ".Start"); }
-    protected internal override void Update() { Updates++; }
-    protected internal override void OnDisable() { Disables++; Journal.Add(Id + ".Disable"); OnDisableAction?.Invoke(this); }
-    protected internal override void OnDestroy() { Destroys++; Journal.Add(Id + ".Destroy"); }
+    protected override void Awake() { Awakes++; Journal.Add(Id + ".Awake"); OnAwakeAction?.Invoke(this); }
+    protected override void OnEnable() { Enables++; Journal.Add(Id + ".Enable"); OnEnableAction?.Invoke(this); }
+    protected override void Start() { Starts++; Journal.Add(Id + ".Start"); }
+    protected override void Update() { Updates++; }
+    protected override void OnDisable() { Disables++; Journal.Add(Id + ".Disable"); OnDisableAction?.Invoke(this); }
+    protected override void OnDestroy() { Destroys++; Journal.Add(Id + ".Destroy"); }
 }
 
 [RunOrder(-100)]
@@ -241,7 +241,8 @@ public class SceneHostTests
         Assert.NotSame(h.Points, hc.Points);
         Assert.Same(copy.Transform.GetChild(0), hc.Points[0]);
         Assert.Same(outside.Transform, hc.Points[1]);
-        Assert.Empty(hc.Cache);
+        Assert.NotSame(h.Cache, hc.Cache);
+        Assert.Equal(1, hc.Cache["x"]);
         Assert.Equal(7, hc.Value);
         Assert.Equal(1, copy.GetComponent<Probe>().Awakes);
         Assert.Equal(0, probe.Awakes);
@@ -344,16 +345,16 @@ public class SceneHostTests
     {
         public List<string> Log;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             Log.Add("Start");
             StartRoutine(Every(Wait.PhysicsStep, "AfterPhysics"));
             StartRoutine(Every(Wait.NextFrame, "Routine"));
             StartRoutine(Every(Wait.EndOfFrame, "EndOfFrame"));
         }
-        protected internal override void FixedUpdate() => Log.Add("FixedUpdate");
-        protected internal override void Update() => Log.Add("Update");
-        protected internal override void LateUpdate() => Log.Add("LateUpdate");
+        protected override void FixedUpdate() => Log.Add("FixedUpdate");
+        protected override void Update() => Log.Add("Update");
+        protected override void LateUpdate() => Log.Add("LateUpdate");
 
         System.Collections.IEnumerator Every(Wait w, string mark)
         {

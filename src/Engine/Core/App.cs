@@ -81,7 +81,7 @@ public static class App
     {
         if (paused == value) return;
         paused = value;
-        Registry.Broadcast(b => b.OnAppPause(value), "OnAppPause");
+        Registry.Broadcast(b => b.InvokeAppPause(value), "OnAppPause");
         Paused?.Invoke(value);
         if (value) Prefs.Flush();
     }
@@ -91,7 +91,7 @@ public static class App
     {
         if (IsQuitting) return;
         IsQuitting = true;
-        Registry.Broadcast(static b => b.OnAppQuit(), "OnAppQuit");
+        Registry.Broadcast(static b => b.InvokeAppQuit(), "OnAppQuit");
         Quitting?.Invoke();
         Prefs.Flush();
     }

@@ -33,23 +33,42 @@ public abstract class Behaviour : Component
 
     internal override void OnAttached() => runOrder = TypeInfoCache.Get(GetType()).RunOrder;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision c) { }
-    protected internal virtual void OnCollisionStay(Collision c) { }
-    protected internal virtual void OnCollisionExit(Collision c) { }
+    // Hooks are plain protected virtuals so every assembly overrides them the same way ("protected override");
+    // the engine calls them through the internal Invoke* methods below.
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision c) { }
+    protected virtual void OnCollisionStay(Collision c) { }
+    protected virtual void OnCollisionExit(Collision c) { }
     /// <summary>The app went to the background (true) or came back (false).</summary>
-    protected internal virtual void OnAppPause(bool paused) { }
-    protected internal virtual void OnAppQuit() { }
+    protected virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppQuit() { }
+
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeFixedUpdate() => FixedUpdate();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void InvokeTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void InvokeTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void InvokeCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void InvokeCollisionStay(Collision c) => OnCollisionStay(c);
+    internal void InvokeCollisionExit(Collision c) => OnCollisionExit(c);
+    internal void InvokeAppPause(bool paused) => OnAppPause(paused);
+    internal void InvokeAppQuit() => OnAppQuit();
 
     // ---- routines ----
 
@@ -136,11 +155,11 @@ internal sealed class TypeInfoCache
             info = new TypeInfoCache
             {
                 RunOrder = t.GetCustomAttribute<RunOrderAttribute>(true)?.Order ?? 0,
-                HasUpdate = Overrides(t, nameof(Behaviour.Update)),
-                HasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
-                HasLateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
-                HasTrigger = Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerStay)) || Overrides(t, nameof(Behaviour.OnTriggerExit)),
-                HasCollision = Overrides(t, nameof(Behaviour.OnCollisionEnter)) || Overrides(t, nameof(Behaviour.OnCollisionStay)) || Overrides(t, nameof(Behaviour.OnCollisionExit)),
+                HasUpdate = Overrides(t, "Update"),
+                HasFixedUpdate = Overrides(t, "FixedUpdate"),
+                HasLateUpdate = Overrides(t, "LateUpdate"),
+                HasTrigger = Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit"),
+                HasCollision = Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionStay") || Overrides(t, "OnCollisionExit"),
             };
             cache[t] = info;
             return info;

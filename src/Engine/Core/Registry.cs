@@ -71,7 +71,7 @@ internal static class Registry
         if (b.started) return true;
         b.started = true;
         startPending.Remove(b);
-        World.SafeCall(b, static x => x.Start(), "Start");
+        World.SafeCall(b, static x => x.InvokeStart(), "Start");
         return b.IsLive;
     }
 
@@ -92,7 +92,7 @@ internal static class Registry
         {
             var b = snap[i];
             if (!b.IsLive || !EnsureStarted(b)) continue;
-            try { b.Update(); } catch (Exception e) { World.ReportHookError(b, "Update", e); }
+            try { b.InvokeUpdate(); } catch (Exception e) { World.ReportHookError(b, "Update", e); }
         }
     }
 
@@ -103,7 +103,7 @@ internal static class Registry
         {
             var b = snap[i];
             if (!b.IsLive || !EnsureStarted(b)) continue;
-            try { b.FixedUpdate(); } catch (Exception e) { World.ReportHookError(b, "FixedUpdate", e); }
+            try { b.InvokeFixedUpdate(); } catch (Exception e) { World.ReportHookError(b, "FixedUpdate", e); }
         }
     }
 
@@ -114,7 +114,7 @@ internal static class Registry
         {
             var b = snap[i];
             if (!b.IsLive || !EnsureStarted(b)) continue;
-            try { b.LateUpdate(); } catch (Exception e) { World.ReportHookError(b, "LateUpdate", e); }
+            try { b.InvokeLateUpdate(); } catch (Exception e) { World.ReportHookError(b, "LateUpdate", e); }
         }
     }
 

@@ -103,8 +103,7 @@ public static partial class World
         var list = new List<FieldInfo>();
         for (var tt = t; tt != null && tt != typeof(Behaviour) && tt != typeof(Component) && tt != typeof(object); tt = tt.BaseType)
             foreach (var f in tt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != typeof(string) && !f.IsInitOnly || NeedsRemap(f.FieldType))
-                    list.Add(f);
+                if (NeedsRemap(f.FieldType)) list.Add(f);
         plan = new FieldPlan { Fields = list.ToArray() };
         fieldPlans[t] = plan;
         return plan;
@@ -118,7 +117,7 @@ public static partial class World
         {
             var v = f.GetValue(src);
             var nv = CopyValue(v, f.FieldType, map, 0);
-            if (!ReferenceEquals(v, nv) || f.FieldType.IsValueType) f.SetValue(dst, nv);
+            if (!ReferenceEquals(v, nv)) f.SetValue(dst, nv);
         }
     }
 
@@ -156,7 +155,7 @@ public static partial class World
         {
             // Structs may hold references (a pose list entry with a transform): copy their fields one by one.
             if (!ContainsReferences(t)) return v;
-            var boxed = v;
+            var boxed = v; // already a fresh box of the field's value
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
                 f.SetValue(boxed, CopyValue(f.GetValue(boxed), f.FieldType, map, depth + 1));
             return boxed;
@@ -174,8 +173,18 @@ public static partial class World
         }
         if (v is ICollection && t.GetConstructor(Type.EmptyTypes) != null)
         {
-            // Run-time caches (maps, sets, queues) start empty in a copy rather than being shared with the source.
-            return Activator.CreateInstance(t);
+            // Maps, sets and queues get their own instance with the same (remapped) entries.
+            var copy = Activator.CreateInstance(t);
+            if (v is IDictionary dict)
+            {
+                var cd = (IDictionary)copy;
+                foreach (DictionaryEntry e in dict) cd[CopyValue(e.Key, typeof(object), map, depth + 1)] = CopyValue(e.Value, typeof(object), map, depth + 1);
+                return copy;
+            }
+            var add = t.GetMethod("Add", BindingFlags.Instance | BindingFlags.Public) ?? t.GetMethod("Enqueue", BindingFlags.Instance | BindingFlags.Public);
+            if (add != null && add.GetParameters().Length == 1)
+                foreach (var item in (IEnumerable)v) add.Invoke(copy, [CopyValue(item, typeof(object), map, depth + 1)]);
+            return copy;
         }
         return v;
     }
@@ -241,7 +250,7 @@ public static partial class World
             bool woke = b.awoken;
             c.IsDestroyed = true;
             Registry.Remove(b);
-            if (woke) SafeCall(b, static x => x.OnDestroy(), "OnDestroy");
+            if (woke) SafeCall(b, static x => x.InvokeOnDestroy(), "OnDestroy");
         }
         else c.IsDestroyed = true;
         c.OnDetached();
@@ -251,7 +260,7 @@ public static partial class World
     {
         if (!b.enableNotified) return;
         b.enableNotified = false;
-        SafeCall(b, static x => x.OnDisable(), "OnDisable");
+        SafeCall(b, static x => x.InvokeOnDisable(), "OnDisable");
     }
 
     /// <summary>Keeps a root object alive across scene switches; it gets no teardown hooks and its routines go on.</summary>
@@ -430,13 +439,13 @@ public static partial class World
             {
                 b.awoken = true;
                 Registry.Add(b);
-                SafeCall(b, static x => x.Awake(), "Awake");
+                SafeCall(b, static x => x.InvokeAwake(), "Awake");
                 continue;
             }
             if (b.Enabled && !b.enableNotified)
             {
                 b.enableNotified = true;
-                SafeCall(b, static x => x.OnEnable(), "OnEnable");
+                SafeCall(b, static x => x.InvokeOnEnable(), "OnEnable");
                 continue;
             }
             if (!b.Enabled && b.enableNotified) { DisableNow(b); continue; }

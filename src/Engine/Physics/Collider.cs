@@ -1,17 +1,177 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Plat;
 
-/// <summary>Base of every collider. (Shapes, bodies and contacts are filled in by the physics module.)</summary>
+/// <summary>
+/// Base of every collider. Takes part in physics while live: enabled and its object running. Layer and tag are those
+/// of the collider's own object. The world shape is cached and rebuilt when any transform up the chain changes.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool Enabled { get; set; } = true;
     public bool IsTrigger { get; set; }
+
+    internal int id;
+    internal WorldShape shape;
+    long shapeKey;
+    int bodyEpoch = -1;
+    RigidBody body;
+    /// <summary>Bumped by shape setters so the cached world shape notices.</summary>
+    internal int shapeVersion;
+
+    /// <summary>Enabled, not destroyed, and its object running (active in a running scene; never a template).</summary>
+    public bool IsLive => Enabled && !IsDestroyed && Owner != null && Owner.IsRunning;
+
+    /// <summary>World box around the shape under the current pose.</summary>
+    public Bounds Bounds { get { Refresh(); return shape.Bounds; } }
+
+    /// <summary>
+    /// The body on this collider's object or its nearest ancestor. After the collider or its object is destroyed this
+    /// still answers the body it had, so an exit handler can filter on it.
+    /// </summary>
+    public RigidBody AttachedBody
+    {
+        get
+        {
+            if (IsDestroyed || Owner == null || Owner.IsDestroyed) return body;
+            Refresh();
+            return body;
+        }
+    }
+
+    /// <summary>Point of the collider nearest to p (p itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 p) { Refresh(); return shape.ClosestPoint(p); }
+
+    internal abstract WorldShape BuildShape(Matrix4x4 m);
+
+    /// <summary>Brings the world shape and attached body up to date with the transforms.</summary>
+    internal void Refresh()
+    {
+        var t = Owner?.Transform;
+        if (t == null) return;
+        long key = ChainKey(t) ^ unchecked((long)shapeVersion * (long)0x9E3779B97F4A7C15UL);
+        if (key != shapeKey)
+        {
+            shape = BuildShape(t.LocalToWorld);
+            shapeKey = key;
+            bodyEpoch = -1; // a reparent changes the chain, so look the body up again too
+        }
+        if (bodyEpoch != PhysicsWorld.BodyEpoch)
+        {
+            body = Owner.GetComponentInParent<RigidBody>();
+            bodyEpoch = PhysicsWorld.BodyEpoch;
+        }
+    }
+
+    /// <summary>The body found at the last refresh (the step refreshes every live collider first).</summary>
+    internal RigidBody CachedBody => body;
+
+    /// <summary>Changes whenever a transform up the chain moves or the chain itself changes.</summary>
+    static long ChainKey(Transform t)
+    {
+        long h = unchecked((long)0xCBF29CE484222325UL);
+        for (; t != null; t = t.Parent)
+        {
+            h = (h ^ t.Version) * 0x100000001B3L;
+            h = (h ^ RuntimeHelpers.GetHashCode(t)) * 0x100000001B3L;
+        }
+        return h == 0 ? 1 : h;
+    }
+
+    internal override void OnAttached()
+    {
+        // Copies start with a fresh identity and no cached state.
+        shapeKey = 0;
+        bodyEpoch = -1;
+        body = null;
+        PhysicsWorld.Register(this);
+    }
+
+    internal override void OnDetached() => PhysicsWorld.Unregister(this);
+
+    /// <summary>Rows of a local-to-world matrix: the scaled local axes.</summary>
+    internal static void Axes(in Matrix4x4 m, out Vector3 x, out Vector3 y, out Vector3 z)
+    {
+        x = new Vector3(m.M11, m.M12, m.M13);
+        y = new Vector3(m.M21, m.M22, m.M23);
+        z = new Vector3(m.M31, m.M32, m.M33);
+    }
+
+    internal static Vector3 Unit(Vector3 v, Vector3 fallback, out float length)
+    {
+        length = v.Length();
+        return length > 1e-9f ? v / length : fallback;
+    }
 }
 
-/// <summary>A contact with a solid collider.</summary>
+/// <summary>A box, turned and scaled with its transform (a tilted box is a slope).</summary>
+public sealed class BoxCollider : Collider
+{
+    Vector3 center, size = Vector3.One;
+
+    public Vector3 Center { get => center; set { center = value; shapeVersion++; } }
+    public Vector3 Size { get => size; set { size = value; shapeVersion++; } }
+
+    internal override WorldShape BuildShape(Matrix4x4 m)
+    {
+        Axes(m, out var ax, out var ay, out var az);
+        var ux = Unit(ax, Vector3.UnitX, out float lx);
+        var uy = Unit(ay, Vector3.UnitY, out float ly);
+        var uz = Unit(az, Vector3.UnitZ, out float lz);
+        return WorldShape.Box(Vector3.Transform(center, m), ux, uy, uz, size * 0.5f * new Vector3(lx, ly, lz));
+    }
+}
+
+/// <summary>A sphere; a non-uniform scale uses its largest axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    Vector3 center;
+    float radius = 0.5f;
+
+    public Vector3 Center { get => center; set { center = value; shapeVersion++; } }
+    public float Radius { get => radius; set { radius = value; shapeVersion++; } }
+
+    internal override WorldShape BuildShape(Matrix4x4 m)
+    {
+        Axes(m, out var ax, out var ay, out var az);
+        float s = MathF.Max(ax.Length(), MathF.Max(ay.Length(), az.Length()));
+        return WorldShape.Sphere(Vector3.Transform(center, m), radius * s);
+    }
+}
+
+/// <summary>
+/// A capsule along the object's up axis. Height is the full height, caps included; a height below twice the radius
+/// gives a sphere.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    Vector3 center;
+    float radius = 0.5f, height = 2f;
+
+    public Vector3 Center { get => center; set { center = value; shapeVersion++; } }
+    public float Radius { get => radius; set { radius = value; shapeVersion++; } }
+    public float Height { get => height; set { height = value; shapeVersion++; } }
+
+    internal override WorldShape BuildShape(Matrix4x4 m)
+    {
+        Axes(m, out var ax, out var ay, out var az);
+        var up = Unit(ay, Vector3.UnitY, out float ly);
+        float r = MathF.Abs(radius) * MathF.Max(ax.Length(), az.Length());
+        float half = MathF.Max(0f, MathF.Abs(height) * ly * 0.5f - r);
+        return WorldShape.Capsule(Vector3.Transform(center, m), up, half, r);
+    }
+}
+
+/// <summary>A contact with a solid collider, as seen from one side.</summary>
 public struct Collision
 {
+    /// <summary>The other collider.</summary>
     public Collider Collider;
-    public Vector3 Point, Normal;
+    /// <summary>The other collider's attached body (null for a static collider).</summary>
+    public RigidBody Body;
+    /// <summary>A point of the contact, on the surface of the collider that was pushed against.</summary>
+    public Vector3 Point;
+    /// <summary>Points out of the other collider, towards this one.</summary>
+    public Vector3 Normal;
 }

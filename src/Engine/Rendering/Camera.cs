@@ -41,8 +41,8 @@ public sealed class Camera : Behaviour
 
     public static IReadOnlyList<Camera> AllLive => live;
 
-    protected internal override void OnEnable() { if (!live.Contains(this)) live.Add(this); }
-    protected internal override void OnDisable() => live.Remove(this);
+    protected override void OnEnable() { if (!live.Contains(this)) live.Add(this); }
+    protected override void OnDisable() => live.Remove(this);
 
     public float Aspect => Screen.Aspect;
 

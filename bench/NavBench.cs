@@ -1,0 +1,82 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Plat;
+
+namespace Bench;
+
+/// <summary>A shop-sized floor (40 x 30 m, 15 shelves) with 50 walkers steering the game's way; one op is one frame.</summary>
+[MemoryDiagnoser]
+public class NavBench
+{
+    sealed class ShopWalker : Behaviour
+    {
+        public int Seed;
+        NavAgent agent;
+        Random rng;
+        Vector3 goal;
+
+        protected override void Awake()
+        {
+            agent = GetComponent<NavAgent>();
+            rng = new Random(Seed);
+            goal = Transform.Position;
+        }
+
+        protected override void Update()
+        {
+            if (!agent.IsOnNavMesh) return;
+            agent.UpdatePosition = false;
+            agent.UpdateRotation = false;
+            var flat = goal - Transform.Position;
+            flat.Y = 0f;
+            if (flat.LengthSquared() < 0.01f || (agent.PathStatus == NavPathStatus.Partial && agent.RemainingDistance < 0.05f))
+                for (int i = 0; i < 8; i++)
+                    if (NavMesh.SamplePosition(new Vector3(rng.NextSingle() * 38f - 19f, 0f, rng.NextSingle() * 28f - 14f), out var hit, 1f, NavMesh.AllAreas))
+                    {
+                        goal = hit.Position;
+                        break;
+                    }
+            agent.SetDestination(goal);
+            var pos = Transform.Position;
+            var delta = agent.SteeringTarget - pos;
+            float max = 2.5f * Time.DeltaTime;
+            if (delta.LengthSquared() > max * max) delta = Vector3.Normalize(delta) * max;
+            Transform.Position = pos + delta;
+            agent.NextPosition = Transform.Position;
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        World.Reset();
+        Scenes.Register("Shop", b =>
+        {
+            var floor = b.Add("Floor");
+            var surface = floor.AddComponent<NavSurface>();
+            surface.AgentRadius = 0.35f;
+            floor.AddComponent<NavWalkable>().Size = new Vector3(40f, 0f, 30f);
+            for (int row = 0; row < 3; row++)
+                for (int col = 0; col < 5; col++)
+                {
+                    var shelf = b.Add("Shelf");
+                    shelf.Transform.Position = new Vector3(-14f + col * 7f, 0.8f, -8f + row * 8f);
+                    shelf.Transform.LocalEulerAngles = new Vector3(0f, (row * 5 + col) % 3 * 30f, 0f);
+                    shelf.AddComponent<NavObstacle>().Size = new Vector3(3.5f, 1.6f, 1.2f);
+                }
+            for (int i = 0; i < 50; i++)
+            {
+                var o = b.Add("Customer");
+                o.Transform.Position = new Vector3(-18f + (i % 10) * 4f, 0f, -13f + (i / 10) * 6.5f);
+                o.AddComponent<NavAgent>();
+                o.AddComponent<ShopWalker>().Seed = i;
+            }
+        });
+        Scenes.LoadNow("Shop");
+        // Warm up: every walker has planned and re-planned, buffers are at their working size.
+        App.RunFrames(600, 1f / 60f);
+    }
+
+    [Benchmark]
+    public void Frame() => App.RunFrame(1f / 60f);
+}

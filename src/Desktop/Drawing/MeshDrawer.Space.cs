@@ -1,0 +1,58 @@
+using System.Numerics;
+using Plat;
+using Raylib_cs;
+
+namespace Desktop.Drawing;
+
+public static partial class MeshDrawer
+{
+    /// <summary>
+    /// The engine's world is left-handed and the drawing library's right-handed: every world point (x, y, z) is drawn
+    /// at (x, y, −z). The mirror is applied to model matrices and to the camera alike, so the picture is the same.
+    /// </summary>
+    public static readonly Matrix4x4 ZFlip = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    public static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>The drawing library's camera for an engine camera.</summary>
+    public static Camera3D ToCamera3D(Plat.Camera camera)
+    {
+        var t = camera.Transform;
+        var position = t.Position;
+        return new Camera3D
+        {
+            Position = Flip(position),
+            Target = Flip(position + t.Forward),
+            Up = Flip(t.Up),
+            // Both take the vertical angle in degrees; orthographic takes the full view height.
+            FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
+            Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+    }
+
+    /// <summary>
+    /// Where the unit shape sits inside the object: size and offset, with the capsule's own correction
+    /// (its mesh is built at the true height-to-width ratio, so only the remainder of Size.Y is scaled).
+    /// </summary>
+    public static Matrix4x4 ShapeMatrix(MeshRenderer r)
+    {
+        if (r.Shape == PrimitiveShape.Custom) return Matrix4x4.Identity;
+        var size = r.Size;
+        if (r.Shape == PrimitiveShape.Capsule) size.Y /= CapsuleHeight(r.Size);
+        return Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(r.Center);
+    }
+
+    /// <summary>The capsule mesh's height for a size: the height over the widest side, at least 1, in steps of 0.05.</summary>
+    public static float CapsuleHeight(Vector3 size)
+    {
+        float width = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z));
+        if (width < 1e-6f) return 1f;
+        float k = MathF.Abs(size.Y) / width;
+        return MathF.Max(1f, MathF.Round(k * 20f) / 20f);
+    }
+
+    /// <summary>Engine row-vector model matrix (world = local * M) to the drawing library's (column vectors, Z mirrored).</summary>
+    public static Matrix4x4 ToDrawMatrix(Matrix4x4 localToWorld) => Matrix4x4.Transpose(localToWorld * ZFlip);
+
+    public static Matrix4x4 DrawMatrix(MeshRenderer r) => ToDrawMatrix(ShapeMatrix(r) * r.Transform.LocalToWorld);
+}

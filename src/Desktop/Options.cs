@@ -1,0 +1,134 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>
+/// The command line. Values follow their option as the next argument or after '=' (`--frames=30`).
+/// A bad command line never throws: <see cref="Error"/> says what is wrong and the program exits with code 2.
+/// </summary>
+public sealed class Options
+{
+    public const int DefaultFrames = 120;
+    public const float DefaultHeadlessSeconds = 10f;
+
+    /// <summary>Folder of the preference store, or null for the usual place ($CLOTHFACTORY_SAVE_DIR, then the user's data folder).</summary>
+    public string SaveDir { get; private set; }
+    /// <summary>PNG written after <see cref="Frames"/> frames; the program then exits.</summary>
+    public string Screenshot { get; private set; }
+    /// <summary>Frames to run before the screenshot (or before exiting when given alone); null when not given.</summary>
+    public int? Frames { get; private set; }
+    public bool Headless { get; private set; }
+    /// <summary>Seconds of game time a headless run steps through.</summary>
+    public float Seconds { get; private set; } = DefaultHeadlessSeconds;
+    /// <summary>Start scene, or null for the game's default.</summary>
+    public string Scene { get; private set; }
+    public bool Help { get; private set; }
+    /// <summary>What is wrong with the command line, or null.</summary>
+    public string Error { get; private set; }
+
+    /// <summary>Frames before exiting in a window run, or null to run until the window closes.</summary>
+    public int? FrameLimit => Screenshot != null ? Frames ?? DefaultFrames : Frames;
+
+    /// <summary>Screenshot and frame-limited runs step a fixed 1/60 s per frame so their pictures repeat.</summary>
+    public bool FixedStep => FrameLimit != null;
+
+    public const string HelpText =
+        """
+        Usage: Desktop [options]
+
+          --save-dir DIR     keep the saved game in DIR (default: $CLOTHFACTORY_SAVE_DIR,
+                             else the user's data folder)
+          --scene NAME       start in the scene NAME
+          --screenshot FILE  save a PNG of the window after the frames of --frames, then exit
+          --frames N         frames to run before the screenshot (default 120); alone: run N frames, then exit
+          --headless         no window: step the game at 1/60 s per frame as fast as possible
+          --seconds S        seconds of game time a headless run covers (default 10)
+          --help             print this text
+        """;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        o.Error = o.Read(args ?? []);
+        return o;
+    }
+
+    string Read(string[] args)
+    {
+        bool secondsGiven = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i] ?? "";
+            string name = arg, inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--") && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+
+            // Returns the option's value, or null (with the error set) when it is missing.
+            string error = null;
+            string Value()
+            {
+                if (inline != null)
+                {
+                    if (inline.Length == 0) error = $"option {name} needs a value";
+                    return inline.Length == 0 ? null : inline;
+                }
+                if (i + 1 >= args.Length || args[i + 1] == null || args[i + 1].StartsWith("--"))
+                {
+                    error = $"option {name} needs a value";
+                    return null;
+                }
+                return args[++i];
+            }
+
+            bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene";
+            if (!takesValue && inline != null) return $"option {name} takes no value";
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    Help = true;
+                    break;
+                case "--headless":
+                    Headless = true;
+                    break;
+                case "--save-dir":
+                    SaveDir = Value();
+                    break;
+                case "--screenshot":
+                    Screenshot = Value();
+                    break;
+                case "--scene":
+                    Scene = Value();
+                    break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null) break;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return $"--frames needs a whole number of at least 1, not '{v}'";
+                    Frames = n;
+                    break;
+                }
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (v == null) break;
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0f)
+                        return $"--seconds needs a number of seconds above 0, not '{v}'";
+                    Seconds = s;
+                    secondsGiven = true;
+                    break;
+                }
+                default:
+                    return arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+            }
+            if (error != null) return error;
+        }
+
+        if (Help) return null;
+        if (Headless && Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
+        if (Headless && Frames != null) return "--frames is for window runs; a headless run uses --seconds";
+        if (secondsGiven && !Headless) return "--seconds is for headless runs; add --headless";
+        return null;
+    }
+}

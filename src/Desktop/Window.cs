@@ -1,0 +1,175 @@
+using Desktop.Drawing;
+using Plat;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Desktop;
+
+/// <summary>
+/// The desktop window: runs the game frame by frame, draws the 3D view of each world camera and the 2D overlay,
+/// and maps focus and closing to the game's pause and quit.
+/// </summary>
+public static class Window
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "Cloth Factory";
+    public const int FocusedFps = 60;
+    public const int UnfocusedFps = 15;
+    /// <summary>Longest frame time handed to the game, so a minimised or frozen window does not leap ahead.</summary>
+    public const float MaxFrameTime = 0.25f;
+    public const float FixedFrameTime = 1f / 60f;
+
+    static readonly List<Plat.Camera> drawing = new();
+
+    public static bool ShowFps { get; set; }
+
+    /// <summary>Opens the window, starts the scene and runs until the window closes or the frame limit is reached.</summary>
+    public static int Run(Options options, string startScene)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open a window (is there a display with OpenGL 3.3?)");
+            return 1;
+        }
+        // Escape belongs to the game (closing panels), not to the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        bool fixedStep = options.FixedStep;
+        // Fixed-step runs make pictures, not play: no frame cap, the clock is the frame count.
+        Raylib.SetTargetFPS(fixedStep ? 0 : FocusedFps);
+        App.UseRealClock = !fixedStep;
+        UpdateScreenSize();
+
+        MeshDrawer.Init();
+        foreach (var a in DrawHooks.WindowOpened) a();
+
+        Scenes.LoadNow(startScene);
+
+        int exitCode = 0;
+        int frames = 0;
+        bool focused = true;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFps = !ShowFps;
+
+                if (!fixedStep)
+                {
+                    bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                    if (nowFocused != focused)
+                    {
+                        focused = nowFocused;
+                        Raylib.SetTargetFPS(focused ? FocusedFps : UnfocusedFps);
+                        App.SetPaused(!focused);
+                    }
+                }
+
+                UpdateScreenSize();
+                float dt = fixedStep ? FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                foreach (var a in DrawHooks.BeforeFrame) a();
+                App.RunFrame(dt);
+                if (App.IsQuitting) break;
+                foreach (var a in DrawHooks.BeforeDraw) a();
+
+                frames++;
+                bool last = options.FrameLimit is int limit && frames >= limit;
+                Raylib.BeginDrawing();
+                DrawFrame();
+                if (last && options.Screenshot != null)
+                {
+                    // Read the finished picture before it is presented: after the swap the back buffer is undefined.
+                    Rlgl.DrawRenderBatchActive();
+                    exitCode = SaveScreenshot(options.Screenshot) ? 0 : 1;
+                }
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            // Also after a crash: whatever the player earned is written before the process ends.
+            App.Quit();
+            // Teardown runs every disable and destroy hook while the window and audio still exist.
+            World.Reset();
+            foreach (var a in DrawHooks.WindowClosing) a();
+            MeshDrawer.Shutdown();
+            Raylib.CloseWindow();
+            Prefs.Close();
+        }
+        return exitCode;
+    }
+
+    static void UpdateScreenSize()
+    {
+        Plat.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        Plat.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Cameras that draw the world, in ascending depth (ties keep their order).</summary>
+    public static List<Plat.Camera> WorldCameras(IReadOnlyList<Plat.Camera> live, List<Plat.Camera> into)
+    {
+        into.Clear();
+        // OrderBy is stable: equal depths keep the order the cameras came live in.
+        into.AddRange(live.Where(c => c.IsLive && c.DrawsWorld).OrderBy(c => c.Depth));
+        return into;
+    }
+
+    static void DrawFrame()
+    {
+        WorldCameras(Plat.Camera.AllLive, drawing);
+        var main = Plat.Camera.Main;
+        var clear = main != null && main.DrawsWorld ? main.ClearColor
+            : drawing.Count > 0 ? drawing[0].ClearColor : new Plat.Color(0.1f, 0.1f, 0.12f);
+        Raylib.ClearBackground(MeshDrawer.ToRaylib(clear with { A = 1f }));
+
+        foreach (var cam in drawing)
+        {
+            // BeginMode3D builds the projection from the current clip planes.
+            Rlgl.SetClipPlanes(Math.Max(1e-3f, cam.Near), Math.Max(cam.Near + 1e-3f, cam.Far));
+            Raylib.BeginMode3D(MeshDrawer.ToCamera3D(cam));
+            // Mirrored model matrices reverse the winding, so nothing in the 3D pass is culled by facing.
+            Rlgl.DisableBackfaceCulling();
+            MeshDrawer.DrawWorld(cam);
+            foreach (var a in DrawHooks.World3D) a(cam);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+        }
+
+        foreach (var a in DrawHooks.Screen2D) a();
+        if (ShowFps) DrawFps();
+    }
+
+    static void DrawFps()
+    {
+        string text = $"{Raylib.GetFPS()} fps";
+        int y = Plat.Screen.Height - 28;
+        Raylib.DrawRectangle(6, y - 4, Raylib.MeasureText(text, 20) + 12, 28, new RColor(0, 0, 0, 140));
+        Raylib.DrawText(text, 12, y, 20, RColor.RayWhite);
+    }
+
+    static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) Console.Error.WriteLine($"error: could not write the screenshot '{full}'");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: could not write the screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+}

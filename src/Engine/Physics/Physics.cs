@@ -1,0 +1,209 @@
+using System.Numerics;
+
+namespace Plat;
+
+/// <summary>Whether a query sees trigger colliders.</summary>
+public enum TriggerMode { Ignore, Include }
+
+public struct RaycastHit
+{
+    public Vector3 Point;
+    /// <summary>Surface normal of the collider hit, facing the caster.</summary>
+    public Vector3 Normal;
+    /// <summary>How far the ray or the cast shape travelled before it touched.</summary>
+    public float Distance;
+    public Collider Collider;
+
+    public readonly RigidBody Body => Collider?.AttachedBody;
+    public readonly Transform Transform => Collider?.Transform;
+}
+
+/// <summary>
+/// Scene queries and world settings. Queries see the current transforms (not the last step's), test the layer of
+/// each collider's own object against the mask, and skip colliders that contain the start point or overlap (or touch)
+/// the start shape, so a cast from inside the caster's own collider never hits it. Casts ignore triggers unless asked.
+/// </summary>
+public static class Physics
+{
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    public static Vector3 Gravity { get; set; } = DefaultGravity;
+
+    static readonly List<Collider> overlapScratch = new();
+
+    /// <summary>Runs one physics step now, outside the frame loop (tools and measurements).</summary>
+    public static void Simulate(float step) => PhysicsWorld.Step(step);
+
+    // ------------------------------------------------------------------ rays
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        Raycast(origin, direction, out hit, maxDistance, LayerMask.All);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask,
+        TriggerMode triggers = TriggerMode.Ignore)
+    {
+        hit = default;
+        if (!Prepare(ref direction, maxDistance)) return false;
+        float best = maxDistance;
+        bool found = false;
+        var list = PhysicsWorld.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!Accepts(c, mask, triggers)) continue;
+            c.Refresh();
+            if (!c.shape.Bounds.IntersectRay(origin, direction, out float near) || near > best) continue;
+            if (c.shape.Contains(origin)) continue;
+            if (!Geometry.Raycast(c.shape, origin, direction, best, out float t, out var n)) continue;
+            best = t;
+            found = true;
+            hit = new RaycastHit { Point = origin + direction * t, Normal = n, Distance = t, Collider = c };
+        }
+        return found;
+    }
+
+    // ------------------------------------------------------------------ shape casts
+
+    /// <summary>Sweeps an oriented box (half extents, turned by orientation) along direction; the nearest hit.</summary>
+    public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation,
+        float maxDistance, LayerMask mask, TriggerMode triggers = TriggerMode.Ignore)
+    {
+        hit = default;
+        if (!Prepare(ref direction, maxDistance)) return false;
+        var q = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
+        return Sweep(WorldShape.Box(center, q, halfExtents), direction, maxDistance, mask, triggers, out hit);
+    }
+
+    public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation,
+        float maxDistance = float.PositiveInfinity) =>
+        BoxCast(center, halfExtents, direction, out hit, orientation, maxDistance, LayerMask.All);
+
+    /// <summary>Sweeps a sphere from origin along direction; the nearest hit.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance,
+        LayerMask mask, TriggerMode triggers = TriggerMode.Ignore)
+    {
+        hit = default;
+        if (!Prepare(ref direction, maxDistance)) return false;
+        return Sweep(WorldShape.Sphere(origin, radius), direction, maxDistance, mask, triggers, out hit);
+    }
+
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
+        float maxDistance = float.PositiveInfinity) =>
+        SphereCast(origin, radius, direction, out hit, maxDistance, LayerMask.All);
+
+    static bool Sweep(in WorldShape caster, Vector3 dir, float maxDist, LayerMask mask, TriggerMode triggers, out RaycastHit hit)
+    {
+        hit = default;
+        var swept = caster.Bounds;
+        var end = caster.Bounds;
+        end.Center += dir * MathF.Min(maxDist, 1e6f);
+        swept.Encapsulate(end);
+        float best = maxDist;
+        bool found = false;
+        var list = PhysicsWorld.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!Accepts(c, mask, triggers)) continue;
+            c.Refresh();
+            ref readonly var s = ref c.shape;
+            if (!swept.Intersects(s.Bounds)) continue;
+            if (Geometry.Overlaps(caster, s)) continue; // starts inside or touching: never a hit
+            float t;
+            Vector3 n, p;
+            if (caster.IsBox && s.IsBox)
+            {
+                if (!Geometry.SweepBoxBox(caster, dir, best, s, out t, out n)) continue;
+                var at = caster;
+                at.Translate(dir * t);
+                p = s.ClosestOnBox(Geometry.SupportFeature(at, n));
+            }
+            else if (!caster.IsBox && !s.IsBox)
+            {
+                // A sphere against a rounded shape: a ray from its centre against the shape grown by its radius.
+                if (!Geometry.RayCapsule(caster.Center, dir, s.P0, s.P1, s.Radius + caster.Radius, best, out t, out n)) continue;
+                p = caster.Center + dir * t - n * caster.Radius;
+            }
+            else if (!Geometry.SweepConservative(caster, dir, best, s, out t, out n, out p)) continue;
+            if (t > best) continue;
+            best = t;
+            found = true;
+            hit = new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c };
+        }
+        return found;
+    }
+
+    // ------------------------------------------------------------------ overlaps
+
+    /// <summary>Colliders touching or inside the sphere, in creation order. Triggers count unless told otherwise.</summary>
+    public static Collider[] OverlapSphere(Vector3 center, float radius, LayerMask mask, TriggerMode triggers = TriggerMode.Include)
+    {
+        overlapScratch.Clear();
+        var probe = WorldShape.Sphere(center, radius);
+        var list = PhysicsWorld.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!Accepts(c, mask, triggers)) continue;
+            c.Refresh();
+            if (Geometry.Overlaps(probe, c.shape)) overlapScratch.Add(c);
+        }
+        var result = overlapScratch.ToArray();
+        overlapScratch.Clear();
+        return result;
+    }
+
+    public static Collider[] OverlapSphere(Vector3 center, float radius) => OverlapSphere(center, radius, LayerMask.All);
+
+    /// <summary>Fills results with the colliders OverlapSphere would return (as many as fit); returns the count.</summary>
+    public static int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, LayerMask mask,
+        TriggerMode triggers = TriggerMode.Include)
+    {
+        if (results == null || results.Length == 0) return 0;
+        int count = 0;
+        var probe = WorldShape.Sphere(center, radius);
+        var list = PhysicsWorld.Colliders;
+        for (int i = 0; i < list.Count && count < results.Length; i++)
+        {
+            var c = list[i];
+            if (!Accepts(c, mask, triggers)) continue;
+            c.Refresh();
+            if (Geometry.Overlaps(probe, c.shape)) results[count++] = c;
+        }
+        return count;
+    }
+
+    // ------------------------------------------------------------------ drawing
+
+    /// <summary>
+    /// Local-to-world matrix to draw a transform with: when it is, or hangs under, an interpolating body, the body's
+    /// interpolated pose replaces its step pose for the whole subtree. Otherwise the plain matrix.
+    /// </summary>
+    public static Matrix4x4 InterpolatedLocalToWorld(Transform t)
+    {
+        var m = t.LocalToWorld;
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var b = p.Owner.GetComponent<RigidBody>();
+            if (b == null) continue;
+            if (!b.Interpolate) return m;
+            var step = Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            if (!Matrix4x4.Invert(step, out var inv)) return m;
+            var draw = Matrix4x4.CreateFromQuaternion(b.InterpolatedRotation) * Matrix4x4.CreateTranslation(b.InterpolatedPosition);
+            return m * inv * draw;
+        }
+        return m;
+    }
+
+    static bool Accepts(Collider c, LayerMask mask, TriggerMode triggers) =>
+        c.IsLive && (triggers == TriggerMode.Include || !c.IsTrigger) && mask.Contains(c.Owner.Layer);
+
+    static bool Prepare(ref Vector3 direction, float maxDistance)
+    {
+        if (!(maxDistance > 0f)) return false;
+        float l = direction.Length();
+        if (!(l > 1e-8f) || !float.IsFinite(l)) return false;
+        direction /= l;
+        return true;
+    }
+}

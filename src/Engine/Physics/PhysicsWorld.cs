@@ -1,0 +1,385 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Plat;
+
+/// <summary>
+/// The physics step, run once per fixed step from the frame loop:
+/// 1. bodies note their start pose and take their queued next position and rotation;
+/// 2. every live collider refreshes its world shape from the current transforms (kinematic bodies and anything game
+///    code moved are thereby synced);
+/// 3. dynamic bodies integrate (gravity, queued forces, velocity) in sub-steps short enough not to pass through a
+///    wall, and are pushed out of static and kinematic solids along the shallowest direction, losing the velocity
+///    into the surface (no bounce, so they slide and a floor cancels falling);
+/// 4. a sweep over the x axis finds overlapping collider pairs; trigger pairs are compared with the last step;
+/// 5. exits, then enters, then stays go to the behaviours on each collider's own object.
+/// Nothing here allocates once the lists have grown to the scene's size.
+/// </summary>
+internal static class PhysicsWorld
+{
+    static readonly List<Collider> colliders = new();
+    static readonly List<RigidBody> bodies = new();
+    static bool collidersDirty, bodiesDirty, stepping;
+    static int nextId;
+
+    /// <summary>Bumped when a body is added or removed, so colliders look their attached body up again.</summary>
+    internal static int BodyEpoch { get; private set; }
+
+    static Collider[] live = new Collider[128];
+    static int liveCount;
+    static float[] sortKeys = new float[128];
+    static int[] sortIndex = new int[128];
+    static Collider[] sorted = new Collider[128];
+    static float[] sortedMaxX = new float[128];
+    static bool[] sortedTrigger = new bool[128];
+    static RigidBody[] sortedBody = new RigidBody[128];
+    static readonly List<Collider> obstacles = new();
+    static readonly List<RigidBody> stepBodies = new();
+
+    struct Pair
+    {
+        public Collider A, B;
+        /// <summary>Contacts only: a point on B and the normal pushing A out of B.</summary>
+        public Vector3 Point, Normal;
+    }
+
+    enum Kind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+
+    struct Event
+    {
+        public Kind Kind;
+        public Pair Pair;
+    }
+
+    // Pair sets keyed by the two collider ids; the "next" set is filled during a step and then swapped in.
+    static Dictionary<long, Pair> triggers = new(), triggersNext = new();
+    static Dictionary<long, Pair> contacts = new(), contactsNext = new();
+    static readonly List<Event> events = new();
+    static readonly List<Behaviour> receivers = new();
+
+#pragma warning disable CA2255 // engine modules hook into the frame loop when the assembly loads
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        App.PhysicsStepHook += Step;
+        World.ResetHooks += Reset;
+    }
+#pragma warning restore CA2255
+
+    internal static void Register(Collider c)
+    {
+        c.id = ++nextId;
+        colliders.Add(c);
+    }
+
+    internal static void Unregister(Collider c) => collidersDirty = true;
+
+    internal static void Register(RigidBody b)
+    {
+        bodies.Add(b);
+        BodyEpoch++;
+    }
+
+    internal static void Unregister(RigidBody b)
+    {
+        bodiesDirty = true;
+        BodyEpoch++;
+    }
+
+    /// <summary>Every collider that exists (live or not), for queries.</summary>
+    internal static List<Collider> Colliders { get { Compact(); return colliders; } }
+
+    static void Compact()
+    {
+        if (collidersDirty) { colliders.RemoveAll(static c => c.IsDestroyed); collidersDirty = false; }
+        if (bodiesDirty) { bodies.RemoveAll(static b => b.IsDestroyed); bodiesDirty = false; }
+    }
+
+    static void Reset()
+    {
+        colliders.Clear();
+        bodies.Clear();
+        obstacles.Clear();
+        stepBodies.Clear();
+        Array.Clear(live);
+        liveCount = 0;
+        triggers.Clear(); triggersNext.Clear();
+        contacts.Clear(); contactsNext.Clear();
+        events.Clear();
+        receivers.Clear();
+        collidersDirty = bodiesDirty = stepping = false;
+        BodyEpoch++;
+        Physics.Gravity = Physics.DefaultGravity;
+    }
+
+    static long Key(Collider a, Collider b)
+    {
+        int lo = Math.Min(a.id, b.id), hi = Math.Max(a.id, b.id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    internal static void Step(float dt)
+    {
+        if (stepping || dt <= 0f) return; // a contact handler cannot start a nested step
+        stepping = true;
+        try
+        {
+            Compact();
+            stepBodies.Clear();
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                if (!b.IsLive) continue;
+                b.BeginStep();
+                b.solids.Clear();
+                stepBodies.Add(b);
+            }
+
+            GatherLive();
+
+            for (int i = 0; i < stepBodies.Count; i++)
+            {
+                var b = stepBodies[i];
+                if (b.IsKinematic) b.DropQueuedForces();
+                else Integrate(b, dt);
+            }
+
+            FindTriggerPairs();
+            for (int i = 0; i < stepBodies.Count; i++) stepBodies[i].EndStep();
+            CollectEvents();
+            Dispatch();
+        }
+        finally
+        {
+            stepping = false;
+        }
+    }
+
+    static void GatherLive()
+    {
+        liveCount = 0;
+        obstacles.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsLive) continue;
+            c.Refresh();
+            if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
+            live[liveCount++] = c;
+            if (c.IsTrigger) continue;
+            var b = c.CachedBody;
+            if (b != null && !b.IsKinematic && b.IsLive) b.solids.Add(c);
+            else obstacles.Add(c);
+        }
+    }
+
+    // ------------------------------------------------------------------ dynamic bodies
+
+    static void Integrate(RigidBody b, float dt)
+    {
+        var v = b.TakeIntegratedVelocity(Physics.Gravity, dt);
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) v = Vector3.Zero;
+        var solids = b.solids;
+
+        // Sub-steps of at most half the thinnest collider, so the body's middle never crosses a wall's surface.
+        float thin = float.PositiveInfinity;
+        for (int i = 0; i < solids.Count; i++) thin = MathF.Min(thin, solids[i].shape.Thickness);
+        float maxMove = MathF.Max(0.01f, thin * 0.5f);
+        float travel = v.Length() * dt;
+        int n = solids.Count == 0 ? 1 : (int)Math.Clamp(MathF.Ceiling(travel / maxMove), 1f, 16f);
+        float h = dt / n;
+
+        var moved = Vector3.Zero;
+        for (int s = 0; s < n; s++)
+        {
+            var d = v * h;
+            Shift(solids, d);
+            moved += d;
+            if (solids.Count > 0) Resolve(solids, ref v, ref moved);
+        }
+        b.Velocity = v;
+        if (moved != Vector3.Zero)
+        {
+            b.Transform.Position += moved;
+            for (int i = 0; i < solids.Count; i++) solids[i].Refresh();
+        }
+    }
+
+    static void Shift(List<Collider> solids, Vector3 d)
+    {
+        for (int i = 0; i < solids.Count; i++) solids[i].shape.Translate(d);
+    }
+
+    /// <summary>Pushes the body's solids out of every static or kinematic solid they overlap; records the contacts.</summary>
+    static void Resolve(List<Collider> solids, ref Vector3 v, ref Vector3 moved)
+    {
+        for (int iter = 0; iter < 4; iter++)
+        {
+            bool pushed = false;
+            for (int i = 0; i < solids.Count; i++)
+            {
+                var c = solids[i];
+                for (int j = 0; j < obstacles.Count; j++)
+                {
+                    var o = obstacles[j];
+                    if (!c.shape.Bounds.Intersects(o.shape.Bounds)) continue;
+                    if (!Geometry.Penetration(c.shape, o.shape, out var normal, out float depth, out var point) || depth <= 1e-6f) continue;
+                    var push = normal * depth;
+                    Shift(solids, push);
+                    moved += push;
+                    float vn = Vector3.Dot(v, normal);
+                    if (vn < 0f) v -= normal * vn;
+                    contactsNext[Key(c, o)] = new Pair { A = c, B = o, Point = point, Normal = normal };
+                    pushed = true;
+                }
+            }
+            if (!pushed) return;
+        }
+    }
+
+    // ------------------------------------------------------------------ trigger pairs
+
+    static void FindTriggerPairs()
+    {
+        int n = liveCount;
+        if (sortKeys.Length < n)
+        {
+            int size = Math.Max(n, sortKeys.Length * 2);
+            Array.Resize(ref sortKeys, size);
+            Array.Resize(ref sortIndex, size);
+            Array.Resize(ref sorted, size);
+            Array.Resize(ref sortedMaxX, size);
+            Array.Resize(ref sortedTrigger, size);
+            Array.Resize(ref sortedBody, size);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            sortKeys[i] = live[i].shape.Bounds.Min.X;
+            sortIndex[i] = i;
+        }
+        Array.Sort(sortKeys, sortIndex, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            var c = live[sortIndex[i]];
+            sorted[i] = c;
+            sortedMaxX[i] = c.shape.Bounds.Max.X;
+            sortedTrigger[i] = c.IsTrigger;
+            sortedBody[i] = c.CachedBody;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            float maxX = sortedMaxX[i];
+            bool aTrigger = sortedTrigger[i];
+            var aBody = sortedBody[i];
+            for (int j = i + 1; j < n && sortKeys[j] <= maxX; j++)
+            {
+                // A pair reports only with a trigger on one side and a body (kinematic counts) on one side; the
+                // colliders of one body never report with each other (and two static colliders share "no body").
+                if (!aTrigger && !sortedTrigger[j] || aBody == sortedBody[j]) continue;
+                var a = sorted[i];
+                var b = sorted[j];
+                if (!Geometry.Overlaps(a.shape, b.shape)) continue;
+                triggersNext[Key(a, b)] = new Pair { A = a, B = b };
+            }
+        }
+        Array.Clear(sorted, 0, n);
+        Array.Clear(sortedBody, 0, n);
+    }
+
+    // ------------------------------------------------------------------ events
+
+    /// <summary>
+    /// Compares this step's pairs with the last step's. Enter fires on the first step a pair is found, stay on every
+    /// later step it is still found, exit on the first step it is gone.
+    /// Exit on disable: a pair is only found between live colliders, so a collider that is disabled, deactivated or
+    /// destroyed (itself or its object) while inside an area drops out of the pair set, and the next step sends the
+    /// exit to the other side, and to its own object's behaviours when they are still live (a disabled collider on a
+    /// running object hears it; a deactivated or destroyed object does not). Coming back inside an area (enabled,
+    /// activated, warped in, made a trigger) is a new pair, hence an enter. Both changes are seen by comparing with the
+    /// last step, so a collider switched off and on again between two steps reports nothing.
+    /// </summary>
+    static void CollectEvents()
+    {
+        events.Clear();
+        foreach (var kv in triggers)
+            if (!triggersNext.ContainsKey(kv.Key)) events.Add(new Event { Kind = Kind.TriggerExit, Pair = kv.Value });
+        foreach (var kv in contacts)
+            if (!contactsNext.ContainsKey(kv.Key)) events.Add(new Event { Kind = Kind.CollisionExit, Pair = kv.Value });
+        foreach (var kv in triggersNext)
+            events.Add(new Event { Kind = triggers.ContainsKey(kv.Key) ? Kind.TriggerStay : Kind.TriggerEnter, Pair = kv.Value });
+        foreach (var kv in contactsNext)
+            events.Add(new Event { Kind = contacts.ContainsKey(kv.Key) ? Kind.CollisionStay : Kind.CollisionEnter, Pair = kv.Value });
+
+        (triggers, triggersNext) = (triggersNext, triggers);
+        triggersNext.Clear();
+        (contacts, contactsNext) = (contactsNext, contacts);
+        contactsNext.Clear();
+    }
+
+    static void Dispatch()
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var a = e.Pair.A;
+            var b = e.Pair.B;
+            var seenByA = new Collision { Collider = b, Body = b.AttachedBody, Point = e.Pair.Point, Normal = e.Pair.Normal };
+            var seenByB = new Collision { Collider = a, Body = a.AttachedBody, Point = e.Pair.Point, Normal = -e.Pair.Normal };
+            Deliver(a.Owner, e.Kind, b, seenByA);
+            Deliver(b.Owner, e.Kind, a, seenByB);
+        }
+        events.Clear();
+    }
+
+    /// <summary>Calls the hook on each live behaviour of the object. Re-entrant: each call uses its own slice of the list.</summary>
+    static void Deliver(SceneObject o, Kind kind, Collider other, in Collision c)
+    {
+        if (o == null || !o.IsRunning) return;
+        bool trigger = kind <= Kind.TriggerExit;
+        int start = receivers.Count;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b) continue;
+            var info = TypeInfoCache.Get(b.GetType());
+            if (trigger ? info.HasTrigger : info.HasCollision) receivers.Add(b);
+        }
+        int end = receivers.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var b = receivers[i];
+                if (!b.IsLive) continue;
+                try
+                {
+                    switch (kind)
+                    {
+                        case Kind.TriggerEnter: b.InvokeTriggerEnter(other); break;
+                        case Kind.TriggerStay: b.InvokeTriggerStay(other); break;
+                        case Kind.TriggerExit: b.InvokeTriggerExit(other); break;
+                        case Kind.CollisionEnter: b.InvokeCollisionEnter(c); break;
+                        case Kind.CollisionStay: b.InvokeCollisionStay(c); break;
+                        case Kind.CollisionExit: b.InvokeCollisionExit(c); break;
+                    }
+                }
+                catch (Exception e) { World.ReportHookError(b, HookName(kind), e); }
+            }
+        }
+        finally
+        {
+            receivers.RemoveRange(start, end - start);
+        }
+    }
+
+    static string HookName(Kind k) => k switch
+    {
+        Kind.TriggerEnter => "OnTriggerEnter",
+        Kind.TriggerStay => "OnTriggerStay",
+        Kind.TriggerExit => "OnTriggerExit",
+        Kind.CollisionEnter => "OnCollisionEnter",
+        Kind.CollisionStay => "OnCollisionStay",
+        _ => "OnCollisionExit",
+    };
+}

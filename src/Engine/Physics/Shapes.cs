@@ -1,0 +1,467 @@
+using System.Numerics;
+
+namespace Plat;
+
+internal enum ShapeKind : byte { Box, Sphere, Capsule }
+
+/// <summary>
+/// A collider in world space. Spheres and capsules are a core (a point or a segment) plus a radius, which lets one
+/// distance routine serve every rounded pair; boxes are oriented boxes.
+/// </summary>
+internal struct WorldShape
+{
+    public ShapeKind Kind;
+    public Vector3 Center;
+    /// <summary>Unit axes of a box; AxisY is also the axis of a capsule.</summary>
+    public Vector3 AxisX, AxisY, AxisZ;
+    public Vector3 Half;
+    public float Radius;
+    /// <summary>Core segment of a rounded shape (both ends at the centre for a sphere and a box).</summary>
+    public Vector3 P0, P1;
+    public Bounds Bounds;
+
+    public readonly bool IsBox => Kind == ShapeKind.Box;
+    public readonly float Rounding => Kind == ShapeKind.Box ? 0f : Radius;
+
+    public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half) =>
+        Box(center, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation),
+            Vector3.Transform(Vector3.UnitZ, rotation), half);
+
+    public static WorldShape Box(Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, Vector3 half)
+    {
+        var s = new WorldShape
+        {
+            Kind = ShapeKind.Box, Center = center, AxisX = ax, AxisY = ay, AxisZ = az,
+            Half = Vector3.Abs(half), P0 = center, P1 = center,
+        };
+        var e = Vector3.Abs(ax) * s.Half.X + Vector3.Abs(ay) * s.Half.Y + Vector3.Abs(az) * s.Half.Z;
+        s.Bounds = new Bounds(center, e * 2f);
+        return s;
+    }
+
+    public static WorldShape Sphere(Vector3 center, float radius)
+    {
+        radius = MathF.Abs(radius);
+        return new WorldShape
+        {
+            Kind = ShapeKind.Sphere, Center = center, AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ,
+            Radius = radius, P0 = center, P1 = center, Bounds = new Bounds(center, new Vector3(radius * 2f)),
+        };
+    }
+
+    public static WorldShape Capsule(Vector3 center, Vector3 axis, float halfSegment, float radius)
+    {
+        radius = MathF.Abs(radius);
+        var p0 = center - axis * halfSegment;
+        var p1 = center + axis * halfSegment;
+        var r = new Vector3(radius);
+        return new WorldShape
+        {
+            Kind = ShapeKind.Capsule, Center = center, AxisX = Vector3.UnitX, AxisY = axis, AxisZ = Vector3.UnitZ,
+            Radius = radius, P0 = p0, P1 = p1, Bounds = Bounds.FromMinMax(Vector3.Min(p0, p1) - r, Vector3.Max(p0, p1) + r),
+        };
+    }
+
+    public readonly Vector3 Axis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
+
+    public void Translate(Vector3 d)
+    {
+        Center += d; P0 += d; P1 += d; Bounds.Center += d;
+    }
+
+    /// <summary>Half the length of the shape's shadow on a unit axis.</summary>
+    public readonly float ProjectedRadius(Vector3 l) => Kind switch
+    {
+        ShapeKind.Box => MathF.Abs(Vector3.Dot(AxisX, l)) * Half.X + MathF.Abs(Vector3.Dot(AxisY, l)) * Half.Y
+                         + MathF.Abs(Vector3.Dot(AxisZ, l)) * Half.Z,
+        _ => MathF.Abs(Vector3.Dot(P1 - P0, l)) * 0.5f + Radius,
+    };
+
+    public readonly Vector3 ClosestOnBox(Vector3 p)
+    {
+        var d = p - Center;
+        float x = Math.Clamp(Vector3.Dot(d, AxisX), -Half.X, Half.X);
+        float y = Math.Clamp(Vector3.Dot(d, AxisY), -Half.Y, Half.Y);
+        float z = Math.Clamp(Vector3.Dot(d, AxisZ), -Half.Z, Half.Z);
+        return Center + AxisX * x + AxisY * y + AxisZ * z;
+    }
+
+    /// <summary>Point of the shape nearest to p (p itself when inside).</summary>
+    public readonly Vector3 ClosestPoint(Vector3 p)
+    {
+        if (Kind == ShapeKind.Box) return ClosestOnBox(p);
+        var c = Geometry.ClosestOnSegment(p, P0, P1);
+        var d = p - c;
+        float l = d.Length();
+        return l <= Radius ? p : c + d * (Radius / l);
+    }
+
+    /// <summary>Inside or within the touch tolerance of the surface.</summary>
+    public readonly bool Contains(Vector3 p)
+    {
+        if (Kind == ShapeKind.Box) return Vector3.DistanceSquared(p, ClosestOnBox(p)) <= Geometry.Touch * Geometry.Touch;
+        float r = Radius + Geometry.Touch;
+        return Vector3.DistanceSquared(p, Geometry.ClosestOnSegment(p, P0, P1)) <= r * r;
+    }
+
+    /// <summary>Smallest half size: how far the shape may move in one go without its middle passing a thin wall.</summary>
+    public readonly float Thickness => Kind == ShapeKind.Box ? MathF.Min(Half.X, MathF.Min(Half.Y, Half.Z)) : Radius;
+}
+
+/// <summary>Distances, overlaps and casts between world shapes.</summary>
+internal static class Geometry
+{
+    /// <summary>Shapes closer than this count as touching: a cast that starts touching a collider ignores it.</summary>
+    public const float Touch = 1e-5f;
+    const float Tiny = 1e-12f;
+
+    public static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float l2 = ab.LengthSquared();
+        if (l2 < Tiny) return a;
+        return a + ab * Math.Clamp(Vector3.Dot(p - a, ab) / l2, 0f, 1f);
+    }
+
+    /// <summary>Closest points of two segments (either may be a single point).</summary>
+    public static void ClosestSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
+    {
+        Vector3 d1 = q1 - p1, d2 = q2 - p2, r = p1 - p2;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= Tiny && e <= Tiny) { s = t = 0f; }
+        else if (a <= Tiny) { s = 0f; t = Math.Clamp(f / e, 0f, 1f); }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= Tiny) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > Tiny ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        c1 = p1 + d1 * s;
+        c2 = p2 + d2 * t;
+    }
+
+    /// <summary>
+    /// Distance from a segment to a box, with the closest points. With stopBelow the search may stop at the first point
+    /// nearer than that (enough to answer "do they overlap").
+    /// </summary>
+    public static float SegmentBox(Vector3 a, Vector3 b, in WorldShape box, out Vector3 onSegment, out Vector3 onBox, float stopBelow = 0f)
+    {
+        var ab = b - a;
+        if (ab.LengthSquared() < Tiny)
+        {
+            onSegment = a;
+            onBox = box.ClosestOnBox(a);
+            return Vector3.Distance(a, onBox);
+        }
+        // The distance to a convex set is convex along a segment, so a golden-section search finds its minimum.
+        const float g = 0.618034f;
+        float lo = 0f, hi = 1f;
+        float x1 = hi - g, x2 = lo + g;
+        float f1 = SqDist(a + ab * x1, box), f2 = SqDist(a + ab * x2, box);
+        float stop = stopBelow * stopBelow;
+        for (int i = 0; i < 30 && f1 > stop && f2 > stop; i++)
+        {
+            if (f1 < f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - g * (hi - lo); f1 = SqDist(a + ab * x1, box); }
+            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = SqDist(a + ab * x2, box); }
+        }
+        float bestT = f1 <= f2 ? x1 : x2, best = MathF.Min(f1, f2);
+        float f0 = SqDist(a, box), fEnd = SqDist(b, box);
+        if (f0 < best) { best = f0; bestT = 0f; }
+        if (fEnd < best) { bestT = 1f; }
+        onSegment = a + ab * bestT;
+        onBox = box.ClosestOnBox(onSegment);
+        return Vector3.Distance(onSegment, onBox);
+    }
+
+    static float SqDist(Vector3 p, in WorldShape box) => Vector3.DistanceSquared(p, box.ClosestOnBox(p));
+
+    /// <summary>Distance between the cores of two shapes (not both boxes), with the closest points.</summary>
+    public static float CoreDistance(in WorldShape a, in WorldShape b, out Vector3 pa, out Vector3 pb, float stopBelow = 0f)
+    {
+        if (a.IsBox) return SegmentBox(b.P0, b.P1, a, out pb, out pa, stopBelow);
+        if (b.IsBox) return SegmentBox(a.P0, a.P1, b, out pa, out pb, stopBelow);
+        ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out pa, out pb);
+        return Vector3.Distance(pa, pb);
+    }
+
+    public static bool Overlaps(in WorldShape a, in WorldShape b)
+    {
+        if (!a.Bounds.Intersects(b.Bounds)) return false;
+        if (a.IsBox && b.IsBox) return SatMinOverlap(a, b, out _) >= -Touch;
+        if (a.IsBox && ApartAlongFaces(a, b) || b.IsBox && ApartAlongFaces(b, a)) return false;
+        float reach = a.Rounding + b.Rounding + Touch;
+        return CoreDistance(a, b, out _, out _, reach) <= reach;
+    }
+
+    /// <summary>Cheap early out before the exact distance: separated along one of the box's face axes.</summary>
+    static bool ApartAlongFaces(in WorldShape box, in WorldShape other)
+    {
+        var s = other.Center - box.Center;
+        for (int i = 0; i < 3; i++)
+        {
+            var l = box.Axis(i);
+            if (MathF.Abs(Vector3.Dot(s, l)) > box.Half[i] + other.ProjectedRadius(l) + Touch) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// How to push a out of b: unit normal (pointing from b towards a) and depth along it, plus a point on b's surface.
+    /// False when they do not overlap.
+    /// </summary>
+    public static bool Penetration(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        normal = default; depth = 0f; point = default;
+        if (!a.Bounds.Intersects(b.Bounds)) return false;
+        if (a.IsBox && b.IsBox)
+        {
+            depth = SatMinOverlap(a, b, out normal);
+            point = b.ClosestOnBox(a.Center);
+            return depth > 0f;
+        }
+        float ra = a.Rounding, rb = b.Rounding;
+        float d = CoreDistance(a, b, out var pa, out var pb);
+        if (d >= ra + rb) return false;
+        if (d > 1e-5f)
+        {
+            normal = (pa - pb) / d;
+            depth = ra + rb - d;
+            point = pb + normal * rb;
+            return true;
+        }
+        if (a.IsBox || b.IsBox)
+        {
+            // The core is inside the box: push out through the shallowest side.
+            depth = SatMinOverlap(a, b, out normal);
+            point = pb;
+            return depth > 0f;
+        }
+        // Two cores crossing: push sideways, away from the other's axis.
+        var off = a.Center - b.Center;
+        var axis = b.P1 - b.P0;
+        if (axis.LengthSquared() > Tiny) off -= axis * (Vector3.Dot(off, axis) / axis.LengthSquared());
+        normal = off.LengthSquared() > Tiny ? Vector3.Normalize(off) : Vector3.UnitX;
+        depth = ra + rb - d;
+        point = pb;
+        return true;
+    }
+
+    /// <summary>
+    /// Separating-axis test over the boxes' face axes and the edge crosses. Returns the smallest overlap (negative when
+    /// separated) and its axis, pointing from b towards a. Face axes win near-ties so resting contacts get face normals.
+    /// </summary>
+    public static float SatMinOverlap(in WorldShape a, in WorldShape b, out Vector3 axis)
+    {
+        Span<Vector3> axes = stackalloc Vector3[15];
+        int n = CandidateAxes(a, b, axes);
+        var s = a.Center - b.Center;
+        float best = float.PositiveInfinity;
+        axis = Vector3.UnitY;
+        for (int i = 0; i < n; i++)
+        {
+            var l = axes[i];
+            float dist = Vector3.Dot(s, l);
+            float overlap = a.ProjectedRadius(l) + b.ProjectedRadius(l) - MathF.Abs(dist);
+            if (overlap < best - 1e-6f)
+            {
+                best = overlap;
+                axis = dist >= 0f ? l : -l;
+            }
+        }
+        return best;
+    }
+
+    static int CandidateAxes(in WorldShape a, in WorldShape b, Span<Vector3> axes)
+    {
+        int n = 0;
+        if (a.IsBox) { axes[n++] = a.AxisX; axes[n++] = a.AxisY; axes[n++] = a.AxisZ; }
+        if (b.IsBox) { axes[n++] = b.AxisX; axes[n++] = b.AxisY; axes[n++] = b.AxisZ; }
+        if (a.IsBox && b.IsBox)
+        {
+            for (int i = 0; i < 3; i++)
+                for (int j = 0; j < 3; j++)
+                    n = AddCross(a.Axis(i), b.Axis(j), axes, n);
+        }
+        else if (a.Kind == ShapeKind.Capsule || b.Kind == ShapeKind.Capsule)
+        {
+            ref readonly var cap = ref a.Kind == ShapeKind.Capsule ? ref a : ref b;
+            ref readonly var box = ref a.IsBox ? ref a : ref b;
+            if (box.IsBox)
+                for (int j = 0; j < 3; j++) n = AddCross(cap.AxisY, box.Axis(j), axes, n);
+        }
+        return n;
+    }
+
+    static int AddCross(Vector3 u, Vector3 v, Span<Vector3> axes, int n)
+    {
+        var c = Vector3.Cross(u, v);
+        float l2 = c.LengthSquared();
+        if (l2 < 1e-10f) return n; // parallel edges add nothing the face axes do not cover
+        axes[n] = c / MathF.Sqrt(l2);
+        return n + 1;
+    }
+
+    // ------------------------------------------------------------------ casts (dir is a unit vector)
+
+    /// <summary>First hit of a ray from outside the shape: distance and outward normal.</summary>
+    public static bool Raycast(in WorldShape s, Vector3 o, Vector3 dir, float maxDist, out float t, out Vector3 normal)
+    {
+        if (s.IsBox) return RayBox(s, o, dir, maxDist, out t, out normal);
+        return RayCapsule(o, dir, s.P0, s.P1, s.Radius, maxDist, out t, out normal);
+    }
+
+    static bool RayBox(in WorldShape s, Vector3 o, Vector3 dir, float maxDist, out float t, out Vector3 normal)
+    {
+        t = 0f; normal = default;
+        var d = o - s.Center;
+        float tNear = float.NegativeInfinity, tFar = float.PositiveInfinity;
+        int enterAxis = -1; float enterSign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            var ax = s.Axis(i);
+            float oi = Vector3.Dot(d, ax), di = Vector3.Dot(dir, ax), h = s.Half[i];
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (oi < -h || oi > h) return false;
+                continue;
+            }
+            float t0 = (-h - oi) / di, t1 = (h - oi) / di;
+            float sign = -1f;
+            if (t0 > t1) { (t0, t1) = (t1, t0); sign = 1f; }
+            if (t0 > tNear) { tNear = t0; enterAxis = i; enterSign = sign; }
+            if (t1 < tFar) tFar = t1;
+            if (tNear > tFar) return false;
+        }
+        if (enterAxis < 0 || tNear < 0f || tNear > maxDist) return false;
+        t = tNear;
+        normal = s.Axis(enterAxis) * enterSign;
+        return true;
+    }
+
+    /// <summary>Ray against a capsule (a sphere when the segment is a point): the union of a cylinder and two spheres.</summary>
+    public static bool RayCapsule(Vector3 o, Vector3 dir, Vector3 p0, Vector3 p1, float r, float maxDist, out float t, out Vector3 normal)
+    {
+        t = float.PositiveInfinity; normal = default;
+        var ab = p1 - p0;
+        float len = ab.Length();
+        if (len > 1e-6f)
+        {
+            var u = ab / len;
+            var m = o - p0;
+            var dp = dir - u * Vector3.Dot(dir, u);
+            var mp = m - u * Vector3.Dot(m, u);
+            float a = Vector3.Dot(dp, dp), b = Vector3.Dot(mp, dp), c = Vector3.Dot(mp, mp) - r * r;
+            if (a > Tiny)
+            {
+                float disc = b * b - a * c;
+                if (disc >= 0f)
+                {
+                    float tc = (-b - MathF.Sqrt(disc)) / a;
+                    float y = Vector3.Dot(m + dir * tc, u);
+                    if (tc >= 0f && y >= 0f && y <= len)
+                    {
+                        t = tc;
+                        normal = Vector3.Normalize(mp + dp * tc);
+                    }
+                }
+            }
+        }
+        if (RaySphere(o, dir, p0, r, out var ts) && ts < t) { t = ts; normal = Vector3.Normalize(o + dir * ts - p0); }
+        if (len > 1e-6f && RaySphere(o, dir, p1, r, out ts) && ts < t) { t = ts; normal = Vector3.Normalize(o + dir * ts - p1); }
+        return t <= maxDist;
+    }
+
+    static bool RaySphere(Vector3 o, Vector3 dir, Vector3 c, float r, out float t)
+    {
+        t = 0f;
+        var m = o - c;
+        float b = Vector3.Dot(m, dir), cc = Vector3.Dot(m, m) - r * r;
+        if (cc > 0f && b > 0f) return false;
+        float disc = b * b - cc;
+        if (disc < 0f) return false;
+        t = -b - MathF.Sqrt(disc);
+        return t >= 0f;
+    }
+
+    /// <summary>
+    /// Sweeps box a along dir against box b. Exact for boxes: the separating axes stay fixed while only a moves.
+    /// False when they never meet within maxDist, or when a already overlaps or touches b at the start.
+    /// </summary>
+    public static bool SweepBoxBox(in WorldShape a, Vector3 dir, float maxDist, in WorldShape b, out float t, out Vector3 normal)
+    {
+        t = 0f; normal = -dir;
+        Span<Vector3> axes = stackalloc Vector3[15];
+        int n = CandidateAxes(a, b, axes);
+        var s = b.Center - a.Center;
+        float tEnter = float.NegativeInfinity, tExit = float.PositiveInfinity;
+        bool startsInside = true;
+        for (int i = 0; i < n; i++)
+        {
+            var l = axes[i];
+            float r = a.ProjectedRadius(l) + b.ProjectedRadius(l);
+            float sd = Vector3.Dot(s, l), v = Vector3.Dot(dir, l);
+            if (MathF.Abs(sd) > r + Touch) startsInside = false;
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                // Moving parallel to this axis: apart (or only grazing) along it for the whole sweep.
+                if (MathF.Abs(sd) >= r - Touch) return false;
+                continue;
+            }
+            float t0 = (sd - r) / v, t1 = (sd + r) / v;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > tEnter + 1e-6f) { tEnter = t0; normal = v > 0f ? -l : l; }
+            if (t1 < tExit) tExit = t1;
+        }
+        if (startsInside || tEnter > tExit || tExit < 0f || tEnter > maxDist) return false;
+        t = MathF.Max(tEnter, 0f);
+        return true;
+    }
+
+    /// <summary>
+    /// Sweeps a (a box or a sphere) along dir against a shape by conservative advancement: step by the current gap,
+    /// which can never overshoot. Used wherever a rounded shape is involved.
+    /// </summary>
+    public static bool SweepConservative(in WorldShape a, Vector3 dir, float maxDist, in WorldShape b, out float t, out Vector3 normal, out Vector3 point)
+    {
+        t = 0f; normal = -dir; point = default;
+        var moving = a;
+        float rsum = a.Rounding + b.Rounding;
+        for (int i = 0; i < 64; i++)
+        {
+            float gap = CoreDistance(moving, b, out var pa, out var pb) - rsum;
+            if (i == 0 && gap <= Touch) return false; // overlapping or touching at the start
+            if (gap <= 1e-4f)
+            {
+                var d = pa - pb;
+                normal = d.LengthSquared() > Tiny ? Vector3.Normalize(d) : -dir;
+                point = pb + normal * b.Rounding;
+                return true;
+            }
+            t += gap;
+            if (t > maxDist) return false;
+            moving.Translate(dir * gap);
+        }
+        return false; // grazing: never closes in
+    }
+
+    /// <summary>Middle of the face, edge or corner of a box that leads towards -n (where it touches a surface with normal n).</summary>
+    public static Vector3 SupportFeature(in WorldShape box, Vector3 n)
+    {
+        var p = box.Center;
+        for (int i = 0; i < 3; i++)
+        {
+            float d = Vector3.Dot(box.Axis(i), n);
+            if (MathF.Abs(d) > 1e-3f) p -= box.Axis(i) * (MathF.Sign(d) * box.Half[i]);
+        }
+        return p;
+    }
+}

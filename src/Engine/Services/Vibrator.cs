@@ -1,0 +1,76 @@
+namespace Plat;
+
+/// <summary>The phone's vibrator service, call for call.</summary>
+public interface IVibratorBridge
+{
+    /// <summary>The system's SDK level.</summary>
+    int SdkInt { get; }
+    bool HasVibrator { get; }
+    int DefaultAmplitude { get; }
+    int EffectClick { get; }
+    int EffectDoubleClick { get; }
+    int EffectHeavyClick { get; }
+    int EffectTick { get; }
+    void VibratePredefined(int effectId);
+    /// <summary>One-shot with amplitude (1 to 255, or the default amplitude).</summary>
+    void VibrateOneShot(long milliseconds, int amplitude);
+    /// <summary>The old call with the duration only.</summary>
+    void Vibrate(long milliseconds);
+    void Cancel();
+}
+
+public readonly record struct VibratorCall(string Method, long Milliseconds = 0, int Amplitude = 0, int EffectId = -1);
+
+/// <summary>
+/// The desktop stand-in: records every call, and raises <see cref="Nudged"/> (strength 0 to 1, seconds) for each one
+/// that would buzz, so the window can give the view a tiny shake instead.
+/// </summary>
+public sealed class DesktopVibrator : IVibratorBridge
+{
+    // The phone's own constant values.
+    public const int DefaultAmplitudeValue = -1;
+
+    readonly List<VibratorCall> calls = new();
+
+    public int SdkInt { get; set; } = 33;
+    public bool HasVibrator { get; set; } = true;
+    public int DefaultAmplitude => DefaultAmplitudeValue;
+    public int EffectClick => 0;
+    public int EffectDoubleClick => 1;
+    public int EffectTick => 2;
+    public int EffectHeavyClick => 5;
+
+    public IReadOnlyList<VibratorCall> Calls => calls;
+    public event Action<float, float> Nudged;
+
+    public void VibratePredefined(int effectId)
+    {
+        calls.Add(new VibratorCall(nameof(VibratePredefined), EffectId: effectId));
+        if (!HasVibrator) return;
+        var (s, d) = effectId switch
+        {
+            5 => (0.8f, 0.09f),
+            1 => (0.5f, 0.14f),
+            2 => (0.25f, 0.04f),
+            _ => (0.45f, 0.06f),
+        };
+        Nudged?.Invoke(s, d);
+    }
+
+    public void VibrateOneShot(long milliseconds, int amplitude)
+    {
+        calls.Add(new VibratorCall(nameof(VibrateOneShot), milliseconds, amplitude));
+        if (HasVibrator && milliseconds > 0)
+            Nudged?.Invoke(amplitude < 0 ? 0.5f : Math.Clamp(amplitude / 255f, 0.1f, 1f), Math.Min(milliseconds / 1000f, 1f));
+    }
+
+    public void Vibrate(long milliseconds)
+    {
+        calls.Add(new VibratorCall(nameof(Vibrate), milliseconds));
+        if (HasVibrator && milliseconds > 0) Nudged?.Invoke(0.5f, Math.Min(milliseconds / 1000f, 1f));
+    }
+
+    public void Cancel() => calls.Add(new VibratorCall(nameof(Cancel)));
+
+    public void ClearCalls() => calls.Clear();
+}

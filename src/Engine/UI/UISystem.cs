@@ -1,0 +1,121 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Plat;
+
+/// <summary>
+/// Keeps the live canvases, lays them out (before input is dispatched and again at the render point) and lists
+/// their graphics in draw order for the window and for pointer tests.
+/// </summary>
+public static class UISystem
+{
+    static readonly List<Canvas> canvases = new();
+    static long serial;
+
+#pragma warning disable CA2255 // engine modules hook into the frame loop when the assembly loads
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        App.Render += Layout;
+        World.ResetHooks += Clear;
+    }
+#pragma warning restore CA2255
+
+    internal static void Add(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        c.aliveSerial = ++serial;
+        canvases.Add(c);
+    }
+
+    internal static void Remove(Canvas c) => canvases.Remove(c);
+
+    static void Clear()
+    {
+        canvases.Clear();
+        UIEvents.Clear();
+        Canvas.ForgetCamera();
+    }
+
+    /// <summary>Live root screen canvases, bottom first.</summary>
+    public static List<Canvas> ScreenCanvases()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in canvases)
+            if (c.IsLive && c.Mode == CanvasMode.Screen && c.IsRoot) list.Add(c);
+        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.aliveSerial.CompareTo(b.aliveSerial));
+        return list;
+    }
+
+    /// <summary>Live root world canvases.</summary>
+    public static List<Canvas> WorldCanvases()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in canvases)
+            if (c.IsLive && c.Mode == CanvasMode.World && c.IsRoot) list.Add(c);
+        return list;
+    }
+
+    /// <summary>Places the canvases and runs every rectangle, fitter and layout group, top down.</summary>
+    public static void Layout()
+    {
+        foreach (var c in canvases.ToArray())
+        {
+            if (!c.IsLive || !c.IsRoot) continue;
+            if (c.Mode == CanvasMode.Screen) c.PlaceOnScreen();
+            else if (c.FaceCamera) c.FaceMainCamera();
+            LayoutTree(c.Transform);
+        }
+    }
+
+    static void LayoutTree(Transform t)
+    {
+        var o = t.Owner;
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var rect = o.GetComponent<UIRect>();
+        if (rect != null)
+        {
+            rect.Rebase();
+            var fit = o.GetComponent<UIAspectRatioFitter>();
+            if (fit != null && fit.IsLive) fit.Apply(rect);
+        }
+        foreach (var c in o.Components)
+            if (c is UILayoutGroup g && g.IsLive) g.Arrange();
+        for (int i = 0; i < t.ChildCount; i++) LayoutTree(t.GetChild(i));
+    }
+
+    /// <summary>Live graphics under a canvas in draw order (hierarchy order; later draws on top).</summary>
+    public static void CollectGraphics(Canvas canvas, List<UIGraphic> into)
+    {
+        into.Clear();
+        Collect(canvas.Transform, into);
+    }
+
+    static void Collect(Transform t, List<UIGraphic> into)
+    {
+        var o = t.Owner;
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        foreach (var c in o.Components)
+            if (c is UIGraphic g && g.IsLive) into.Add(g);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
+    }
+
+    [ThreadStatic] static List<UIGraphic> scratch;
+
+    /// <summary>The top-most pointer-catching graphic of the screen canvases under a window pixel, or null.</summary>
+    public static UIGraphic HitTest(Vector2 pixel)
+    {
+        var list = scratch ??= new List<UIGraphic>();
+        var roots = ScreenCanvases();
+        for (int ci = roots.Count - 1; ci >= 0; ci--)
+        {
+            CollectGraphics(roots[ci], list);
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var g = list[i];
+                if (g.RaycastTarget && g.ContainsScreenPoint(pixel)) return g;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,106 @@
+using Plat;
+
+namespace Game.Core;
+
+/// <summary>A shared event asset; a run-once event reaches its listeners only at its first raise in a level.</summary>
+public abstract class GameEventBase : DataAsset
+{
+    int initOrder;
+    protected bool isActive;
+
+    public virtual int InitOrder { get => initOrder; set => initOrder = value; }
+
+    protected abstract bool runOnce { get; }
+
+    public abstract bool hasListener { get; }
+
+    public bool IsActiveNow => isActive;
+
+    public virtual void Clear() => isActive = false;
+
+    public virtual void OnAwake() { }
+
+    /// <summary>Spends the raise: false for a run-once event already raised, else marks it raised.</summary>
+    protected bool CanRaise()
+    {
+        if (runOnce && isActive) return false;
+        isActive = true;
+        return true;
+    }
+
+    public void ResetActivation() => isActive = false;
+}
+
+/// <summary>An event without payload.</summary>
+public abstract class GameEvent : GameEventBase
+{
+    Action listener;
+
+    public override bool hasListener => listener != null;
+
+    public virtual void Raise()
+    {
+        if (CanRaise()) listener?.Invoke();
+    }
+
+    public void RegisterListener(Action action) => listener += action;
+
+    public void UnRegisterListener(Action action) => listener -= action;
+
+    public override void Clear()
+    {
+        isActive = false;
+        listener = null;
+    }
+}
+
+/// <summary>An event carrying a value of type T.</summary>
+public abstract class GameEvent<T> : GameEventBase
+{
+    Action<T> listener;
+
+    public override bool hasListener => listener != null;
+
+    public virtual void Raise(T obj)
+    {
+        if (CanRaise()) listener?.Invoke(obj);
+    }
+
+    public void RegisterListener(Action<T> action) => listener += action;
+
+    public void UnRegisterListener(Action<T> action) => listener -= action;
+
+    public override void Clear()
+    {
+        isActive = false;
+        listener = null;
+    }
+}
+
+/// <summary>An event with one live instance per class, reached through static members.</summary>
+public abstract class SimpleGameEvent<T> : GameEvent where T : SimpleGameEvent<T>
+{
+    public static T EventObject;
+
+    public static bool IsActive => EventObject.isActive;
+
+    public static void Invoke() => EventObject.Raise();
+
+    public static void Register(Action action) => EventObject.RegisterListener(action);
+
+    public static void UnRegister(Action action) => EventObject.UnRegisterListener(action);
+
+    public override void OnAwake() => EventObject = GameEventsManager.FindEventByType(typeof(T)) as T;
+}
+
+/// <summary>Play has begun (the start panel was tapped). Run-once per level.</summary>
+public sealed class GameStartEvent : SimpleGameEvent<GameStartEvent>
+{
+    protected override bool runOnce => true;
+}
+
+/// <summary>The player's foot touched the ground.</summary>
+public sealed class PlayerFootStepEvent : GameEvent
+{
+    protected override bool runOnce => false;
+}

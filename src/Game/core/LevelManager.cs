@@ -1,0 +1,35 @@
+using Plat;
+
+namespace Game.Core;
+
+/// <summary>Knows the ordered level scenes (index N is world number N) and loads, advances or restarts them.</summary>
+[RunOrder(-9800)]
+public sealed class LevelManager : Behaviour
+{
+    public static LevelManager Instance { get; private set; }
+
+    public List<string> allScenes = new();
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    static string CurrentWorldScene => Instance.allScenes[WorldNumber.Value];
+
+    /// <summary>Starts a background load of the saved world's scene.</summary>
+    public static SceneLoad LoadLevelAsync() => Scenes.LoadAsync(CurrentWorldScene);
+
+    public static void LoadLevel() => Scenes.Load(CurrentWorldScene);
+
+    /// <summary>Saves the next world number first, so a restart of the app opens the new world.</summary>
+    public static void NextLevel()
+    {
+        WorldNumber.Value = WorldNumber.Value + 1;
+        LoadLevel();
+    }
+
+    public static void RestartLevel() => Scenes.Load(Scenes.ActiveName);
+}

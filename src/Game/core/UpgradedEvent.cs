@@ -1,0 +1,23 @@
+using Game.Progression;
+
+namespace Game.Core;
+
+/// <summary>An upgrade was bought; carries its data.</summary>
+public sealed class UpgradedEvent : GameEvent<UpgradeItemData>
+{
+    public static UpgradedEvent Instance;
+
+    protected override bool runOnce => false;
+
+    public static void Invoke(UpgradeItemData data) => Instance.Raise(data);
+
+    public static void Register(Action<UpgradeItemData> f) => Instance.RegisterListener(f);
+
+    public static void UnRegister(Action<UpgradeItemData> f) => Instance.UnRegisterListener(f);
+
+    public override void OnAwake()
+    {
+        Instance = GameEventsManager.FindEventByType(typeof(UpgradedEvent)) as UpgradedEvent;
+        base.OnAwake();
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Game.Items;
+using Plat;
+
+namespace Game.Core;
+
+public static class LayerUtility
+{
+    /// <summary>True when the bit of the object's layer is set in the mask.</summary>
+    public static bool HasLayerMask(SceneObject obj, LayerMask layermask2) => layermask2.Contains(obj.Layer);
+
+    public static bool HasLayerMask(Component c, LayerMask layermask2) => HasLayerMask(c.Owner, layermask2);
+}
+
+/// <summary>Several (min, max) ranges; a draw picks a value in one of them, each range equally likely.</summary>
+[Serializable]
+public class RandomInRanges
+{
+    /// <summary>Each entry is (min, max).</summary>
+    public Vector2[] ranges = [];
+
+    public Vector2[] Ranges { get => ranges; set => ranges = value ?? []; }
+
+    /// <summary>Draws one value inside every range in order, then returns one of them chosen by index.
+    /// No ranges gives 0.</summary>
+    public float GetRandomValue()
+    {
+        if (ranges == null || ranges.Length == 0) return 0f;
+        var values = new float[ranges.Length];
+        for (int i = 0; i < ranges.Length; i++) values[i] = Rand.Range(ranges[i].X, ranges[i].Y);
+        return values[Rand.Range(0, values.Length)];
+    }
+}
+
+public static class EnumerableExtension
+{
+    /// <summary>The elements ordered by a fresh random key per element; ties (vanishingly rare) keep source order.</summary>
+    public static IEnumerable<T> Shuffle<T>(this IEnumerable<T> source)
+    {
+        var items = source.ToList();
+        var keys = new long[items.Count];
+        for (int i = 0; i < keys.Length; i++) keys[i] = Random.Shared.NextInt64();
+        return items.Select((x, i) => (x, k: keys[i])).OrderBy(p => p.k).Select(p => p.x).ToList();
+    }
+
+    public static IEnumerable<T> PickRandom<T>(this IEnumerable<T> source, int count) => source.Shuffle().Take(count);
+
+    /// <summary>One element chosen uniformly; an empty source throws.</summary>
+    public static T PickRandom<T>(this IEnumerable<T> source) => source.PickRandom(1).Single();
+}
+
+public static class GenericTools
+{
+    public static Dictionary<TKey, TValue> AddIfNotExist<TKey, TValue>(this Dictionary<TKey, TValue> dictionary, TKey key, TValue value)
+    {
+        dictionary.TryAdd(key, value);
+        return dictionary;
+    }
+
+    public static void AddOrUpdate<TKey, TValue>(this Dictionary<TKey, TValue> dictionary, TKey key, TValue value) => dictionary[key] = value;
+
+    /// <summary>In-place shuffle with cryptographic bytes, rejecting the biased tail of the byte range.
+    /// Lists longer than 255 elements are outside its range.</summary>
+    public static void Shuffle<T>(IList<T> list)
+    {
+        if (list.Count > 255) throw new ArgumentException("GenericTools.Shuffle takes at most 255 elements", nameof(list));
+        Span<byte> box = stackalloc byte[1];
+        int n = list.Count;
+        while (n > 1)
+        {
+            byte b;
+            do
+            {
+                Rand.CryptoBytes(box);
+                b = box[0];
+            } while (!(b < n * (byte.MaxValue / n)));
+            int k = b % n;
+            n--;
+            (list[k], list[n]) = (list[n], list[k]);
+        }
+    }
+
+    /// <summary>Swaps list[i] with list[indices[i]] for every i of the index list.</summary>
+    public static void Shuffle<T>(IList<T> list, IList<int> indices)
+    {
+        for (int i = 0; i < indices.Count; i++)
+            (list[i], list[indices[i]]) = (list[indices[i]], list[i]);
+    }
+}
+
+public static class ColliderExtensions
+{
+    /// <summary>The inventory on the collider's object, or null.</summary>
+    public static Inventory GetInventory(this Collider other) => other?.Owner?.GetComponent<Inventory>();
+}
+
+/// <summary>Relays the trigger contacts of this object's collider as events.</summary>
+public class SimpleTrigger : Behaviour
+{
+    public Collider MyCollider { get; private set; }
+
+    public Action<Collider> onTriggerEnterEvent;
+    public Action<Collider> onTriggerStayEvent;
+    public Action<Collider> onTriggerExitEvent;
+
+    protected override void OnEnable() => MyCollider = GetComponent<Collider>();
+
+    protected override void OnTriggerEnter(Collider other) => onTriggerEnterEvent?.Invoke(other);
+    protected override void OnTriggerStay(Collider other) => onTriggerStayEvent?.Invoke(other);
+    protected override void OnTriggerExit(Collider other) => onTriggerExitEvent?.Invoke(other);
+}
+
+/// <summary>Relays the collision contacts of this object's collider as events.</summary>
+public class SimpleCollision : Behaviour
+{
+    public Collider MyCollider { get; private set; }
+
+    public Action<Collision> onCollisionEnterEvent;
+    public Action<Collision> onCollisionStayEvent;
+    public Action<Collision> onCollisionExitEvent;
+
+    protected override void OnEnable() => MyCollider = GetComponent<Collider>();
+
+    protected override void OnCollisionEnter(Collision c) => onCollisionEnterEvent?.Invoke(c);
+    protected override void OnCollisionStay(Collision c) => onCollisionStayEvent?.Invoke(c);
+    protected override void OnCollisionExit(Collision c) => onCollisionExitEvent?.Invoke(c);
+}

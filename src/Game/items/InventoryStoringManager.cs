@@ -1,0 +1,98 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Plat;
+
+namespace Game.Items;
+
+/// <summary>Saves the inventory of its object as a compact JSON object of id to count, e.g. {"a":3,"b":0}.</summary>
+public class InventoryStoringManager : Behaviour
+{
+    public string inventoryPrefsKey;
+    public bool saveOnInventoryChanges;
+
+    protected Inventory m_inventory;
+    bool subscribed;
+
+    static readonly JsonWriterOptions Compact = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    protected override void Awake()
+    {
+        m_inventory = GetComponent<Inventory>();
+        if (m_inventory != null && saveOnInventoryChanges)
+        {
+            m_inventory.ItemValueChangedEvent += OnInventoryChanged;
+            subscribed = true;
+        }
+        LoadValue();
+    }
+
+    void OnInventoryChanged(string itemName, int oldV, int newV, Transform origin) => SaveValue();
+
+    /// <summary>Adds the stored counts. A stored string that is not a JSON object of whole counts is not loaded
+    /// at all (the inventory keeps what it had) and one line names the key.</summary>
+    public virtual void LoadValue()
+    {
+        if (m_inventory == null || !Prefs.HasKey(inventoryPrefsKey)) return;
+        var text = Prefs.GetString(inventoryPrefsKey, null);
+        if (!TryParse(text, out var pairs))
+        {
+            Log.Error($"Stored inventory under key \"{inventoryPrefsKey}\" is not a JSON object of whole counts; it was not loaded.");
+            return;
+        }
+        foreach (var (id, count) in pairs) m_inventory.Add(id, count);
+    }
+
+    public virtual void SaveValue()
+    {
+        if (m_inventory == null) return;
+        Prefs.SetString(inventoryPrefsKey, ToJson(m_inventory.InventoryItems));
+    }
+
+    public static string ToJson(IEnumerable<KeyValuePair<string, int>> items)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, Compact))
+        {
+            w.WriteStartObject();
+            foreach (var (id, count) in items) w.WriteNumber(id, count);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Parses the whole text before anything is added, so a bad entry leaves the inventory untouched.</summary>
+    public static bool TryParse(string text, out List<(string id, int count)> pairs)
+    {
+        pairs = new();
+        if (string.IsNullOrEmpty(text)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int n)) return false;
+                pairs.Add((p.Name, n));
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        SaveValue();
+        if (subscribed && m_inventory != null) m_inventory.ItemValueChangedEvent -= OnInventoryChanged;
+        subscribed = false;
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) SaveValue();
+    }
+
+    protected override void OnAppQuit() => SaveValue();
+}

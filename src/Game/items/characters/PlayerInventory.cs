@@ -1,0 +1,144 @@
+using System.Numerics;
+using Game.Core;
+using Game.Motion;
+using Game.Player;
+using Game.Progression;
+using Plat;
+
+namespace Game.Items;
+
+/// <summary>
+/// The player's saved inventory. Cash never takes room: the count measured against capacity leaves it out. The
+/// saved carried count and capacity (PlayerResourceCount, PlayerMaxCapacity) follow every change.
+/// </summary>
+public class PlayerInventory : Inventory, IInventory
+{
+    public UpgradeItemData_PlayerCapacity upgradeItem;
+    public ScriptableInventory playerScriptableInventory;
+    public PlayerProvider playerProvider;
+    public CharacterItemStacker itemStacker;
+    public DataAsset resourceDrop_SFX, resourceCollect_SFX;
+    public InventoryItem_Cash cash;
+    public InventoryItemProvider inventoryItemProvider;
+
+    public int ItemsTowardInventoryCount { get; set; }
+    public Action<int> CapacityChangeEvent { get; set; }
+    public Action<IInventoryItem, Renderer, bool> SplashEvent { get; set; }
+
+    bool subscribed;
+    Action<int> capacityListener;
+
+    OrderedDictionary<string, int> IInventory.InventoryItems => InventoryItems;
+
+    public bool IsPlayer => true;
+
+    // The component's own position object is the player's.
+    Transform IInventory.Transform => Transform;
+
+    public int Capacity
+    {
+        get => PlayerMaxCapacity.ResourceObject != null ? PlayerMaxCapacity.Value : 0;
+        set
+        {
+            if (PlayerMaxCapacity.ResourceObject == null) return;
+            PlayerMaxCapacity.Value = value;
+            CapacityChangeEvent?.Invoke(Capacity);
+        }
+    }
+
+    /// <summary>The total without cash.</summary>
+    public new int ItemsCount => base.ItemsCount - (cash != null ? GetItemAmount(cash.ItemName) : 0);
+
+    public bool IsFull => PlayerResourceCount.ResourceObject != null && PlayerResourceCount.IsResourceFull;
+
+    public bool HasItem(IInventoryItem item, out int amount) { amount = 0; return item != null && HasItem(item.ItemName, out amount); }
+    public void Add(IInventoryItem item, int amount, Transform originTransform) { if (item != null) Add(item.ItemName, amount, originTransform); }
+    public void Remove(IInventoryItem item, int amount, Transform originTransform) { if (item != null) Remove(item.ItemName, amount, originTransform); }
+    public int GetItemAmount(IInventoryItem item) => item == null ? 0 : GetItemAmount(item.ItemName);
+    public void Add(IInventoryItem item, int amount) => Add(item, amount, null);
+    public void Add(IInventoryItem item, Transform originTransform) => Add(item, 1, originTransform);
+    public void Remove(IInventoryItem item, int amount) => Remove(item, amount, null);
+    public void Remove(IInventoryItem item, Transform originTransform) => Remove(item, 1, originTransform);
+
+    public int LastSplashDestinationIndex => itemStacker != null ? itemStacker.LastRealIndex : 0;
+
+    public SlotData CurrentSplashDestinationData(out int index, Renderer renderer)
+    {
+        if (itemStacker != null) return itemStacker.GetLastStackData(out index, renderer);
+        index = 0;
+        return new SlotData(Transform.Position, Transform.Rotation, Vector3.One);
+    }
+
+    public SlotData GetSplashDestinationData(int index) =>
+        itemStacker != null ? itemStacker.GetData(index) : new SlotData(Transform.Position, Transform.Rotation, Vector3.One);
+
+    protected override void Awake()
+    {
+        if (playerScriptableInventory != null) playerScriptableInventory.ConnectedInventory = this;
+        if (playerProvider != null) playerProvider.PlayerInventory = this;
+    }
+
+    protected override void Start()
+    {
+        ItemValueChangedEvent += OnValuesChanged;
+        subscribed = true;
+        if (PlayerMaxCapacity.ResourceObject != null)
+        {
+            capacityListener = c => CapacityChangeEvent?.Invoke(c);
+            PlayerMaxCapacity.Register(capacityListener);
+        }
+        if (upgradeItem != null)
+        {
+            upgradeItem.TargetTr = Transform;
+            upgradeItem.IsUnlocked = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) ItemValueChangedEvent -= OnValuesChanged;
+        subscribed = false;
+        if (capacityListener != null && PlayerMaxCapacity.ResourceObject != null) PlayerMaxCapacity.UnRegister(capacityListener);
+        capacityListener = null;
+    }
+
+    void OnValuesChanged(string itemName, int oldV, int newV, Transform origin)
+    {
+        if (PlayerResourceCount.ResourceObject != null) PlayerResourceCount.Value = ItemsCount;
+        CharacterInventoryFeedback.AnimateNextHudUpdate?.Invoke();
+        CharacterInventoryFeedback.ShortClick?.Invoke();
+        var sfx = oldV < newV ? resourceCollect_SFX : resourceDrop_SFX;
+        if (sfx != null) CharacterInventoryFeedback.PlaySound?.Invoke(sfx);
+    }
+
+    /// <summary>True when the player holds every listed amount, less what was already paid in for the key.</summary>
+    public bool HasAllTheResources<T>(IEnumerable<T> unlockResources, string key, Func<T, IInventoryItem> itemOf,
+        Func<T, int> amountOf, Func<T, string, int> providedFor)
+    {
+        if (unlockResources == null) return true;
+        foreach (var r in unlockResources)
+            if (GetItemAmount(itemOf(r)) < amountOf(r) - providedFor(r, key)) return false;
+        return true;
+    }
+
+    /// <summary>Thirty cash with the player as origin (for debug controls).</summary>
+    public void AddCash()
+    {
+        if (cash != null) Add(cash, 30, Transform);
+    }
+}
+
+/// <summary>The player's storing manager: on a first run every known kind starts at its default count.</summary>
+public class PlayerInventoryStoringManager : InventoryStoringManager
+{
+    protected override void Awake()
+    {
+        bool firstRun = !Prefs.HasKey(inventoryPrefsKey);
+        base.Awake();
+        if (!firstRun || m_inventory == null) return;
+        var provider = GetComponent<PlayerInventory>()?.inventoryItemProvider;
+        if (provider == null) return;
+        foreach (var kind in provider.scriptableItems)
+            if (kind != null) m_inventory.Add(kind.id, kind.defaultValue);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Game.Items;
+using Plat;
+
+namespace Game.Motion;
+
+/// <summary>
+/// Flies an item into a holder's reserved stack slot. The slot is read again at every step, so the item follows a
+/// walking receiver and lands where the slot is at landing time.
+/// </summary>
+public class CharacterStackSplashPos : SplashPosition_Vector3
+{
+    readonly IInventoryItem item;
+    readonly IInventory inventory;
+    readonly Renderer renderer;
+    readonly int index;
+    readonly ISplashObject splashObject;
+
+    /// <summary>The landing: the sender adds the item to the receiver here and lowers its in-flight count.</summary>
+    public new Action<ISplashLerper, ISplashObject, IInventory, IInventoryItem> SplashEndEvent;
+
+    public int SlotIndex => index;
+    public IInventory Receiver => inventory;
+
+    public CharacterStackSplashPos(Vector3 start, IInventoryItem item, IInventory inventory, Renderer renderer, int index,
+        float duration, ISplashObject splashObject, SplashData splashData)
+        : base(start, start, duration, splashObject?.Transform, splashData)
+    {
+        this.item = item;
+        this.inventory = inventory;
+        this.renderer = renderer;
+        this.index = index;
+        this.splashObject = splashObject;
+    }
+
+    protected override Vector3 CurrentEnd => inventory != null ? inventory.GetSplashDestinationData(index).Position : End;
+
+    public override void OnSplashEnd()
+    {
+        SplashEndEvent?.Invoke(this, splashObject, inventory, item);
+        inventory?.SplashEvent?.Invoke(item, renderer, true);
+    }
+}
+
+/// <summary>
+/// Flies an item out of a holder's stack to a fixed point. At its start the giver's column drops its topmost
+/// graphic of that kind; the caller removes the count and listens to the plain end event.
+/// </summary>
+public class CharacterUnStackSplashPos : SplashPosition_Vector3
+{
+    readonly IInventoryItem item;
+    readonly IInventory inventory;
+    readonly Renderer renderer;
+    readonly int index;
+    Vector3 startPoint;
+
+    public CharacterUnStackSplashPos(IInventoryItem item, IInventory inventory, Renderer renderer, int index, Vector3 end,
+        float duration, Transform target, SplashData splashData)
+        : base(end, end, duration, target, splashData)
+    {
+        this.item = item;
+        this.inventory = inventory;
+        this.renderer = renderer;
+        this.index = index;
+    }
+
+    public Vector3 StartPoint => startPoint;
+
+    public override void OnSplashStart()
+    {
+        base.OnSplashStart();
+        var from = inventory != null ? inventory.GetSplashDestinationData(index).Position : End;
+        startPoint = from + splashHelper.StartValueOffset;
+        inventory?.SplashEvent?.Invoke(item, renderer, false);
+    }
+
+    public override void OnSplashLoop(float t)
+    {
+        t = Progress(t);
+        var e = End + splashHelper.EndValueOffset;
+        CurrentValue = startPoint + (e - startPoint) * splashHelper.Weight(t) + splashHelper.GetLerpOffset(t);
+        if (targetTransform != null) targetTransform.Position = CurrentValue;
+    }
+}

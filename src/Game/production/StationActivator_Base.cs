@@ -1,0 +1,210 @@
+using System.Collections;
+using Game.Core;
+using Plat;
+
+namespace Game.Production;
+
+/// <summary>
+/// Listens to a trigger area and runs one timed routine per served character. The kinds decide what one action
+/// does; the pairing with the station and its visual is shared.
+/// </summary>
+public abstract class StationActivator_Base : Behaviour
+{
+    public SimpleTrigger simpleTrigger;
+    public Station_Base station;
+    public StationVisual stationVisual;
+    protected Wait waitForActivationTime;
+    protected Wait waitForRepeatTime;
+    protected float activationTime;
+    protected float repeatActionTime;
+
+    public float RepeatActionTime => repeatActionTime;
+
+    public abstract void OnEnterTrigger(Collider collider);
+
+    public abstract void OnExitTrigger(Collider collider);
+
+    /// <summary>A routine that yields once and ends; the kinds bring their own.</summary>
+    public virtual IEnumerator StationAction()
+    {
+        yield return null;
+    }
+
+    protected override void OnEnable()
+    {
+        if (simpleTrigger == null) return;
+        simpleTrigger.onTriggerEnterEvent += OnEnterTrigger;
+        simpleTrigger.onTriggerExitEvent += OnExitTrigger;
+    }
+
+    protected override void OnDisable()
+    {
+        if (simpleTrigger == null) return;
+        simpleTrigger.onTriggerEnterEvent -= OnEnterTrigger;
+        simpleTrigger.onTriggerExitEvent -= OnExitTrigger;
+    }
+
+    protected override void Start()
+    {
+        if (station == null) return;
+        if (stationVisual != null)
+        {
+            station.OnEnterStation += stationVisual.OnEnterStation;
+            station.OnExitStation += stationVisual.OnExitStation;
+        }
+        activationTime = station.ActivationTime;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (station == null || stationVisual == null) return;
+        station.OnEnterStation -= stationVisual.OnEnterStation;
+        station.OnExitStation -= stationVisual.OnExitStation;
+    }
+}
+
+/// <summary>
+/// The shared serving rule. A character passing the filter is served by a routine: wait the activation time, then
+/// repeat the kind's action, waiting <see cref="timeBetweenPurchases"/>(n) after each, until the kind says the
+/// visit is over or the character walks out. T is the interface taken from the entering body.
+/// </summary>
+public abstract class StationActivator_Base<T> : StationActivator_Base where T : class
+{
+    /// <summary>Layers of the characters this station serves.</summary>
+    public LayerMask layerMask = LayerMask.All;
+    /// <summary>When not empty, the entering collider's tag must be one of these.</summary>
+    public List<string> tags = new();
+    /// <summary>Count of actions already done in this visit to the wait before the next one, in seconds.</summary>
+    public Curve timeBetweenPurchases = Curve.Constant(0.12f);
+
+    protected readonly Dictionary<T, List<Routine>> stationRoutines = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Actions done in the current visit; shared by everyone served at once, as the pace counter.</summary>
+    protected int actionCount;
+
+    public IReadOnlyDictionary<T, List<Routine>> StationRoutines => stationRoutines;
+    public bool IsServing(T value) => value != null && stationRoutines.ContainsKey(value);
+
+    // ------------------------------------------------------------------ hooks of the kinds
+
+    /// <summary>The kind's extra entry condition.</summary>
+    protected virtual bool CanServe(T value) => true;
+
+    /// <summary>The kind's repeat time for this visit; the constant pace by default.</summary>
+    protected virtual float RepeatTimeFor(T value) => timeBetweenPurchases.Evaluate(0f);
+
+    /// <summary>Called on entry before the routine starts (kinds reset their counters here).</summary>
+    protected virtual void OnServingStarted(T value) => actionCount = 0;
+
+    /// <summary>Some kinds wait one pace before their first action.</summary>
+    protected virtual bool WaitsBeforeFirstAction => false;
+
+    /// <summary>True when the visit ends by itself before the next action.</summary>
+    protected virtual bool IsDone(T value) => false;
+
+    /// <summary>One action of the kind. Answers whether it counts for the pace.</summary>
+    protected virtual bool DoAction(T value) => true;
+
+    /// <summary>The count n of timeBetweenPurchases(n); 0 for a constant pace.</summary>
+    protected virtual float PaceCount(T value) => actionCount;
+
+    /// <summary>Whether a routine that ends by itself removes the character's entry (else it stays until exit).</summary>
+    protected virtual bool RemovesEntryWhenDone => true;
+
+    /// <summary>The kind's resets when a served character leaves.</summary>
+    protected virtual void OnServingExited(T value) { }
+
+    /// <summary>The kind's wrap-up when its routine ends by itself.</summary>
+    protected virtual void OnServingDone(T value) { }
+
+    /// <summary>The character whose serving ends is the only one being served.</summary>
+    protected bool NoOtherServed(T value) => stationRoutines.Count == 1 && stationRoutines.ContainsKey(value);
+
+    // ------------------------------------------------------------------ the rule
+
+    /// <summary>The layer mask, tag list and attached body test, then the served interface from the body's object.</summary>
+    protected virtual bool TryGetServed(Collider collider, out T value)
+    {
+        value = null;
+        if (collider == null || collider.Owner == null) return false;
+        if (!layerMask.Contains(collider.Owner.Layer)) return false;
+        if (tags != null && tags.Count > 0 && !tags.Contains(collider.Owner.Tag)) return false;
+        var body = collider.AttachedBody;
+        if (body == null || body.Owner == null) return false;
+        value = body.Owner.GetComponent<T>();
+        return value != null;
+    }
+
+    public override void OnEnterTrigger(Collider collider)
+    {
+        if (!TryGetServed(collider, out var value)) return;
+        if (stationRoutines.ContainsKey(value) || !CanServe(value)) return;
+        if (Owner == null || !Owner.IsRunning) return;
+
+        repeatActionTime = RepeatTimeFor(value);
+        waitForActivationTime = Wait.Seconds(activationTime);
+        waitForRepeatTime = Wait.Seconds(repeatActionTime);
+        OnServingStarted(value);
+        station?.RaiseEnterStation();
+        var list = new List<Routine>(1);
+        stationRoutines[value] = list;
+        var routine = StartRoutine(StationAction(value));
+        if (routine != null && routine.IsRunning) list.Add(routine);
+    }
+
+    public override void OnExitTrigger(Collider collider)
+    {
+        if (!TryGetServed(collider, out var value)) return;
+        if (!stationRoutines.ContainsKey(value)) return;
+        station?.RaiseExitStation();
+        StopRoutines(value);
+        stationRoutines.Remove(value);
+        OnServingExited(value);
+    }
+
+    /// <summary>The kind's routine for one character.</summary>
+    public virtual IEnumerator StationAction(T value)
+    {
+        yield return waitForActivationTime;
+        if (WaitsBeforeFirstAction) yield return Wait.Seconds(timeBetweenPurchases.Evaluate(0f));
+        while (!IsDone(value))
+        {
+            if (DoAction(value)) actionCount++;
+            yield return Wait.Seconds(timeBetweenPurchases.Evaluate(PaceCount(value)));
+        }
+        OnServingDone(value);
+        if (RemovesEntryWhenDone) stationRoutines.Remove(value);
+    }
+
+    public virtual void StopRoutines(T t)
+    {
+        if (t == null || !stationRoutines.TryGetValue(t, out var list)) return;
+        foreach (var r in list) StopRoutine(r);
+        list.Clear();
+    }
+
+    public virtual void StopRoutine(T t, Routine routine)
+    {
+        if (t == null || !stationRoutines.TryGetValue(t, out var list)) return;
+        int i = list.IndexOf(routine);
+        if (i < 0) return;
+        StopRoutine(list[i]);
+        list.RemoveAt(i);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        // Deactivating the object stops every routine; entries left behind would refuse those characters for
+        // good, so they are dropped and the visuals told.
+        if (Owner != null && Owner.IsRunning && !IsDestroyed) return;
+        if (stationRoutines.Count == 0) return;
+        var served = stationRoutines.Keys.ToList();
+        stationRoutines.Clear();
+        foreach (var v in served)
+        {
+            station?.RaiseExitStation();
+            OnServingExited(v);
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Game.Core;
+using Game.Items;
+using Plat;
+
+namespace Game.Progression;
+
+/// <summary>
+/// An upgradable saved float: an ordered list of (price, value) steps, the number of steps bought (saved under
+/// key + "LvlIndex") and whether it is offered (key + "IsUnlocked"). Every write of the value counts as one step.
+/// The last step of a list is never bought: it is the cap whose price the page shows with the button disabled.
+/// </summary>
+public abstract partial class UpgradeItemData
+{
+    [Serializable]
+    public class UpgradeData
+    {
+        public float price;
+        public float Value;
+
+        public UpgradeData() { }
+        public UpgradeData(float price, float value) { this.price = price; Value = value; }
+    }
+
+    public string upgradeName;
+    public bool playUpgradeEffect;
+    public UpgradeEffect upgradeEffect;
+    public string upgradeText;
+    public List<UpgradeData> upgradeData = new();
+
+    public Transform TargetTr { get; set; }
+
+    /// <summary>The preference key of the value; the level index and offered flag add their suffixes to it.</summary>
+    public string Key => PrefsKey;
+
+    public int UpgradeLevel
+    {
+        get => Prefs.GetInt(PrefsKey + "LvlIndex", 0);
+        set => Prefs.SetInt(PrefsKey + "LvlIndex", value);
+    }
+
+    public bool IsUnlocked
+    {
+        get => Prefs.GetBool(PrefsKey + "IsUnlocked", false);
+        set => Prefs.SetBool(PrefsKey + "IsUnlocked", value);
+    }
+
+    protected override void OnValueChanged(float previousVal, float newVal)
+    {
+        base.OnValueChanged(previousVal, newVal);
+        UpgradeLevel += 1;
+    }
+
+    /// <summary>A purchase is offered while fewer than count − 1 steps are bought and the upgrade is offered.</summary>
+    public bool CanBePurchased => IsUnlocked && UpgradeLevel < upgradeData.Count - 1;
+
+    /// <summary>The price of the next step, or null when every step is bought (the page shows "MAX").</summary>
+    public float? NextPrice
+    {
+        get
+        {
+            int l = UpgradeLevel;
+            return l >= 0 && l < upgradeData.Count ? upgradeData[l].price : null;
+        }
+    }
+
+    /// <summary>The price text the page shows: the next step's price, or "MAX".</summary>
+    public string PriceText => NextPrice is float p ? ((int)p).ToString(System.Globalization.CultureInfo.InvariantCulture) : "MAX";
+
+    /// <summary>
+    /// Buys the next step with the player's cash: takes the price (truncated) from the buyer, sets the step's value
+    /// and raises the upgraded event. False, with nothing changed, when it cannot be bought or the cash is short.
+    /// </summary>
+    public bool Purchase(IInventory buyer, IInventoryItem cashItem)
+    {
+        if (buyer == null || cashItem == null || !CanBePurchased) return false;
+        var step = upgradeData[UpgradeLevel];
+        if (buyer.GetItemAmount(cashItem) < step.price) return false;
+        buyer.Remove(cashItem, (int)step.price);
+        value = step.Value;
+        UpgradedEvent.Instance?.Raise(this);
+        return true;
+    }
+}
+
+/// <summary>The twelve kinds that keep their value under a designer key of their own.</summary>
+public abstract class KeyedUpgradeItemData : UpgradeItemData
+{
+    public string key = "";
+
+    protected override string PrefsKey => key ?? "";
+    protected override float LoadValue() => Prefs.GetFloat(PrefsKey, defaultValue);
+    protected override void SaveValue() => Prefs.SetFloat(PrefsKey, value);
+}
+
+public sealed class UpgradeItemData_CleanerCapacity : KeyedUpgradeItemData { }
+public sealed class UpgradeItemData_CleanerSpeed : KeyedUpgradeItemData { }
+public sealed class UpgradeItemData_FactoryCapacity : KeyedUpgradeItemData { }
+public sealed class UpgradeItemData_LoomSpeed : KeyedUpgradeItemData { }
+public sealed class UpgradeItemData_MaterialPlacerCapacity : KeyedUpgradeItemData { }
+public sealed class UpgradeItemData_PorterCapacity : KeyedUpgradeItemData { }
+public sealed class UpgradeItemData_PorterSpeed : KeyedUpgradeItemData { }
+public sealed class UpgradeItemData_TailorSpeed : KeyedUpgradeItemData { }
+public sealed class UpgradeItemData_TruckCapacity : KeyedUpgradeItemData { }
+public sealed class UpgradeItemData_TruckSpeed : KeyedUpgradeItemData { }
+public sealed class UpgradeItemData_WaiterCapacity : KeyedUpgradeItemData { }
+public sealed class UpgradeItemData_WaiterSpeed : KeyedUpgradeItemData { }
+
+/// <summary>
+/// The player's carry capacity. It has no key of its own (its level index and offered flag are saved under
+/// "LvlIndex" and "IsUnlocked"); its value lives in the saved PlayerMaxCapacity, which follows every change
+/// truncated to a whole number.
+/// </summary>
+public sealed class UpgradeItemData_PlayerCapacity : UpgradeItemData
+{
+    protected override string PrefsKey => "";
+
+    protected override float LoadValue() => PlayerMaxCapacity.ResourceObject != null ? PlayerMaxCapacity.Value : defaultValue;
+
+    protected override void SaveValue()
+    {
+        if (PlayerMaxCapacity.ResourceObject != null) PlayerMaxCapacity.Save();
+    }
+
+    protected override void OnValueChanged(float previousVal, float newVal)
+    {
+        base.OnValueChanged(previousVal, newVal);
+        if (PlayerMaxCapacity.ResourceObject != null) PlayerMaxCapacity.Value = (int)newVal;
+    }
+}
+
+/// <summary>A page section's group of upgrades.</summary>
+[Serializable]
+public class UpgradeData
+{
+    public string upgradeName;
+    public string upgradeIcon;
+    public List<UpgradeItemData> upgradeItems = new();
+}

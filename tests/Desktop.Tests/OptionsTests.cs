@@ -1,0 +1,72 @@
+using Xunit;
+
+namespace Desktop.Tests;
+
+public sealed class OptionsTests
+{
+    /// <summary>The fields that differ from a plain start, in a fixed order.</summary>
+    static string Describe(Options o)
+    {
+        var parts = new List<string>();
+        if (o.SaveDir != null) parts.Add($"save-dir={o.SaveDir}");
+        if (o.Screenshot != null) parts.Add($"screenshot={o.Screenshot}");
+        if (o.Frames != null) parts.Add($"frames={o.Frames}");
+        if (o.FrameLimit != null) parts.Add($"limit={o.FrameLimit}");
+        if (o.Headless) parts.Add($"headless seconds={o.Seconds}");
+        if (o.Scene != null) parts.Add($"scene={o.Scene}");
+        if (o.Help) parts.Add("help");
+        return string.Join(" ", parts);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "")]
+    [InlineData(new[] { "--save-dir", "/tmp/my saves" }, "save-dir=/tmp/my saves")]
+    [InlineData(new[] { "--save-dir=/s" }, "save-dir=/s")]
+    [InlineData(new[] { "--screenshot", "a.png" }, "screenshot=a.png limit=120")]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "5" }, "screenshot=a.png frames=5 limit=5")]
+    [InlineData(new[] { "--frames=30" }, "frames=30 limit=30")]
+    [InlineData(new[] { "--headless" }, "headless seconds=10")]
+    [InlineData(new[] { "--headless", "--seconds", "2.5" }, "headless seconds=2.5")]
+    [InlineData(new[] { "--seconds", "60", "--headless" }, "headless seconds=60")]
+    [InlineData(new[] { "--scene", "Level 1", "--save-dir", "d" }, "save-dir=d scene=Level 1")]
+    [InlineData(new[] { "--scene", "A", "--scene", "B" }, "scene=B")]
+    [InlineData(new[] { "--help" }, "help")]
+    [InlineData(new[] { "-h" }, "help")]
+    // Asking for help wins over a combination that would be refused.
+    [InlineData(new[] { "--headless", "--screenshot", "a.png", "--help" }, "screenshot=a.png limit=120 headless seconds=10 help")]
+    public void ParsesGoodCommandLines(string[] args, string expected)
+    {
+        var o = Options.Parse(args);
+
+        Assert.Null(o.Error);
+        Assert.Equal(expected, Describe(o));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
+    [InlineData(new[] { "--save-dir" }, "option --save-dir needs a value")]
+    [InlineData(new[] { "--save-dir=" }, "option --save-dir needs a value")]
+    [InlineData(new[] { "--screenshot", "--frames", "3" }, "option --screenshot needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number of at least 1, not '-3'")]
+    [InlineData(new[] { "--frames", "1.5" }, "--frames needs a whole number of at least 1, not '1.5'")]
+    [InlineData(new[] { "--headless", "--seconds", "0" }, "--seconds needs a number of seconds above 0, not '0'")]
+    [InlineData(new[] { "--headless", "--seconds", "NaN" }, "--seconds needs a number of seconds above 0, not 'NaN'")]
+    [InlineData(new[] { "--headless", "--seconds", "ten" }, "--seconds needs a number of seconds above 0, not 'ten'")]
+    [InlineData(new[] { "--seconds", "5" }, "--seconds is for headless runs; add --headless")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; it cannot be used with --headless")]
+    [InlineData(new[] { "--headless", "--frames", "10" }, "--frames is for window runs; a headless run uses --seconds")]
+    [InlineData(new[] { "--headless=yes" }, "option --headless takes no value")]
+    public void RefusesBadCommandLines(string[] args, string error)
+    {
+        Assert.Equal(error, Options.Parse(args).Error);
+    }
+
+    [Fact]
+    public void HelpNamesEveryOption()
+    {
+        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--help" })
+            Assert.Contains(name, Options.HelpText);
+    }
+}

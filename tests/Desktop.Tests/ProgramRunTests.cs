@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests;
+
+/// <summary>Runs the built game program as its own process, the way a player or CI starts it.</summary>
+public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("cf-run-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void ScreenshotRunSavesAPictureOfTheScene()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("No display (DISPLAY is empty): the window run is not tried here.");
+            return;
+        }
+        string png = Path.Combine(dir, "out.png");
+
+        var run = Run("--screenshot", png, "--frames", "120", "--save-dir", dir);
+
+        Assert.True(run.Code == 0, $"exit code {run.Code}\n{run.Err}");
+        Assert.True(File.Exists(png), "no screenshot written");
+        var img = PngReader.Read(png);
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < img.Height; y += 7)
+            for (int x = 0; x < img.Width; x += 7)
+                colours.Add(img.PixelAt(x, y));
+        // A lit scene has many shades; a blank or cleared window has one.
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours in a {img.Width}x{img.Height} picture");
+    }
+
+    [Fact]
+    public void HeadlessRunStepsAMinuteOfGameTimeAndSaves()
+    {
+        var run = Run("--headless", "--seconds", "60", "--save-dir", dir);
+
+        Assert.True(run.Code == 0, $"exit code {run.Code}\n{run.Err}");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "--save-dir")]
+    [InlineData(new[] { "--bogus" }, 2, "unknown option '--bogus'")]
+    [InlineData(new[] { "--headless", "--scene", "Nowhere" }, 2, "no scene 'Nowhere'")]
+    public void CommandLineProblemsExitWithCodeTwo(string[] args, int code, string says)
+    {
+        var run = Run(args);
+
+        Assert.Equal(code, run.Code);
+        Assert.Contains(says, run.Out + run.Err);
+    }
+
+    (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
+        psi.ArgumentList.Add(DesktopDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not finish within 120 s");
+        }
+        p.WaitForExit();
+        output.WriteLine(stdout.Result);
+        output.WriteLine(stderr.Result);
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The program's own build output (it carries the native drawing library), in the test's configuration.</summary>
+    static string DesktopDll()
+    {
+        var here = AppContext.BaseDirectory;
+        string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "ClothFactory.slnx"))) continue;
+            var dll = Path.Combine(d.FullName, "src", "Desktop", "bin", config, "net10.0", "Desktop.dll");
+            Assert.True(File.Exists(dll), $"build the game first: {dll} is missing");
+            return dll;
+        }
+        throw new InvalidOperationException($"no repository above {here}");
+    }
+}

@@ -1,0 +1,47 @@
+using Game.Core;
+using Game.Level;
+using Game.UI;
+using Plat;
+
+namespace Game.Tests;
+
+/// <summary>A fresh world, an empty store and freshly loaded content for each test.</summary>
+static class Fresh
+{
+    public const float Dt = 1f / 60f;
+
+    public static void World_()
+    {
+        World.Reset();
+        Prefs.ResetInMemory();
+        GameData.ContentRoot = null;
+        GameData.Reload();
+        GameUIPanelsManager.Reset();
+        CameraFocusRequests.Handler = null;
+        GameSettings.Switches = new GameSettings.StoredSwitches();
+    }
+
+    public static T Asset<T>(string name) where T : DataAsset => GameData.Asset<T>(name);
+
+    /// <summary>A scene holding a registry with every saved value of the content, built at once.</summary>
+    public static void LevelWithValues(string name = "Values", Action<SceneBuilder> extra = null)
+    {
+        Scenes.Register(name, b =>
+        {
+            var m = b.Add("Registry").AddComponent<GameResourceManager>();
+            m.cash = Asset<Cash>("Cash");
+            m.levelNumber = Asset<LevelNumber>("LevelNumber");
+            m.worldNumber = Asset<WorldNumber>("WorldNumber");
+            m.playerMaxCapacity = Asset<PlayerMaxCapacity>("PlayerMaxCapacity");
+            m.playerResourceCount = Asset<PlayerResourceCount>("PlayerResourceCount");
+            m.playerSpeed = Asset<PlayerSpeed>("PlayerSpeed");
+            m.allSellPlaces = Asset<AllSellPlaces>("AllSellPlaces");
+            m.customerDemandPrinciple = Asset<CustomersPrinciple>("CP_Shop1");
+            var ev = b.Add("Events").AddComponent<GameEventsManager>();
+            ev.gameStartEvent = Asset<GameStartEvent>("GameStartEvent");
+            ev.upgradedEvent = Asset<UpgradedEvent>("UpgradedEvent");
+            extra?.Invoke(b);
+        });
+        Scenes.LoadNow(name);
+    }
+}
