@@ -17,9 +17,9 @@ public sealed class WindowCameraTests
         World.Reset();
         Scenes.Register("Cams", _ =>
         {
-            foreach (var spec in cameras.Split(' '))
+            foreach (var entry in cameras.Split(' '))
             {
-                var parts = spec.Split(':');
+                var parts = entry.Split(':');
                 var o = new SceneObject(parts[0]);
                 var c = o.AddComponent<Plat.Camera>();
                 c.Depth = float.Parse(parts[1].TrimEnd('-', '!'), System.Globalization.CultureInfo.InvariantCulture);

@@ -23,8 +23,16 @@ public class Probe : Behaviour
 [RunOrder(-100)]
 public class EarlyProbe : Probe { }
 
+[Serializable]
+public class HolderData
+{
+    public Transform Target;
+    public float Weight = 1;
+}
+
 public class Holder : Behaviour
 {
+    public HolderData Data = new();
     public Transform Child;
     public SceneObject Other;
     public Material Asset;
@@ -229,6 +237,7 @@ public class SceneHostTests
         h.Points.Add(outside.Transform);
         h.Cache["x"] = 1;
         h.Value = 7;
+        h.Data.Target = child.Transform;
         var probe = t.AddComponent<Probe>();
         App.RunFrames(2, Dt);
         Assert.Equal(0, probe.Awakes);
@@ -244,6 +253,8 @@ public class SceneHostTests
         Assert.NotSame(h.Cache, hc.Cache);
         Assert.Equal(1, hc.Cache["x"]);
         Assert.Equal(7, hc.Value);
+        Assert.NotSame(h.Data, hc.Data);
+        Assert.Same(copy.Transform.GetChild(0), hc.Data.Target);
         Assert.Equal(1, copy.GetComponent<Probe>().Awakes);
         Assert.Equal(0, probe.Awakes);
         Assert.Null(t.Scene);

@@ -10,7 +10,7 @@ public class GameEventTests
     [Fact]
     public void StartEventRunsOncePerLevelAndAgainAfterAReload()
     {
-        Fresh.World_();
+        Fresh.Start();
         Fresh.LevelWithValues();
         int heard = 0;
         GameStartEvent.Register(() => heard++);
@@ -29,7 +29,7 @@ public class GameEventTests
     [Fact]
     public void ARunOnceEventRaisedBeforeAnyoneListensIsSpent()
     {
-        Fresh.World_();
+        Fresh.Start();
         Fresh.LevelWithValues();
         GameStartEvent.Invoke();
         int heard = 0;
@@ -44,7 +44,7 @@ public class GameEventTests
     [InlineData(1, 2, 0)]
     public void EachRegistrationRunsAndEachRemovalTakesOne(int registrations, int removals, int expectedCalls)
     {
-        Fresh.World_();
+        Fresh.Start();
         var ev = Fresh.Asset<PlayerFootStepEvent>("PlayerFootStepEvent");
         int calls = 0;
         Action a = () => calls++;
@@ -62,7 +62,7 @@ public class GameEventTests
     [InlineData(true, true, 1)]
     public void ActivationWithAPanWaitsForTheCamera(bool pan, bool arrive, int expected)
     {
-        Fresh.World_();
+        Fresh.Start();
         var requests = new List<CameraFocusRequest>();
         CameraFocusRequests.Handler = requests.Add;
         var ev = Fresh.Asset<UnlockerActivationEvent>("ACT_C2");
@@ -88,7 +88,7 @@ public class GameEventTests
     [InlineData(false, false)]
     public void APanelEventReachesItsPanelOnlyWhileTheConnectorIsEnabled(bool connectorEnabled, bool expectShown)
     {
-        Fresh.World_();
+        Fresh.Start();
         var pe = Fresh.Asset<PanelEvent>("PE_Settings");
         Setting panel = null;
         UIPanelEventConnector connector = null;

@@ -10,7 +10,7 @@ static class Fresh
 {
     public const float Dt = 1f / 60f;
 
-    public static void World_()
+    public static void Start()
     {
         World.Reset();
         Prefs.ResetInMemory();

@@ -8,7 +8,7 @@ public class InventoryTests
 {
     static Inventory NewInventory(out List<string> events)
     {
-        Fresh.World_();
+        Fresh.Start();
         var inv = new SceneObject("Holder").AddComponent<Inventory>();
         var log = new List<string>();
         inv.ItemValueChangedEvent += (id, o, n, _) => log.Add($"{id}:{o}->{n}");
@@ -64,7 +64,7 @@ public class InventoryTests
     [Fact]
     public void HasUnlockedTrueTwiceRaisesTwiceAndIsStored()
     {
-        Fresh.World_();
+        Fresh.Start();
         var coat = Fresh.Asset<ScriptableInventoryItem>("coat");
         Assert.False(coat.HasUnlocked); // the kind's default
         int raised = 0;
@@ -118,7 +118,7 @@ public class InventoryTests
     [Fact]
     public void ALandingAddsTheItemThenStopsCountingItInFlight()
     {
-        Fresh.World_();
+        Fresh.Start();
         var h = new Holder { Capacity = 2 };
         var socks = Fresh.Asset<ScriptableInventoryItem>("socks");
         Assert.True(h.TryBeginIncoming());
@@ -131,7 +131,7 @@ public class InventoryTests
 
     static (Inventory inv, InventoryStoringManager store) StoredHolder(string stored, bool saveOnChange)
     {
-        Fresh.World_();
+        Fresh.Start();
         if (stored != null) Prefs.SetString("Bag", stored);
         Inventory inv = null;
         InventoryStoringManager store = null;

@@ -7,10 +7,11 @@ namespace Game.Tests;
 /// <summary>A running empty scene for motion tests, with the two runners on one object.</summary>
 public static class MotionTestKit
 {
-    public static void FreshScene()
+    /// <summary>An empty running scene; keepPrefs keeps the store, as a second level load of one run would.</summary>
+    public static void FreshScene(bool keepPrefs = false)
     {
         World.Reset();
-        Prefs.ResetInMemory();
+        if (!keepPrefs) Prefs.ResetInMemory();
         MotionCurves.Clear();
         Scenes.Register("MotionTest", _ => { });
         Scenes.LoadNow("MotionTest");

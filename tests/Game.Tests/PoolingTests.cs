@@ -19,7 +19,7 @@ public class PoolingTests
 
     static void EmptyLevel()
     {
-        Fresh.World_();
+        Fresh.Start();
         Scenes.Register("Empty", _ => { });
         Scenes.LoadNow("Empty");
     }

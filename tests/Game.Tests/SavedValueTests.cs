@@ -9,7 +9,7 @@ public class SavedValueTests
     [Fact]
     public void FirstRunGivesEveryDefaultAndWritesNothing()
     {
-        Fresh.World_();
+        Fresh.Start();
         Fresh.LevelWithValues();
         Assert.Equal(0, Cash.Value);
         Assert.Equal(1, LevelNumber.Value);
@@ -30,7 +30,7 @@ public class SavedValueTests
     [InlineData(0, new[] { 0 }, "full,changed 0")]
     public void FullNotificationComesBeforeListenersOnEveryWrite(int capacity, int[] writes, string expected)
     {
-        Fresh.World_();
+        Fresh.Start();
         Fresh.LevelWithValues();
         PlayerMaxCapacity.Value = capacity;
         var log = new List<string>();
@@ -48,7 +48,7 @@ public class SavedValueTests
     [InlineData(9, 9, 1, "WorldNumber,Cash,LevelNumber")]
     public void EqualInitOrdersWakeInDeclarationOrder(int cash, int level, int world, string expected)
     {
-        Fresh.World_();
+        Fresh.Start();
         Fresh.Asset<Cash>("Cash").InitOrder = cash;
         Fresh.Asset<LevelNumber>("LevelNumber").InitOrder = level;
         Fresh.Asset<WorldNumber>("WorldNumber").InitOrder = world;
@@ -66,7 +66,7 @@ public class SavedValueTests
     [Fact]
     public void AfterAReloadOldListenersAreGoneAndValuesComeFromTheStore()
     {
-        Fresh.World_();
+        Fresh.Start();
         Fresh.LevelWithValues();
         int heard = 0;
         Cash.Register(_ => heard++);
@@ -88,7 +88,7 @@ public class SavedValueTests
     [InlineData(typeof(GameResource), false)]
     public void LookupMatchesTheExactClassOnly(Type type, bool found)
     {
-        Fresh.World_();
+        Fresh.Start();
         Fresh.LevelWithValues();
         Assert.Equal(found, GameResourceManager.FindEventByType(type) != null);
     }
@@ -96,7 +96,7 @@ public class SavedValueTests
     [Fact]
     public void AddToLevelAndSaveWriteTheStore()
     {
-        Fresh.World_();
+        Fresh.Start();
         Fresh.LevelWithValues();
         LevelNumber.AddToLevel();
         Assert.Equal(2, Prefs.GetInt("LN"));

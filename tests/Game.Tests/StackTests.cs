@@ -56,7 +56,8 @@ public class StackTests
         grid.AddToStack(a.Transform, a);
         grid.IndexToWorldPosition(1);
         grid.Transform.Position += new Vector3(0, 2f, 0);
-        Assert.Equal(2.25f, grid.IndexToWorldPosition(2).Position.Y - 0.25f, 4);
+        // slot 1 is past the landed item and counts as tall as the one below it
+        Assert.Equal(2.5f, grid.IndexToWorldPosition(2).Position.Y, 4);
     }
 
     (WorkerInventory inv, CharacterItemStacker stacker, ScriptableInventoryItem yarn, ScriptableInventoryItem coat) Character()

@@ -22,29 +22,23 @@ public static partial class World
 
     /// <summary>Deep copy of an object's subtree with its components and values. References that point inside the
     /// source point inside the copy; references to data assets and outside objects stay.</summary>
-    public static SceneObject Instantiate(SceneObject source, Transform parent = null)
+    public static SceneObject Instantiate(SceneObject source, Transform parent = null) => Copy(source, parent, null);
+
+    /// <summary>A copy placed at a world pose before it wakes, so wake hooks see the final pose.</summary>
+    public static SceneObject Instantiate(SceneObject source, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform parent = null) =>
+        Copy(source, parent, (position, rotation));
+
+    static SceneObject Copy(SceneObject source, Transform parent, (System.Numerics.Vector3 pos, System.Numerics.Quaternion rot)? pose)
     {
         if (!source.IsAlive()) throw new ArgumentException("cannot copy a destroyed object");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copyRoot = CloneStructure(source, parent, map);
-        foreach (var pair in map)
+        if (pose is { } p) copyRoot.Transform.SetPositionAndRotation(p.pos, p.rot);
+        // Remapping deep-copies data classes into the map as it goes, so walk a snapshot of the objects.
+        foreach (var pair in map.ToArray())
             if (pair.Key is Component srcC && pair.Value is Component dstC && srcC is not Transform)
                 RemapFields(srcC, dstC, map);
         // Copies made at run time keep the source's activation and wake at once when their parent chain runs.
-        OnActivationChanged(copyRoot);
-        return copyRoot;
-    }
-
-    public static SceneObject Instantiate(SceneObject source, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform parent = null)
-    {
-        // Place before waking so wake hooks see the final pose.
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copyRoot = CloneStructure(source, parent, map);
-        copyRoot.Transform.Position = position;
-        copyRoot.Transform.Rotation = rotation;
-        foreach (var pair in map)
-            if (pair.Key is Component srcC && pair.Value is Component dstC && srcC is not Transform)
-                RemapFields(srcC, dstC, map);
         OnActivationChanged(copyRoot);
         return copyRoot;
     }

@@ -20,6 +20,9 @@ public static class GameData
 
     public static bool IsLoaded => assets != null;
 
+    /// <summary>The folder the current content came from.</summary>
+    public static string LoadedFrom { get; private set; }
+
     public static IReadOnlyDictionary<string, DataAsset> Assets => assets;
 
     public static IReadOnlyDictionary<string, LevelLayout> Levels => levels;
@@ -37,6 +40,7 @@ public static class GameData
         var (a, l) = ReadAll(root);
         assets = a;
         levels = l;
+        LoadedFrom = root;
         // Assets looked up by name through the engine (materials, a few shared ones) see the same instances.
         foreach (var asset in a.Values) Plat.Assets.Add(asset);
     }

@@ -31,16 +31,16 @@ public class WorldCamera : Behaviour
     }
 }
 
-/// <summary>Publishes the camera through which the screen canvas is seen.</summary>
+/// <summary>Publishes the camera through which the screen canvas is seen (the UI's own when none is on this object).</summary>
 public class UICamera : Behaviour
 {
     public static Camera Camera { get; private set; }
 
-    protected override void Awake() => Camera = GetComponent<Camera>();
+    protected override void Awake() => Camera = GetComponent<Camera>() ?? Canvas.UICamera;
 
     protected override void OnDestroy()
     {
-        if (Camera == GetComponent<Camera>()) Camera = null;
+        Camera = null;
     }
 }
 

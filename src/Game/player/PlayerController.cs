@@ -106,6 +106,8 @@ public class PlayerController : StateMachine<PlayerState>, IPlayerMover
         movementParamDesired = -1f;
         MoveDirection = Vector3.Zero;
         NormalDragMagnitude = 0f;
+        // Nothing sets the velocity again until the next touch, so a body left moving would slide on.
+        if (myRigidBody != null) myRigidBody.Velocity = new Vector3(0f, myRigidBody.Velocity.Y, 0f);
     }
 
     void OnInputTouch(bool startTouch)

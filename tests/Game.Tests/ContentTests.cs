@@ -1,0 +1,138 @@
+using Game.Core;
+using Game.Items;
+using Game.Level;
+using Plat;
+using Xunit;
+
+namespace Game.Tests;
+
+public class ContentTests
+{
+    static string RealRoot()
+    {
+        GameData.EnsureLoaded();
+        return GameData.LoadedFrom;
+    }
+
+    [Fact]
+    public void TheRealContentLoadsAndHoldsTheDesignedValues()
+    {
+        Fresh.Start();
+        var all = Fresh.Asset<InventoryItemProvider>("AllItems");
+        Assert.Equal(["cash", "yarn", "cloth", "socks", "coat", "dress", "worn_socks", "worn_coat", "worn_dress"], all.scriptableItems.Select(k => k.id));
+        foreach (var k in all.scriptableItems) Assert.Equal(k.Name, k.id);
+        Assert.Same(Fresh.Asset<ScriptableInventoryItem>("worn_coat"), ((InventoryItems_Clothes)all.GetItem("coat")).CrapClothes);
+        Assert.Equal(new System.Numerics.Vector2(1, 40), Fresh.Asset<InventoryItem_Cash>("cash").payingMoneyValueRange);
+        Assert.Equal(11, GameData.All<UnlockerActivationEvent>().Count());
+        Assert.All(GameData.All<UnlockerActivationEvent>(), e => Assert.True(e.panToUnlocker && e.focusTime == 1.8f));
+        Assert.Equal([10, 11, 12, 20, 21, 22, 30, 40, 41, 42, 43],
+            GameData.All<GameResource>().Select(r => r.InitOrder).Order());
+        Assert.Equal(["Level_01", "Loading"], GameData.Levels.Keys.Order());
+        var level = GameData.Level("Level_01");
+        Assert.Contains(level.Entries, e => e.Kind == "floor");
+        Assert.Contains(level.Entries, e => e.Kind == "wall");
+        Assert.Contains(level.Entries, e => e.Kind == "prop");
+    }
+
+    [Fact]
+    public void TheLevelSceneBuildsFromItsLayout()
+    {
+        Fresh.Start();
+        GameScenes.Register();
+        Scenes.LoadNow("Level_01");
+        Assert.NotNull(GameResourceManager.Instance);
+        Assert.Equal(11, GameResourceManager.Instance.dataSources.Count);
+        Assert.NotNull(GameEventsManager.Instance);
+        Assert.NotNull(World.FindObject("HallFloor").GetComponent<BoxCollider>());
+        Assert.NotNull(World.FindObject("WallEast").GetComponent<MeshRenderer>());
+        Assert.Equal(2, World.FindObject("Plant_HallNW").Transform.ChildCount);
+        Assert.NotNull(Camera.Main);
+    }
+
+    /// <summary>A copy of the real content with one file's text changed.</summary>
+    static string BrokenCopy(string file, string find, string replace)
+    {
+        var src = RealRoot();
+        var dst = Path.Combine(Path.GetTempPath(), "content-" + Guid.NewGuid().ToString("N"));
+        foreach (var dir in new[] { "assets", "levels" })
+        {
+            Directory.CreateDirectory(Path.Combine(dst, dir));
+            foreach (var f in Directory.GetFiles(Path.Combine(src, dir), "*.json"))
+                File.Copy(f, Path.Combine(dst, dir, Path.GetFileName(f)));
+        }
+        var path = Path.Combine(dst, file);
+        if (find == null) { File.Delete(path); return dst; }
+        var text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        File.WriteAllText(path, text.Replace(find, replace));
+        return dst;
+    }
+
+    [Theory]
+    [InlineData("assets/items.json", "{ \"name\": \"yarn\",", "{ \"name\": \"yarn\" \"oops\",", "items.json: syntax error at line 6")]
+    [InlineData("assets/items.json", "\"class\": \"InventoryItems_Yarn\"", "\"class\": \"InventoryItems_Yran\"", "items.json: object \"yarn\", field \"class\": unknown asset class \"InventoryItems_Yran\"")]
+    [InlineData("assets/items.json", "{ \"name\": \"cloth\",", "{ \"name\": \"yarn\",", "items.json: object \"yarn\", field \"name\": duplicate asset name \"yarn\"")]
+    [InlineData("assets/items.json", "\"crapClothes\": \"worn_socks\"", "\"crapClothes\": \"worn_sokcs\"", "items.json: object \"socks\", field \"crapClothes\": no asset named \"worn_sokcs\"")]
+    [InlineData("assets/items.json", "\"crapClothes\": \"worn_socks\"", "\"crapClothes\": \"yarn\"", "object \"socks\", field \"crapClothes\": asset \"yarn\" is a InventoryItems_Yarn, not a InventoryItems_CrapClothes")]
+    [InlineData("assets/items.json", "\"universalPriceValue\": 10,", "\"universalPriceValue\": 10.5,", "object \"socks\", field \"universalPriceValue\": expected a whole number, found 10.5")]
+    [InlineData("assets/items.json", "\"universalPriceValue\": 10,", "\"universalPrice\": 10,", "object \"socks\", field \"universalPrice\": InventoryItems_Socks has no such field")]
+    [InlineData("assets/resources.json", "[\"socks\", \"coat\", \"dress\"]", "[\"socks\", \"sokcs\"]", "resources.json: object \"CP_Shop1\", field \"defaultValue\": item 1: no asset named \"sokcs\"")]
+    [InlineData("levels/Level_01.json", "\"kind\": \"prop\", \"prop\": \"plant\", \"pos\": [-24.5, 0, 22.5]", "\"kind\": \"sokcs\", \"prop\": \"plant\", \"pos\": [-24.5, 0, 22.5]", "Level_01.json: object \"Plant_HallNW\", field \"kind\": unknown kind \"sokcs\"")]
+    [InlineData("levels/Level_01.json", "\"id\": \"Street\"", "\"id\": \"Grass\"", "Level_01.json: object \"Grass\", field \"id\": duplicate id \"Grass\"")]
+    [InlineData("levels/Level_01.json", "\"cash\": \"Cash\"", "\"cash\": \"Cassh\"", "Level_01.json: object \"Registry\", field \"cash\": no asset named \"Cassh\"")]
+    [InlineData("levels/Level_01.json", "\"gameStartEvent\": \"GameStartEvent\"", "\"gameStartEvent\": \"UpgradedEvent\"", "field \"gameStartEvent\": asset \"UpgradedEvent\" is a UpgradedEvent, not a GameStartEvent")]
+    [InlineData("levels/Level_01.json", "\"fov\": 40", "\"fov\": 400", "Level_01.json: object \"WorldCamera\", field \"fov\": value 400 is outside 1..179")]
+    [InlineData("levels/Level_01.json", "\"size\": [27, 0.3, 36]", "\"size\": [27, 0, 36]", "object \"HallFloor\", field \"size\": every side must be above 0")]
+    [InlineData("levels/Level_01.json", "\"color\": \"#F3E7CF\"", "\"colour\": \"#F3E7CF\"", "object \"HallFloor\", field \"color\": missing")]
+    [InlineData("levels/Level_01.json", "\"solid\": false", "\"solide\": false", "object \"Grass\", field \"solide\": unknown field for kind \"floor\"")]
+    [InlineData("levels/Level_01.json", "\"color\": \"#F3E7CF\"", "\"color\": \"cream\"", "object \"HallFloor\", field \"color\": expected a colour")]
+    [InlineData("levels/Level_01.json", "\"prop\": \"bench\"", "\"prop\": \"sofa\"", "object \"Bench_Shop\", field \"prop\": unknown prop \"sofa\"")]
+    [InlineData("levels/Level_01.json", "[\"PanelShow(PE_Settings)\"]", "[\"Fly(PE_Settings)\"]", "object \"GamePlayPanel\", field \"settingsButton\": unknown action \"Fly\"")]
+    [InlineData("levels/Level_01.json", "[\"PanelShow(PE_Settings)\"]", "[\"PanelShow(PE_Setings)\"]", "field \"settingsButton\": no PanelEvent named \"PE_Setings\"")]
+    [InlineData("levels/Loading.json", "\"allScenes\": [\"Level_01\"]", "\"allScenes\": [\"Level_02\"]", "Loading.json: object \"LevelManager\", field \"allScenes\": no level file for scene \"Level_02\"")]
+    [InlineData("levels/Loading.json", "\"id\": \"Camera\", ", "", "Loading.json: object \"#2\", field \"id\": every object needs an id")]
+    public void BadContentStopsTheLoadWithOneClearMessage(string file, string find, string replace, string expected)
+    {
+        Fresh.Start();
+        var root = BrokenCopy(file, find, replace);
+        try
+        {
+            var e = Assert.Throws<ContentException>(() => GameData.ReadAll(root));
+            Assert.Contains(expected, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("assets")]
+    [InlineData("levels")]
+    public void AMissingContentFolderIsNamed(string folder)
+    {
+        Fresh.Start();
+        var root = BrokenCopy("assets/items.json", "\"cash\"", "\"cash\"");
+        Directory.Delete(Path.Combine(root, folder), true);
+        var e = Assert.Throws<ContentException>(() => GameData.ReadAll(root));
+        Assert.Contains($"{folder}: content folder not found", e.Message);
+        Directory.Delete(root, true);
+    }
+
+    [Fact]
+    public void AMissingAssetFileLeavesReferencesToNothing()
+    {
+        Fresh.Start();
+        var root = BrokenCopy("assets/events.json", null, null);
+        var e = Assert.Throws<ContentException>(() => GameData.ReadAll(root));
+        Assert.Contains("Level_01.json: object \"Events\", field \"gameStartEvent\": no asset named \"GameStartEvent\"", e.Message);
+        Directory.Delete(root, true);
+    }
+
+    [Fact]
+    public void AMissingLevelFileIsNamed()
+    {
+        var e = Assert.Throws<ContentException>(() => LevelLayout.Load(Path.Combine(Path.GetTempPath(), "Level_99.json")));
+        Assert.StartsWith("Level_99.json: file not found", e.Message);
+    }
+}
