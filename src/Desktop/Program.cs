@@ -23,7 +23,15 @@ public static class Program
             return 0;
         }
 
-        GameBoot.RegisterScenes();
+        try
+        {
+            GameBoot.RegisterScenes();
+        }
+        catch (Game.Core.ContentException e)
+        {
+            Console.Error.WriteLine($"error: the game content cannot be loaded: {e.Message}");
+            return 3;
+        }
         string scene = options.Scene ?? GameBoot.StartScene;
         if (!Scenes.IsRegistered(scene))
         {

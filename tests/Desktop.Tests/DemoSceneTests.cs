@@ -12,7 +12,7 @@ public sealed class DemoSceneTests
     {
         World.Reset();
         GameBoot.RegisterScenes();
-        Scenes.LoadNow(GameBoot.StartScene);
+        Scenes.LoadNow(Game.Demo.DemoScene.Name);
     }
 
     [Fact]

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Desktop.Drawing;
+using Plat;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Desktop.Ui;
+
+/// <summary>
+/// Draws UI graphics. Each graphic is drawn in its own rectangle's local space (y flipped to point down, as the
+/// drawing library expects), under a matrix that takes that space to window pixels (screen canvases) or to the
+/// 3D world (world canvases, inside the 3D view). The z input is dropped so the library's 2D depth never shifts
+/// anything off its plane.
+/// </summary>
+public static unsafe class CanvasDrawer
+{
+    static readonly List<UIGraphic> graphics = new();
+    /// <summary>Draw space (x right, y down) to element local space (x right, y up), z dropped.</summary>
+    static readonly Matrix4x4 FlipY = Matrix4x4.CreateScale(1f, -1f, 0f);
+
+    public static RColor ToRl(Plat.Color c) => MeshDrawer.ToRaylib(c);
+
+    /// <summary>UI world of screen canvases (pixels from the centre, y up) to window pixels (top-left origin, y down).</summary>
+    static Matrix4x4 UIWorldToPixels() =>
+        Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(Plat.Screen.Width * 0.5f, Plat.Screen.Height * 0.5f, 0f);
+
+    public static void DrawScreenCanvases()
+    {
+        var toPixels = UIWorldToPixels();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in UISystem.ScreenCanvases())
+        {
+            UISystem.CollectGraphics(canvas, graphics);
+            foreach (var g in graphics) DrawWith(g, FlipY * g.Transform.LocalToWorld * toPixels);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Inside the 3D view: world canvases, tested against the scene's depth but not writing it.</summary>
+    public static void DrawWorldCanvases(Plat.Camera camera)
+    {
+        var list = UISystem.WorldCanvases();
+        if (list.Count == 0) return;
+        Begin3DOverlay();
+        foreach (var canvas in list)
+        {
+            if (!camera.CullingMask.Contains(canvas.Owner.Layer)) continue;
+            UISystem.CollectGraphics(canvas, graphics);
+            foreach (var g in graphics) DrawWith(g, FlipY * g.Transform.LocalToWorld * MeshDrawer.ZFlip);
+        }
+        End3DOverlay();
+    }
+
+    public static void Begin3DOverlay()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+    }
+
+    public static void End3DOverlay()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void DrawWith(UIGraphic g, Matrix4x4 m)
+    {
+        var rect = g.Rect;
+        if (rect == null) return;
+        Rlgl.PushMatrix();
+        // A row-vector matrix laid out in memory is exactly the column-major array the library multiplies by.
+        Rlgl.MultMatrixf((float*)&m);
+        switch (g)
+        {
+            case UIImage img: DrawImage(img); break;
+            case UIText txt: DrawText(txt, rect.LocalRect); break;
+        }
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>A local rectangle (y up) as a draw rectangle (y down).</summary>
+    static Rectangle Down(Rect r) => new(r.X, -(r.Y + r.Height), r.Width, r.Height);
+
+    static void DrawImage(UIImage img)
+    {
+        var color = img.DrawColor;
+        if (img.Sprite != null) color *= img.Sprite.Tint;
+        if (color.A <= 0f) return;
+        var col = ToRl(color);
+        var r = img.DrawRect;
+        float fill = Mathf.Clamp01(img.FillAmount);
+        if (fill <= 0f || r.Width == 0f || r.Height == 0f) return;
+        string name = img.Sprite?.Name;
+        var tex = img.Sprite == null ? IconPainter.White : IconPainter.Get(name);
+        var uv = new Rectangle(0, 0, 1, 1);
+
+        if (fill < 1f && img.FillMethod == FillMethod.Radial360)
+        {
+            RadialFill(tex, Down(r), fill, img.FillOrigin, img.FillClockwise, col);
+            return;
+        }
+        if (fill < 1f)
+        {
+            // Cut the rectangle and the picture alike, from the chosen side.
+            if (img.FillMethod == FillMethod.Horizontal)
+            {
+                float w = r.Width * fill;
+                if (img.FillOrigin == 1) { r.X += r.Width - w; uv.X = 1f - fill; }
+                r.Width = w; uv.Width = fill;
+            }
+            else
+            {
+                float h = r.Height * fill;
+                if (img.FillOrigin == 1) { r.Y += r.Height - h; } else { uv.Y = 1f - fill; }
+                r.Height = h; uv.Height = fill;
+            }
+        }
+        var dest = Down(r);
+        if (name == "rounded" && fill >= 1f)
+        {
+            float roundness = MathF.Min(1f, 0.3f * 248f / 256f * 2f * MathF.Min(dest.Width, dest.Height) / MathF.Max(dest.Width, dest.Height));
+            float radius = 0.15f * MathF.Min(dest.Width, dest.Height) * 2f;
+            Raylib.DrawRectangleRounded(dest, Math.Clamp(radius * 2f / MathF.Min(dest.Width, dest.Height), 0f, 1f), 12, col);
+            return;
+        }
+        if (img.Sprite == null) { Raylib.DrawRectangleRec(dest, col); return; }
+        var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, col);
+    }
+
+    /// <summary>A pie of the picture: triangles from the centre to the rectangle's edge, through its corners.</summary>
+    static void RadialFill(Texture2D tex, Rectangle dest, float fill, int origin, bool clockwise, RColor col)
+    {
+        // Angles on screen (y down): bottom is +90 degrees, right 0, top -90, left 180. Clockwise on screen is increasing.
+        float start = (origin & 3) switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
+        float sweep = 360f * fill * (clockwise ? 1f : -1f);
+        float hw = dest.Width * 0.5f, hh = dest.Height * 0.5f;
+        var centre = new Vector2(dest.X + hw, dest.Y + hh);
+        var angles = new List<float> { start };
+        float cornerA = MathF.Atan2(hh, hw) * Mathf.Rad2Deg;
+        float[] corners = [cornerA, 180f - cornerA, 180f + cornerA, 360f - cornerA];
+        for (int turn = -1; turn <= 1; turn++)
+            foreach (var ca in corners)
+            {
+                float a = ca + 360f * turn;
+                if (clockwise ? a > start && a < start + sweep : a < start && a > start + sweep) angles.Add(a);
+            }
+        angles.Add(start + sweep);
+        angles.Sort();
+        if (!clockwise) angles.Reverse();
+
+        Vector2 Edge(float deg)
+        {
+            float a = deg * Mathf.Deg2Rad;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float s = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue);
+            return centre + d * s;
+        }
+
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        void V(Vector2 p)
+        {
+            Rlgl.TexCoord2f((p.X - dest.X) / dest.Width, (p.Y - dest.Y) / dest.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        for (int i = 0; i + 1 < angles.Count; i++)
+        {
+            V(centre);
+            V(Edge(angles[i]));
+            V(Edge(angles[i + 1]));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void DrawText(UIText t, Rect local)
+    {
+        if (string.IsNullOrEmpty(t.Text)) return;
+        var color = t.DrawColor;
+        if (color.A <= 0f) return;
+        var box = Down(local);
+        float size = t.FontSize;
+        var lines = Lines(t.Text, size, t.WordWrap, box.Width);
+        if (t.BestFit)
+        {
+            while (size > t.MinFontSize)
+            {
+                var s = UiFont.Measure(string.Join('\n', lines), size);
+                if (s.X <= box.Width + 0.5f && s.Y <= box.Height + 0.5f) break;
+                size = MathF.Max(t.MinFontSize, size * 0.92f);
+                lines = Lines(t.Text, size, t.WordWrap, box.Width);
+            }
+        }
+        float outline = t.OutlineWidth * size / MathF.Max(1f, t.FontSize);
+        UiFont.DrawBlock(lines, box, size, t.Alignment, ToRl(color),
+            t.Outline, ToRl(t.OutlineColor with { A = t.OutlineColor.A * color.A }), t.Outline ? MathF.Max(outline, 0.5f) : 0f,
+            t.Shadow, ToRl(t.ShadowColor with { A = t.ShadowColor.A * color.A }), new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y));
+    }
+
+    static List<string> Lines(string text, float size, bool wrap, float width) =>
+        wrap ? UiFont.Wrap(text, size, width) : new List<string>(text.Split('\n'));
+}

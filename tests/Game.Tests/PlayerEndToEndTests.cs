@@ -1,0 +1,107 @@
+using System.Numerics;
+using Game.Cameras;
+using Game.Level;
+using Game.Player;
+using Game.Production;
+using Plat;
+using Xunit;
+
+namespace Game.Tests;
+
+public class PlayerEndToEndTests
+{
+    const float Dt = 1f / 60f;
+
+    static PlayerController StartLevel(ScriptedInput input)
+    {
+        Fresh.Start();
+        GameScenes.Register();
+        Scenes.LoadNow("Level_01");
+        input.Install();
+        App.RunFrames(3, Dt);
+        // "Tap to start".
+        input.Press(Screen.Width / 2f, Screen.Height / 2f);
+        App.RunFrame(Dt);
+        input.Release();
+        App.RunFrames(3, Dt);
+        return World.FindFirst<PlayerController>();
+    }
+
+    [Fact]
+    public void A_drag_held_for_two_seconds_walks_the_player_that_way_and_the_camera_follows()
+    {
+        var input = new ScriptedInput();
+        var player = StartLevel(input);
+        var follow = CameraFollow.Instance;
+        Assert.NotNull(player);
+        Assert.NotNull(follow);
+        var start = player.Transform.Position;
+        var camStart = follow.Transform.Position;
+
+        // Up and to the right on the screen: north-east on the floor (the rig has no yaw).
+        float x = Screen.Width * 0.4f, y = Screen.Height * 0.4f;
+        input.Press(x, y);
+        App.RunFrame(Dt);
+        input.Move(x + 60f, y + 60f);
+        App.RunFor(2f, Dt);
+        input.Release();
+        App.RunFor(0.5f, Dt);
+
+        var moved = player.Transform.Position - start;
+        Assert.True(moved.Length() > 5f, $"moved only {moved}");
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(moved.X, 0, moved.Z)), Vector3.Normalize(new Vector3(1, 0, 1))) > 0.95f);
+        Assert.InRange(player.Transform.Position.Y, -0.05f, 0.1f);
+        var camMoved = follow.Transform.Position - camStart;
+        Assert.True(Vector3.Distance(follow.Transform.Position, player.Transform.Position + new Vector3(0, 17, -12.5f)) < 0.6f, $"cam {follow.Transform.Position} player {player.Transform.Position} start {camStart} {start} fov {follow.camera.FieldOfView}");
+        Assert.True(Vector3.Distance(camMoved, moved) < 0.5f, $"camera moved {camMoved}, player {moved}");
+        Assert.True(Vector3.Distance(follow.Transform.Position, player.Transform.Position + new Vector3(0, 17, -12.5f)) < 0.6f);
+    }
+
+    [Fact]
+    public void The_scripted_walk_moves_the_player_mid_stride_with_the_camera_behind()
+    {
+        var script = Scripts.Walk(startFrame: 5, seconds: 1.5f);
+        Fresh.Start();
+        GameScenes.Register();
+        Scenes.LoadNow("Level_01");
+        script.Install();
+        var player = World.FindFirst<PlayerController>();
+        var start = player.Transform.Position;
+        App.RunFrames(Scripts.WalkEndFrame(5, 1.5f) - 10, Dt);
+
+        Assert.Same(player.MoveState, player.CurrentState);
+        Assert.True(player.MyAnimator.GetFloat("MovementParam") > 0.9f);
+        Assert.True((player.Transform.Position - start).Length() > 3f);
+        Assert.True(CameraFollow.Instance.Transform.Position.Z < player.Transform.Position.Z);
+    }
+
+    [Fact]
+    public void Walls_stop_the_player()
+    {
+        var input = new ScriptedInput();
+        var player = StartLevel(input);
+        // West: the fence at x = -25.5 is 10 m away.
+        float x = Screen.Width * 0.5f, y = Screen.Height * 0.3f;
+        input.Press(x, y);
+        App.RunFrame(Dt);
+        input.Move(x - 80f, y);
+        App.RunFor(4f, Dt);
+
+        Assert.InRange(player.Transform.Position.X, -25.4f, -24f);
+    }
+
+    [Fact]
+    public void Standing_on_a_station_pad_lights_it_up()
+    {
+        var input = new ScriptedInput();
+        var player = StartLevel(input);
+        var pad = World.FindObject("Pad_Demo");
+        var area = pad.GetComponentInChildren<StationAreaHandler>();
+        var ring = pad.GetComponentInChildren<StationVisual>();
+        player.Body.Position = pad.Transform.Position;
+        App.RunFor(0.5f, Dt);
+
+        Assert.True(area.Transform.LocalScale.X > 1.15f);
+        Assert.Equal(1f, ring.Fill, 2);
+    }
+}
