@@ -22,6 +22,10 @@ public sealed class Options
     public float Seconds { get; private set; } = DefaultHeadlessSeconds;
     /// <summary>Start scene, or null for the game's default.</summary>
     public string Scene { get; private set; }
+    /// <summary>Name of a scripted run (input played from a timeline instead of the devices), or null.</summary>
+    public string Script { get; private set; }
+    /// <summary>Name of a demonstration to switch on, or null.</summary>
+    public string Demo { get; private set; }
     public bool Help { get; private set; }
     /// <summary>What is wrong with the command line, or null.</summary>
     public string Error { get; private set; }
@@ -41,6 +45,8 @@ public sealed class Options
           --scene NAME       start in the scene NAME
           --screenshot FILE  save a PNG of the window after the frames of --frames, then exit
           --frames N         frames to run before the screenshot (default 120); alone: run N frames, then exit
+          --script NAME      play the scripted input NAME instead of the mouse and keys (starts in its scene)
+          --demo NAME        switch on the demonstration NAME (starts in its scene)
           --headless         no window: step the game at 1/60 s per frame as fast as possible
           --seconds S        seconds of game time a headless run covers (default 10)
           --help             print this text
@@ -80,7 +86,8 @@ public sealed class Options
                 return args[++i];
             }
 
-            bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene";
+            bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene"
+                or "--script" or "--demo";
             if (!takesValue && inline != null) return $"option {name} takes no value";
 
             switch (name)
@@ -99,6 +106,12 @@ public sealed class Options
                     break;
                 case "--scene":
                     Scene = Value();
+                    break;
+                case "--script":
+                    Script = Value();
+                    break;
+                case "--demo":
+                    Demo = Value();
                     break;
                 case "--frames":
                 {

@@ -1,3 +1,4 @@
+using Desktop.Ui;
 using Game;
 using Plat;
 
@@ -17,11 +18,6 @@ public static class Program
             Console.Error.WriteLine(Options.HelpText);
             return 2;
         }
-        if (options.Help)
-        {
-            Console.WriteLine(Options.HelpText);
-            return 0;
-        }
 
         try
         {
@@ -32,24 +28,35 @@ public static class Program
             Console.Error.WriteLine($"error: the game content cannot be loaded: {e.Message}");
             return 3;
         }
-        string scene = options.Scene ?? GameBoot.StartScene;
-        if (!Scenes.IsRegistered(scene))
+        if (options.Help)
         {
-            Console.Error.WriteLine($"error: there is no scene '{scene}'; scenes: {string.Join(", ", Scenes.Registered)}");
+            Console.WriteLine(Options.HelpText);
+            Console.WriteLine();
+            Console.WriteLine("Scripts (--script):");
+            Console.WriteLine(RunModes.DescribeScripts());
+            Console.WriteLine("Demos (--demo):");
+            Console.WriteLine(RunModes.DescribeDemos());
+            return 0;
+        }
+
+        var plan = RunPlan.Resolve(options, out string error);
+        if (plan == null)
+        {
+            Console.Error.WriteLine($"error: {error}");
             return 2;
         }
 
         Prefs.Open(options.SaveDir);
-        return options.Headless ? RunHeadless(options, scene) : Window.Run(options, scene);
+        return options.Headless ? RunHeadless(options, plan) : Window.Run(options, plan);
     }
 
     /// <summary>No window and no drawing: fixed frame time, as fast as the machine goes.</summary>
-    static int RunHeadless(Options options, string scene)
+    static int RunHeadless(Options options, RunPlan plan)
     {
         App.UseRealClock = false;
         try
         {
-            Scenes.LoadNow(scene);
+            plan.Start();
             App.RunFor(options.Seconds, HeadlessFrameTime);
         }
         finally
@@ -59,5 +66,60 @@ public static class Program
             Prefs.Close();
         }
         return 0;
+    }
+}
+
+/// <summary>
+/// What a run starts with: the scene, the demo switched on and the scripted input. The scene is the one of
+/// --scene, else the script's, else the demo's, else the game's start scene.
+/// </summary>
+public sealed class RunPlan
+{
+    public string Scene { get; private init; }
+    public ScriptMode Script { get; private init; }
+    public DemoMode Demo { get; private init; }
+    /// <summary>The scripted input once <see cref="Start"/> has run, or null.</summary>
+    public ScriptedInput Input { get; private set; }
+
+    /// <summary>Null with <paramref name="error"/> set when a name is unknown; the error lists the known ones.</summary>
+    public static RunPlan Resolve(Options options, out string error)
+    {
+        error = null;
+        ScriptMode script = null;
+        DemoMode demo = null;
+        if (options.Script != null && (script = RunModes.FindScript(options.Script)) == null)
+        {
+            error = $"there is no script '{options.Script}'; scripts:{Environment.NewLine}{RunModes.DescribeScripts()}";
+            return null;
+        }
+        if (options.Demo != null && (demo = RunModes.FindDemo(options.Demo)) == null)
+        {
+            error = $"there is no demo '{options.Demo}'; demos:{Environment.NewLine}{RunModes.DescribeDemos()}";
+            return null;
+        }
+        string scene = options.Scene ?? script?.Scene ?? demo?.Scene ?? GameBoot.StartScene;
+        if (!Scenes.IsRegistered(scene))
+        {
+            error = $"there is no scene '{scene}'; scenes: {string.Join(", ", Scenes.Registered)}";
+            return null;
+        }
+        return new RunPlan { Scene = scene, Script = script, Demo = demo };
+    }
+
+    /// <summary>
+    /// Switches the demo on, builds the scene before the first frame and plugs the script in. The script's
+    /// timeline counts <see cref="Time.FrameCount"/>, which is 0 here, so its frame 1 is the scene's first frame.
+    /// Call once the screen size is known: scripts place their touches by it.
+    /// </summary>
+    public void Start()
+    {
+        Demo?.Enable();
+        Scenes.LoadNow(Scene);
+        if (Script == null) return;
+        if (Time.FrameCount != 0) Log.Warning($"Script '{Script.Name}' starts at frame {Time.FrameCount}; its frames are counted from the run's first frame.");
+        Input = Script.Build();
+        Plat.Input.Source = Input;
+        // The window would plug the mouse and keys back in every frame.
+        UiHooks.UseDeviceInput = false;
     }
 }

@@ -24,8 +24,9 @@ public static class Window
 
     public static bool ShowFps { get; set; }
 
-    /// <summary>Opens the window, starts the scene and runs until the window closes or the frame limit is reached.</summary>
-    public static int Run(Options options, string startScene)
+    /// <summary>Opens the window, starts the run (scene, demo, script) and runs until the window closes or the
+    /// frame limit is reached. F2 is left to the flight demo, which pauses and resumes its stream itself.</summary>
+    public static int Run(Options options, RunPlan plan)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -46,7 +47,8 @@ public static class Window
         MeshDrawer.Init();
         foreach (var a in DrawHooks.WindowOpened) a();
 
-        Scenes.LoadNow(startScene);
+        // After the screen size is known: a script places its touches by it.
+        plan.Start();
 
         int exitCode = 0;
         int frames = 0;

@@ -16,5 +16,6 @@ public static class GameBoot
     {
         DemoScene.Register();
         GameScenes.Register();
+        RunModes.RegisterBuiltIns();
     }
 }

@@ -26,7 +26,7 @@ public class ContentTests
         Assert.Equal(11, GameData.All<UnlockerActivationEvent>().Count());
         Assert.All(GameData.All<UnlockerActivationEvent>(), e => Assert.True(e.panToUnlocker && e.focusTime == 1.8f));
         Assert.Equal([10, 11, 12, 20, 21, 22, 30, 40, 41, 42, 43],
-            GameData.All<GameResource>().Select(r => r.InitOrder).Order());
+            GameData.All<GameResource>().Where(r => r is not Game.Progression.UpgradeItemData).Select(r => r.InitOrder).Order());
         Assert.Equal(["Level_01", "Loading"], GameData.Levels.Keys.Order());
         var level = GameData.Level("Level_01");
         Assert.Contains(level.Entries, e => e.Kind == "floor");

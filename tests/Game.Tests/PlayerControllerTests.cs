@@ -14,6 +14,7 @@ public class PlayerControllerTests
     {
         var rig = PlayerTestRig.Build();
         var start = rig.Position;
+        var facing = rig.Player.Transform.Forward;
         rig.Press();
         rig.Run(0.3f);
 
@@ -22,6 +23,7 @@ public class PlayerControllerTests
         Assert.Equal(0f, rig.Velocity.Length(), 4);
         Assert.Equal(start.X, rig.Position.X, 3);
         Assert.Equal(start.Z, rig.Position.Z, 3);
+        Assert.True(Vector3.Dot(facing, rig.Player.Transform.Forward) > 0.9999f);
     }
 
     [Fact]

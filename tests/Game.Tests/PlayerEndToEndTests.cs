@@ -38,21 +38,20 @@ public class PlayerEndToEndTests
         var start = player.Transform.Position;
         var camStart = follow.Transform.Position;
 
-        // Up and to the right on the screen: north-east on the floor (the rig has no yaw).
+        // To the right on the screen: east on the floor (the rig has no yaw), along the open hall floor.
         float x = Screen.Width * 0.4f, y = Screen.Height * 0.4f;
         input.Press(x, y);
         App.RunFrame(Dt);
-        input.Move(x + 60f, y + 60f);
+        input.Move(x + 85f, y);
         App.RunFor(2f, Dt);
         input.Release();
         App.RunFor(0.5f, Dt);
 
         var moved = player.Transform.Position - start;
         Assert.True(moved.Length() > 5f, $"moved only {moved}");
-        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(moved.X, 0, moved.Z)), Vector3.Normalize(new Vector3(1, 0, 1))) > 0.95f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(moved.X, 0, moved.Z)), Vector3.UnitX) > 0.95f);
         Assert.InRange(player.Transform.Position.Y, -0.05f, 0.1f);
         var camMoved = follow.Transform.Position - camStart;
-        Assert.True(Vector3.Distance(follow.Transform.Position, player.Transform.Position + new Vector3(0, 17, -12.5f)) < 0.6f, $"cam {follow.Transform.Position} player {player.Transform.Position} start {camStart} {start} fov {follow.camera.FieldOfView}");
         Assert.True(Vector3.Distance(camMoved, moved) < 0.5f, $"camera moved {camMoved}, player {moved}");
         Assert.True(Vector3.Distance(follow.Transform.Position, player.Transform.Position + new Vector3(0, 17, -12.5f)) < 0.6f);
     }
@@ -73,6 +72,25 @@ public class PlayerEndToEndTests
         Assert.True(player.MyAnimator.GetFloat("MovementParam") > 0.9f);
         Assert.True((player.Transform.Position - start).Length() > 3f);
         Assert.True(CameraFollow.Instance.Transform.Position.Z < player.Transform.Position.Z);
+    }
+
+    [Theory]
+    [InlineData(-8f, 0f, 22.2f, 1.2f, 25f, 0.6f)]     // up the dock ramp onto the platform, east of the third line
+    [InlineData(24f, -0.15f, -16f, 2f, -10f, 0f)]     // from the street over the kerb into the shop
+    public void Walking_north_climbs_onto_higher_floors(float x, float y, float z, float seconds, float minZ, float topY)
+    {
+        var input = new ScriptedInput();
+        var player = StartLevel(input);
+        player.Body.Position = new Vector3(x, y, z);
+        App.RunFrames(2, Dt);
+        float sx = Screen.Width * 0.5f, sy = Screen.Height * 0.3f;
+        input.Press(sx, sy);
+        App.RunFrame(Dt);
+        input.Move(sx, sy + 80f);
+        App.RunFor(seconds, Dt);
+
+        Assert.True(player.Transform.Position.Z > minZ, $"stuck at {player.Transform.Position}");
+        Assert.InRange(player.Transform.Position.Y, topY - 0.02f, topY + 0.1f);
     }
 
     [Fact]

@@ -16,23 +16,48 @@ public static unsafe class Lighting
     public static readonly Vector3 GroundColor = new(0.26f, 0.24f, 0.22f);
     public static readonly Vector3 Ambient = new(0.06f, 0.06f, 0.07f);
 
+    /// <summary>Procedural surfaces a material can ask for by its Texture name.</summary>
+    public enum Pattern { None = 0, Tiles = 1, Planks = 2, Asphalt = 3 }
+
+    /// <summary>The Texture names the lit shader draws, and the pattern each one is.</summary>
+    public static readonly IReadOnlyDictionary<string, Pattern> TextureNames = new Dictionary<string, Pattern>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["tiles"] = Pattern.Tiles,
+        ["planks"] = Pattern.Planks,
+        ["asphalt"] = Pattern.Asphalt,
+    };
+
+    /// <summary>The pattern for a material's Texture name; unknown names and null draw plain.</summary>
+    public static Pattern PatternOf(string texture) =>
+        texture != null && TextureNames.TryGetValue(texture, out var p) ? p : Pattern.None;
+
     const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         uniform mat4 mvp;
+        uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragNormal;
+        out vec3 fragWorld;
         void main()
         {
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec4 w = matModel * vec4(vertexPosition, 1.0);
+            // Back to the game's own axes (the drawing space mirrors Z), so patterns line up with the level.
+            fragWorld = vec3(w.x, w.y, -w.z);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // Patterns are worked out from the world position, so neighbouring floors of one kind join up seamlessly and
+    // the floor visibly slides under a walking figure. Line widths follow the pixel footprint (fwidth) so distant
+    // lines fade instead of shimmering. They change the brightness by a few percent only: the colour stays the
+    // designer's.
     const string FragmentSource = """
         #version 330
         in vec3 fragNormal;
+        in vec3 fragWorld;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -40,19 +65,89 @@ public static unsafe class Lighting
         uniform vec3 groundColor;
         uniform vec3 ambient;
         uniform float unlit;
+        uniform int pattern;
         out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        }
+
+        // 1 on a line of the given width round every whole value of x, 0 between, softened over one pixel.
+        float gridLine(float x, float width)
+        {
+            float d = abs(fract(x + 0.5) - 0.5);
+            float aa = max(fwidth(x), 1e-4);
+            return 1.0 - smoothstep(width * 0.5, width * 0.5 + aa, d);
+        }
+
+        // How far the pattern's fine detail survives at this distance (0 when a pixel covers several cells).
+        float detail(vec2 uv, float cell) { return 1.0 - smoothstep(0.25, 0.6, length(fwidth(uv)) / cell); }
+
+        float tiles(vec2 uv)
+        {
+            const float size = 1.0;
+            vec2 t = uv / size;
+            vec2 cell = floor(t);
+            float checker = mod(cell.x + cell.y, 2.0) < 1.0 ? 0.025 : -0.025;
+            float grout = max(gridLine(t.x, 0.04), gridLine(t.y, 0.04));
+            float speck = (hash(cell) - 0.5) * 0.03;
+            return 1.0 + (checker + speck) * detail(uv, size) - grout * 0.16;
+        }
+
+        float planks(vec2 uv)
+        {
+            const float width = 0.3, len = 2.4;
+            float row = floor(uv.y / width);
+            // Each row's joints are shifted so the seams do not line up.
+            float along = uv.x / len + hash(vec2(row, 7.0));
+            float plank = floor(along);
+            float seam = max(gridLine(uv.y / width, 0.05), gridLine(along, 0.012));
+            float tone = (hash(vec2(plank, row)) - 0.5) * 0.10;
+            float grain = (noise(vec2(uv.x * 0.8, uv.y * 18.0) + vec2(plank * 3.1, row)) - 0.5) * 0.07;
+            return 1.0 + (tone + grain) * detail(uv, width) - seam * 0.18;
+        }
+
+        float asphalt(vec2 uv)
+        {
+            float coarse = noise(uv * 0.35) - 0.5;
+            float fine = noise(uv * 9.0) - 0.5;
+            float grit = hash(floor(uv * 40.0)) - 0.5;
+            float d = detail(uv, 0.05);
+            return 1.0 + coarse * 0.08 + fine * 0.05 * detail(uv, 0.3) + grit * 0.04 * d;
+        }
+
+        float surface(vec3 n)
+        {
+            // The plane the face mostly lies in: floors take x/z, walls the two axes across them.
+            vec3 a = abs(n);
+            vec2 uv = a.y >= a.x && a.y >= a.z ? fragWorld.xz : (a.x >= a.z ? fragWorld.zy : fragWorld.xy);
+            if (pattern == 1) return tiles(uv);
+            if (pattern == 2) return planks(uv);
+            if (pattern == 3) return asphalt(uv);
+            return 1.0;
+        }
+
         void main()
         {
-            if (unlit > 0.5) { finalColor = colDiffuse; return; }
             vec3 n = normalize(fragNormal);
+            // Computed here, outside any branch: fwidth needs every pixel of the quad to run it.
+            float shade = pattern > 0 ? surface(vec3(n.x, n.y, -n.z)) : 1.0;
+            vec3 base = colDiffuse.rgb * shade;
+            if (unlit > 0.5) { finalColor = vec4(base, colDiffuse.a); return; }
             float direct = max(dot(n, -lightDir), 0.0);
             vec3 fill = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 lit = colDiffuse.rgb * (ambient + fill + lightColor * direct);
+            vec3 lit = base * (ambient + fill + lightColor * direct);
             finalColor = vec4(lit, colDiffuse.a);
         }
         """;
 
-    static int unlitLoc = -1;
+    static int unlitLoc = -1, patternLoc = -1;
+    static Pattern currentPattern = Pattern.None;
 
     public static Shader Shader { get; private set; }
     /// <summary>False when the shader did not build; shapes are then drawn flat with the library's default shader.</summary>
@@ -67,6 +162,7 @@ public static unsafe class Lighting
 
         // The library fills mvp and the normal matrix itself once it knows where they are.
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(shader, "colDiffuse");
         SetVec3("lightDir", MeshDrawer.Flip(Direction));
         SetVec3("lightColor", LightColor);
@@ -74,7 +170,18 @@ public static unsafe class Lighting
         SetVec3("groundColor", GroundColor);
         SetVec3("ambient", Ambient);
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
+        patternLoc = Raylib.GetShaderLocation(shader, "pattern");
         SetUnlit(false);
+        currentPattern = (Pattern)(-1);
+        SetPattern(Pattern.None);
+    }
+
+    /// <summary>The surface pattern of the shapes drawn next (set only when it changes).</summary>
+    public static void SetPattern(Pattern p)
+    {
+        if (!IsLit || patternLoc < 0 || p == currentPattern) return;
+        currentPattern = p;
+        Raylib.SetShaderValue(Shader, patternLoc, (int)p, ShaderUniformDataType.Int);
     }
 
     public static void SetUnlit(bool value)
@@ -94,6 +201,7 @@ public static unsafe class Lighting
     {
         if (IsLit) Raylib.UnloadShader(Shader);
         IsLit = false;
-        unlitLoc = -1;
+        unlitLoc = patternLoc = -1;
+        currentPattern = Pattern.None;
     }
 }

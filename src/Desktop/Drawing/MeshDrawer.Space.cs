@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plat;
 using Raylib_cs;
+using Transform = Plat.Transform;
 
 namespace Desktop.Drawing;
 
@@ -54,5 +55,52 @@ public static partial class MeshDrawer
     /// <summary>Engine row-vector model matrix (world = local * M) to the drawing library's (column vectors, Z mirrored).</summary>
     public static Matrix4x4 ToDrawMatrix(Matrix4x4 localToWorld) => Matrix4x4.Transpose(localToWorld * ZFlip);
 
-    public static Matrix4x4 DrawMatrix(MeshRenderer r) => ToDrawMatrix(ShapeMatrix(r) * r.Transform.LocalToWorld);
+    public static Matrix4x4 DrawMatrix(MeshRenderer r) => ToDrawMatrix(ShapeMatrix(r) * DrawLocalToWorld(r.Transform));
+
+    /// <summary>Shell margin of the extra materials, in the object's own units, on every side.</summary>
+    public const float ShellMargin = 0.05f;
+
+    /// <summary>
+    /// <see cref="ShapeMatrix"/> grown about the shape's centre by <see cref="ShellMargin"/> on every side (a flat
+    /// side stays flat), for drawing a renderer's extra materials round it.
+    /// </summary>
+    public static Matrix4x4 ShellMatrix(MeshRenderer r)
+    {
+        var local = r.LocalBounds;
+        var size = local.Size;
+        static float Grow(float s) => MathF.Abs(s) < 1e-5f ? 1f : (MathF.Abs(s) + 2f * ShellMargin) / MathF.Abs(s);
+        var c = local.Center;
+        var grow = Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(Grow(size.X), Grow(size.Y), Grow(size.Z))
+                   * Matrix4x4.CreateTranslation(c);
+        return ShapeMatrix(r) * grow;
+    }
+
+    // The nearest body above each transform that draws interpolated (null: none, or a body that does not), found
+    // once per frame: a subtree hangs under the same body, and its parenting can change from frame to frame.
+    static readonly Dictionary<Transform, RigidBody> interpolatingBody = new(ReferenceEqualityComparer.Instance);
+    static int interpolatingFrame = -1;
+
+    /// <summary>
+    /// The matrix to draw a transform with: the interpolated pose when it is, or hangs under, a body that
+    /// interpolates (so a body moved in physics steps looks smooth between them), the plain one otherwise.
+    /// </summary>
+    public static Matrix4x4 DrawLocalToWorld(Transform t)
+    {
+        if (interpolatingFrame != Time.FrameCount)
+        {
+            interpolatingBody.Clear();
+            interpolatingFrame = Time.FrameCount;
+        }
+        return InterpolatingBody(t) != null ? Physics.InterpolatedLocalToWorld(t) : t.LocalToWorld;
+    }
+
+    static RigidBody InterpolatingBody(Transform t)
+    {
+        if (interpolatingBody.TryGetValue(t, out var found)) return found;
+        var own = t.Owner.GetComponent<RigidBody>();
+        // The nearest body decides, as it does for the physics pose itself.
+        found = own != null ? (own.Interpolate ? own : null) : t.Parent != null ? InterpolatingBody(t.Parent) : null;
+        interpolatingBody[t] = found;
+        return found;
+    }
 }

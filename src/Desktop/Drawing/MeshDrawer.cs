@@ -15,6 +15,8 @@ public static unsafe partial class MeshDrawer
     /// <summary>Frames a custom mesh may go undrawn before its upload is let go.</summary>
     const int EvictAfterFrames = 600;
     const float ShadowHeight = 0.012f;
+    /// <summary>How much of an extra material's alpha its shell shows.</summary>
+    const float ShellAlpha = 0.55f;
 
     sealed class Upload
     {
@@ -27,8 +29,9 @@ public static unsafe partial class MeshDrawer
     static readonly Dictionary<PrimitiveShape, GpuMesh> primitives = new();
     static readonly Dictionary<float, GpuMesh> capsules = new();
     static readonly Dictionary<Plat.Mesh, Upload> uploads = new(ReferenceEqualityComparer.Instance);
-    static readonly List<MeshRenderer> opaque = new();
-    static readonly List<(MeshRenderer r, float d)> seeThrough = new();
+    static readonly List<(MeshRenderer r, Matrix4x4 world)> opaque = new();
+    static readonly List<(MeshRenderer r, Matrix4x4 world, float d)> seeThrough = new();
+    static readonly List<(MeshRenderer r, Matrix4x4 world)> shells = new();
     static Raylib_cs.Material material;
     static int frame;
 
@@ -71,25 +74,29 @@ public static unsafe partial class MeshDrawer
         frame++;
         opaque.Clear();
         seeThrough.Clear();
+        shells.Clear();
         var eye = camera.Transform.Position;
         var mask = camera.CullingMask;
         foreach (var renderer in RenderList.All)
         {
             if (renderer is not MeshRenderer r || !r.IsVisible || !mask.Contains(r.Owner.Layer)) continue;
-            if (IsSeeThrough(r)) seeThrough.Add((r, Vector3.DistanceSquared(eye, r.Bounds.Center)));
-            else opaque.Add(r);
+            var world = DrawLocalToWorld(r.Transform);
+            if (IsSeeThrough(r)) seeThrough.Add((r, world, Vector3.DistanceSquared(eye, r.Bounds.Center)));
+            else opaque.Add((r, world));
+            if (r.Materials.Count > 0) shells.Add((r, world));
         }
 
         // The Z mirror turns every triangle's winding round; shapes are drawn from both sides instead
         // (the window turns culling back on after the 3D pass).
         Rlgl.DisableBackfaceCulling();
-        foreach (var r in opaque) DrawRenderer(r, r.DrawColor);
+        foreach (var (r, world) in opaque) DrawRenderer(r, world, r.DrawColor);
 
         if (BlobShadows)
         {
             Rlgl.DisableDepthMask();
             Lighting.SetUnlit(true);
-            foreach (var r in opaque) DrawShadow(r);
+            Lighting.SetPattern(Lighting.Pattern.None);
+            foreach (var (r, world) in opaque) DrawShadow(r, world);
             Lighting.SetUnlit(false);
             Rlgl.EnableDepthMask();
         }
@@ -98,9 +105,19 @@ public static unsafe partial class MeshDrawer
         {
             seeThrough.Sort(static (a, b) => b.d.CompareTo(a.d));
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in seeThrough) DrawRenderer(r, r.DrawColor);
+            foreach (var (r, world, _) in seeThrough) DrawRenderer(r, world, r.DrawColor);
             Rlgl.EnableDepthMask();
         }
+
+        if (shells.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            Lighting.SetUnlit(true);
+            foreach (var (r, world) in shells) DrawShells(r, world);
+            Lighting.SetUnlit(false);
+            Rlgl.EnableDepthMask();
+        }
+        Lighting.SetPattern(Lighting.Pattern.None);
 
         if (frame % EvictAfterFrames == 0) EvictUnused();
     }
@@ -108,21 +125,41 @@ public static unsafe partial class MeshDrawer
     static bool IsSeeThrough(MeshRenderer r) =>
         r.DrawColor.A < 0.999f || string.Equals(r.SharedMaterial?.Shader, "Transparent", StringComparison.Ordinal);
 
-    static void DrawRenderer(MeshRenderer r, Plat.Color color)
+    static void DrawRenderer(MeshRenderer r, Matrix4x4 world, Plat.Color color)
     {
         if (!TryGetMesh(r, out var mesh)) return;
-        bool unlit = string.Equals(r.SharedMaterial?.Shader, "Unlit", StringComparison.Ordinal);
+        var m = r.SharedMaterial;
+        bool unlit = string.Equals(m?.Shader, "Unlit", StringComparison.Ordinal);
         if (unlit) Lighting.SetUnlit(true);
+        Lighting.SetPattern(Lighting.PatternOf(m?.Texture ?? (m?.Name switch { "HallFloor" => "tiles", "ShopFloor" => "planks", "DockPlatform" => "planks", "Street" or "Road" or "TruckBays" => "asphalt", _ => null })));
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
-        Raylib.DrawMesh(mesh, material, DrawMatrix(r));
+        Raylib.DrawMesh(mesh, material, ToDrawMatrix(ShapeMatrix(r) * world));
         if (unlit) Lighting.SetUnlit(false);
     }
 
     /// <summary>
-    /// A flat dark disc on the floor plane under an object standing on or above it, fading with height.
-    /// Flat things (floors, mats) and very large ones cast none.
+    /// The extra materials (outlines, glows): the shape again, a few centimetres larger all round, unlit and
+    /// see-through, so it reads as a halo without hiding the shape inside.
     /// </summary>
-    static void DrawShadow(MeshRenderer r)
+    static void DrawShells(MeshRenderer r, Matrix4x4 world)
+    {
+        if (!TryGetMesh(r, out var mesh)) return;
+        var shell = ToDrawMatrix(ShellMatrix(r) * world);
+        Lighting.SetPattern(Lighting.Pattern.None);
+        foreach (var extra in r.Materials)
+        {
+            if (extra == null) continue;
+            var c = extra.Color;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(c with { A = c.A * ShellAlpha });
+            Raylib.DrawMesh(mesh, material, shell);
+        }
+    }
+
+    /// <summary>
+    /// A flat dark disc on the floor plane under an object standing on or above it, fading with height.
+    /// Flat things (floors, mats) and very large ones cast none. It follows the drawn pose, not the step pose.
+    /// </summary>
+    static void DrawShadow(MeshRenderer r, Matrix4x4 world)
     {
         if (!r.CastShadows) return;
         var b = r.Bounds;
@@ -130,10 +167,11 @@ public static unsafe partial class MeshDrawer
         if (size.Y < 0.05f || b.Min.Y < -0.01f || size.X > 6f || size.Z > 6f) return;
         float fade = 1f - Math.Clamp(b.Min.Y / 6f, 0f, 1f);
         if (fade <= 0f) return;
-        var world = Matrix4x4.CreateScale(size.X * 1.15f, 0.0005f, size.Z * 1.15f)
-                    * Matrix4x4.CreateTranslation(b.Center.X, ShadowHeight, b.Center.Z);
+        var centre = b.Center + (world.Translation - r.Transform.LocalToWorld.Translation);
+        var disc = Matrix4x4.CreateScale(size.X * 1.15f, 0.0005f, size.Z * 1.15f)
+                   * Matrix4x4.CreateTranslation(centre.X, ShadowHeight, centre.Z);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(new Plat.Color(0.1f, 0.1f, 0.14f, 0.3f * fade));
-        Raylib.DrawMesh(primitives[PrimitiveShape.Cylinder], material, ToDrawMatrix(world));
+        Raylib.DrawMesh(primitives[PrimitiveShape.Cylinder], material, ToDrawMatrix(disc));
     }
 
     static bool TryGetMesh(MeshRenderer r, out GpuMesh mesh)

@@ -119,16 +119,58 @@ public static unsafe class CanvasDrawer
             }
         }
         var dest = Down(r);
-        if (name == "rounded" && fill >= 1f)
+        if (name == "rounded")
         {
-            float roundness = MathF.Min(1f, 0.3f * 248f / 256f * 2f * MathF.Min(dest.Width, dest.Height) / MathF.Max(dest.Width, dest.Height));
-            float radius = 0.15f * MathF.Min(dest.Width, dest.Height) * 2f;
-            Raylib.DrawRectangleRounded(dest, Math.Clamp(radius * 2f / MathF.Min(dest.Width, dest.Height), 0f, 1f), 12, col);
+            // A shape rather than the stretched picture: the picture's corners would smear into a soft end on a
+            // long bar. The corner radius comes from the whole rectangle, so it stays put while the bar fills.
+            var whole = img.DrawRect;
+            float radius = RoundedCorner * MathF.Min(whole.Width, whole.Height);
+            float side = MathF.Min(dest.Width, dest.Height);
+            Raylib.DrawRectangleRounded(dest, Math.Clamp(2f * radius / side, 0f, 1f), 12, col);
             return;
         }
         if (img.Sprite == null) { Raylib.DrawRectangleRec(dest, col); return; }
-        var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
-        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, col);
+        TexturedQuad(tex, uv, dest, col);
+    }
+
+    /// <summary>Corner radius of a "rounded" image, as a share of its shorter side.</summary>
+    public const float RoundedCorner = 0.225f;
+
+    /// <summary>
+    /// Starts a textured primitive in the library's batch. The batch keeps one texture per run of one primitive
+    /// kind: starting a new kind resets the texture, and changing the texture mid-run opens a run that always
+    /// assumes quads. Setting the texture both before and after Begin gives a run with the right kind and texture
+    /// whatever came before (the library's own texture call, texture then Begin, loses the texture after a
+    /// textured triangle run with the same picture, drawing a plain square).
+    /// </summary>
+    internal static void BeginTextured(DrawMode mode, uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)mode);
+        Rlgl.SetTexture(texture);
+    }
+
+    /// <summary>Ends a textured primitive and leaves the batch on the plain texture, so the library's shape calls
+    /// that set no texture of their own (3D triangles) never pick up this picture.</summary>
+    internal static void EndTextured()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+    }
+
+    /// <summary>A rectangle of the picture (uv in 0..1, v down) over a draw rectangle.</summary>
+    internal static void TexturedQuad(Texture2D tex, Rectangle uv, Rectangle dest, RColor col)
+    {
+        BeginTextured(DrawMode.Quads, tex.Id);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        float u0 = uv.X, v0 = uv.Y, u1 = uv.X + uv.Width, v1 = uv.Y + uv.Height;
+        float x0 = dest.X, y0 = dest.Y, x1 = dest.X + dest.Width, y1 = dest.Y + dest.Height;
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+        EndTextured();
     }
 
     /// <summary>A pie of the picture: triangles from the centre to the rectangle's edge, through its corners.</summary>
@@ -160,8 +202,7 @@ public static unsafe class CanvasDrawer
             return centre + d * s;
         }
 
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        BeginTextured(DrawMode.Triangles, tex.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         void V(Vector2 p)
         {
@@ -174,8 +215,7 @@ public static unsafe class CanvasDrawer
             V(Edge(angles[i]));
             V(Edge(angles[i + 1]));
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndTextured();
     }
 
     static void DrawText(UIText t, Rect local)

@@ -402,19 +402,35 @@ public static partial class World
 
     /// <summary>Brings the subtree's hooks in line with its flags. Hooks may change activation again; each step
     /// re-reads the current state, so nested walks leave everything consistent.</summary>
+    // Activation walks nest (hooks change activation), so snapshot buffers come from a small stack of reusable lists.
+    static readonly Stack<List<SceneObject>> objectBuffers = new();
+    static readonly Stack<List<Component>> componentBuffers = new();
+
     internal static void OnActivationChanged(SceneObject root)
     {
         RecomputeSubtree(root);
-        var snapshot = new List<SceneObject>();
-        Collect(root, snapshot);
-        foreach (var o in snapshot)
+        var snapshot = objectBuffers.Count > 0 ? objectBuffers.Pop() : new List<SceneObject>(16);
+        var comps = componentBuffers.Count > 0 ? componentBuffers.Pop() : new List<Component>(8);
+        try
         {
-            if (o.IsDestroyed) continue;
-            if (!o.IsRunning) StopRoutinesOn(o);
-            var comps = o.components.Count == 1 ? null : o.components.ToArray();
-            if (comps == null) continue;
-            foreach (var c in comps)
-                if (c is Behaviour b && !b.IsDestroyed && b.Owner == o) ReconcileBehaviour(b);
+            Collect(root, snapshot);
+            foreach (var o in snapshot)
+            {
+                if (o.IsDestroyed) continue;
+                if (!o.IsRunning) StopRoutinesOn(o);
+                if (o.components.Count == 1) continue; // only the transform
+                comps.Clear();
+                comps.AddRange(o.components);
+                foreach (var c in comps)
+                    if (c is Behaviour b && !b.IsDestroyed && b.Owner == o) ReconcileBehaviour(b);
+            }
+        }
+        finally
+        {
+            snapshot.Clear();
+            comps.Clear();
+            objectBuffers.Push(snapshot);
+            componentBuffers.Push(comps);
         }
     }
 

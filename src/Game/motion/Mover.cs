@@ -190,6 +190,8 @@ public class Mover : Behaviour
             var n = slopeHit.Normal;
             if (n.LengthSquared() >= float.Epsilon) direction = Vec3.ProjectOnPlane(direction, n);
         }
+        // No direction (a touch before any drag): keep the facing rather than snapping to the world's forward.
+        if (direction.LengthSquared() < 1e-10f) return;
         var target = Quat.LookRotation(direction, Vector3.UnitY);
         var current = rigidbody.Rotation;
         float dot = MathF.Abs(Quaternion.Dot(current, target));

@@ -97,7 +97,7 @@ public class PlayerSpeedHandler : Behaviour
 
     void ChangeSpeed(float from, float targetSpeed, Curve curve)
     {
-        var runner = TweenerHandler.Instance;
+        var runner = Game.Production.StationTweenRunner.Ensure();
         if (runner == null) return;
         if (tweener >= 0 && runner.IsRunning(tweener)) runner.StopTween(tweener);
         isChangingSpeed = true;

@@ -9,7 +9,11 @@ public class PlayerStepsHandler : Behaviour
 {
     public PlayerFootStepEvent playerFootStepEvent;
     public ParticlePool footStep;
-    public DataAsset footStep_SFX; //TEMP
+    /// <summary>The step sound event. Typed loosely until the sound events exist; <see cref="PlaySound"/> plays it.</summary>
+    public DataAsset footStep_SFX;
+
+    /// <summary>How a sound event is played; set by the audio module.</summary>
+    public static Action<DataAsset> PlaySound;
 
     protected override void Start() => playerFootStepEvent?.RegisterListener(OnFootStep);
 
@@ -19,7 +23,7 @@ public class PlayerStepsHandler : Behaviour
     {
         if (footStep != null)
             ParticlePool.Create(footStep, Transform.Position + new Vector3(0f, 0.2f, 0f), 1f, true, true, 0f);
-        //TEMP footStep_SFX?.Play();
+        if (footStep_SFX != null) PlaySound?.Invoke(footStep_SFX);
     }
 }
 

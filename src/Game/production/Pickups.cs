@@ -250,10 +250,12 @@ public class PickUp_TriggerAbsorb : Pickup
         timeoutRoutine = null;
     }
 
+    // The base set-up clears the absorbing flag, which switches the collider on; it must stay off until the
+    // pop-out passes its threshold, so it is switched off after the base.
     public override void Initial(IInventory inventory, bool playerPicked, float radius)
     {
-        if (triggerCollider != null) triggerCollider.Enabled = false;
         base.Initial(inventory, playerPicked, radius);
+        if (triggerCollider != null) triggerCollider.Enabled = false;
     }
 
     public override void OnPickSplash(float t)

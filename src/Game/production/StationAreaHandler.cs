@@ -42,7 +42,7 @@ public class StationAreaHandler : Behaviour
 
     void ScaleTo(Vector3 to)
     {
-        var runner = TweenerHandler.Instance;
+        var runner = Game.Production.StationTweenRunner.Ensure();
         if (runner == null) { Transform.LocalScale = to; return; }
         if (tweener >= 0) runner.StopTween(tweener);
         tweener = runner.StartTween(new Tweener_Vector3(new TweenValueHelper<Vector3>(Transform.LocalScale, to, time,

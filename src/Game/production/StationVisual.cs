@@ -16,11 +16,7 @@ public class StationVisual : Behaviour
 
     public float Fill => fillBar != null ? fillBar.FillAmount : 0f;
 
-    protected override void Start()
-    {
-        SetFill(0f);
-        OnStart(0f);
-    }
+    protected override void Start() => SetFill(0f);
 
     public virtual void OnStart(float value) { }
 
@@ -45,7 +41,7 @@ public class StationVisual : Behaviour
 
     protected void TweenFill(float from, float to, float duration)
     {
-        var runner = TweenerHandler.Instance;
+        var runner = Game.Production.StationTweenRunner.Ensure();
         if (runner == null) { SetFill(to); return; }
         // One fill tween at a time: a filling ring left running would refill after the character has gone.
         if (tweener >= 0) runner.StopTween(tweener);

@@ -47,6 +47,7 @@ public static class PlayerBuilder
             Input = input,
             Provider = provider,
             FootStep = footStep,
+            FootStepSound = e.Asset<DataAsset>("footStepSound", optional: true),
             Speed = e.Float("angularSpeed", 900f, min: 0f),
             SpeedChangeTime = e.Float("speedChangeTime", 0.18f, min: 0f),
             DragMin = e.Float("dragMin", 0.01f, min: 0f, max: 1f),
@@ -66,6 +67,7 @@ public static class PlayerBuilder
         public InputProvider Input;
         public PlayerProvider Provider;
         public PlayerFootStepEvent FootStep;
+        public DataAsset FootStepSound;
         public InventoryItemProvider ItemProvider;
         public string InventoryKey;
         public float Speed = 900f;
@@ -164,6 +166,7 @@ public static class PlayerBuilder
             var steps = o.AddComponent<PlayerStepsHandler>();
             steps.playerFootStepEvent = s.FootStep;
             steps.footStep = FootDustTemplate();
+            steps.footStep_SFX = s.FootStepSound;
         }
         return controller;
     }

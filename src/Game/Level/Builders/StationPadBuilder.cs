@@ -26,7 +26,7 @@ public static class StationPadBuilder
         var root = ctx.CreateFor(e);
         var size = e.Vec2("size", new Vector2(2f, 2f));
         if (size.X <= 0 || size.Y <= 0) throw e.Error("size", "both sides must be above 0");
-        var pad = Create(root, size, e.Float("activationTime", 0.3f, min: 0f), e.Color("color", new Color(1f, 1f, 1f, 0.9f)));
+        var pad = Create(root, size, e.Float("activationTime", 0.3f, min: 0f), e.Color("color", new Color(0.97f, 0.97f, 0.95f)));
         var activator = root.AddComponent<StationActivator_Marker>();
         Wire(activator, pad);
         var layers = e.Value<int[]>("layers", [PlayerBuilder.PlayerLayer]);
@@ -58,8 +58,8 @@ public static class StationPadBuilder
         var marking = new SceneObject("Area", root.Transform);
         var frame = marking.AddComponent<MeshRenderer>();
         frame.Shape = PrimitiveShape.Box;
-        frame.Center = new Vector3(0f, 0.01f, 0f);
-        frame.Size = new Vector3(size.X, 0.02f, size.Y);
+        frame.Center = new Vector3(0f, 0.015f, 0f);
+        frame.Size = new Vector3(size.X, 0.01f, size.Y);
         frame.SharedMaterial = new Material(color, "StationPad");
         frame.CastShadows = false;
         pad.Area = marking.AddComponent<StationAreaHandler>();

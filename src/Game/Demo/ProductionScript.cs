@@ -1,0 +1,53 @@
+using Plat;
+
+namespace Game.Demo;
+
+/// <summary>
+/// "production": the production chain on Level_01 from a fresh save. The player taps "Tap to start", walks to the
+/// yarn pad of the first truck bay and waits there while the truck arrives and unloads, carries the six pieces to
+/// the first knitter's input pad, then walks back to the yarn pad, takes the six pieces left on the pile and stays for
+/// the truck's second round. At <see cref="ShotFrame"/> the truck stands in its bay with yarn flying onto the pile,
+/// the knitter works with its counters showing, and the player carries a stack of six.
+/// </summary>
+public static class ProductionScript
+{
+    public const int FramesPerSecond = 60;
+
+    /// <summary>The frame that shows every part of the chain at once.</summary>
+    public const int ShotFrame = 1545; // 25.75 s: the truck's second unloading
+
+    /// <summary>The frame after which nothing more is scripted.</summary>
+    public const int EndFrame = ShotFrame + 2 * FramesPerSecond;
+
+    public static ScriptedInput Build()
+    {
+        var s = new ScriptedInput();
+        float cx = Screen.Width * 0.5f, cy = Screen.Height * 0.5f;
+        s.At(5).Press(cx, cy).At(7).Release();
+        // From the start (-15, 0, -1) to the yarn pad (-20.3, 0, 2).
+        int f = Walk(s, 20, -5.3f, 3f);
+        // Six yarn are on the player's back by about 11 s; then to the knitter's input pad (-13.6, 0, 2).
+        f = Walk(s, Math.Max(f, 11 * FramesPerSecond), 6.7f, 0f);
+        // The six pieces are handed over by about 15.5 s; back to the yarn pad for the truck's second round.
+        Walk(s, Math.Max(f, (int)(15.5f * FramesPerSecond)), -6.7f, 0f);
+        return s;
+    }
+
+    /// <summary>Presses left of the middle, drags beyond the joystick radius along (dx, dz) on the floor (the camera
+    /// has no yaw: screen up is north) and holds for the time the walk takes at the player's 6 m/s. Returns the frame
+    /// of the release.</summary>
+    static int Walk(ScriptedInput s, int frame, float dx, float dz)
+    {
+        float px = Screen.Width * 0.5f, py = Screen.Height * 0.45f;
+        float reach = Math.Min(Screen.Width, Screen.Height) * 0.15f;
+        float length = MathF.Sqrt(dx * dx + dz * dz);
+        float ux = dx / length, uz = dz / length;
+        s.At(frame).Press(px, py);
+        for (int i = 1; i <= 6; i++) s.At(frame + i).Move(px + ux * reach * i / 6f, py + uz * reach * i / 6f);
+        // Speeding up costs about as much as the glide after the release gives back.
+        int hold = Math.Max(1, (int)MathF.Round((length / 6f) * FramesPerSecond) - 6);
+        int release = frame + 6 + hold;
+        s.At(release).Release();
+        return release;
+    }
+}

@@ -1,0 +1,75 @@
+using Plat;
+
+namespace Game;
+
+/// <summary>A named scripted run: input played from a timeline instead of the devices.</summary>
+public sealed record ScriptMode(string Name, string Description, Func<ScriptedInput> Build, string Scene);
+
+/// <summary>A named demonstration, switched on before the first scene is built.</summary>
+public sealed record DemoMode(string Name, string Description, Action Enable, string Scene);
+
+/// <summary>
+/// The showcase runs the command line can ask for (--script NAME, --demo NAME). A script's frames count from the
+/// first frame of its scene: the program builds that scene before the first frame, so frame 1 of the timeline is
+/// the scene's first frame. A null scene means the start scene.
+/// </summary>
+public static class RunModes
+{
+    static readonly List<ScriptMode> scripts = new();
+    static readonly List<DemoMode> demos = new();
+
+    public static IReadOnlyList<ScriptMode> Scripts => scripts;
+    public static IReadOnlyList<DemoMode> Demos => demos;
+
+    /// <summary>Adds or replaces a script. The builder runs when the run starts, after the window has its size,
+    /// so screen positions it reads from <see cref="Screen"/> are the real ones.</summary>
+    public static void RegisterScript(string name, string description, Func<ScriptedInput> build, string scene = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(build);
+        scripts.RemoveAll(s => s.Name == name);
+        scripts.Add(new ScriptMode(name, description ?? "", build, scene));
+    }
+
+    /// <summary>Adds or replaces a demo. <paramref name="enable"/> runs once, before the first scene is built.</summary>
+    public static void RegisterDemo(string name, string description, Action enable, string scene = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(enable);
+        demos.RemoveAll(d => d.Name == name);
+        demos.Add(new DemoMode(name, description ?? "", enable, scene));
+    }
+
+    public static ScriptMode FindScript(string name) => scripts.Find(s => s.Name == name);
+    public static DemoMode FindDemo(string name) => demos.Find(d => d.Name == name);
+
+    /// <summary>One line per mode, "  name  description (scene X)", for the help and for unknown-name errors.</summary>
+    public static string Describe(IEnumerable<(string Name, string Description, string Scene)> modes)
+    {
+        var list = modes.ToList();
+        if (list.Count == 0) return "  (none)";
+        int width = list.Max(m => m.Name.Length);
+        return string.Join(Environment.NewLine, list.Select(m =>
+            $"  {m.Name.PadRight(width)}  {m.Description}{(m.Scene != null ? $" (scene {m.Scene})" : "")}"));
+    }
+
+    public static string DescribeScripts() => Describe(scripts.Select(s => (s.Name, s.Description, s.Scene)));
+    public static string DescribeDemos() => Describe(demos.Select(d => (d.Name, d.Description, d.Scene)));
+
+    /// <summary>The game's own modes. Safe to call again.</summary>
+    public static void RegisterBuiltIns()
+    {
+        RegisterScript("walk", "taps \"Tap to start\", then drags the joystick up and to the right for three seconds",
+            () => Game.Player.Scripts.Walk(), "Level_01");
+        // The flight demo places its pile and walker on the demo scene's open floor; the level has no room there.
+        RegisterDemo("flights", "items hop from a pile onto a walking figure and back (F2 pauses)",
+            () => Game.Demo.DemoFlights.Enabled = true, Game.Demo.DemoScene.Name);
+    }
+
+    /// <summary>Forgets every mode (tests).</summary>
+    public static void Clear()
+    {
+        scripts.Clear();
+        demos.Clear();
+    }
+}

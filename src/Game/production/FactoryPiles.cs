@@ -1,0 +1,394 @@
+using System.Numerics;
+using Game.Items;
+using Game.Motion;
+using Plat;
+
+namespace Game.Production;
+
+/// <summary>
+/// The input pile of a factory, mirroring its material count: pieces fly from the supplier onto it and leave it when
+/// the machine consumes one. It never changes the factory's counts.
+/// </summary>
+public class FactoryMaterialsHandler : Behaviour
+{
+    public Factory factory;
+    public bool shouldStack = true;
+    public Transform productSplashTarget;
+    public StackLayoutHandler materialsGrid;
+    public SplashData3D stackPositionSplashData, stackRotationSplashData, stackScaleSplashData;
+    public int lastMaterialsCount;
+    public SplashObject3D lastSplashObject;
+    protected bool subscribed;
+
+    protected override void Start()
+    {
+        if (factory == null) return;
+        factory.MaterialsUpdatedEvent += OnMaterialsUpdated;
+        subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) factory.MaterialsUpdatedEvent -= OnMaterialsUpdated;
+        subscribed = false;
+    }
+
+    void OnMaterialsUpdated(IInventory inventory, int count, bool isDefaultValue, bool isAtStart)
+    {
+        if (count < lastMaterialsCount) OnMaterialConsumed();
+        else if (count > lastMaterialsCount)
+        {
+            if (isDefaultValue || isAtStart || inventory == null) AddJustMaterials(count - lastMaterialsCount);
+            else SendSplash(inventory);
+        }
+        lastMaterialsCount = count;
+    }
+
+    /// <summary>Lays pieces on the pile without flights (restored counts).</summary>
+    public void AddJustMaterials(int n)
+    {
+        if (!shouldStack) return;
+        for (int i = 0; i < n; i++)
+            foreach (var entry in factory.TradeInfo.tradableItems)
+            {
+                var g = ProductionFlights.NewGraphic(entry.tradableItem);
+                if (g == null) continue;
+                var slot = materialsGrid.AddToStack(g.Transform);
+                g.Transform.SetParent(Transform, true);
+                ProductionFlights.Place(g.Transform, slot);
+            }
+    }
+
+    /// <summary>Flies one piece per recipe line from the supplier's top stack slot onto the pile.</summary>
+    public void SendSplash(IInventory inventory)
+    {
+        foreach (var entry in factory.TradeInfo.tradableItems)
+        {
+            var item = entry.tradableItem;
+            var g = ProductionFlights.NewGraphic(item);
+            if (g == null) continue;
+            SlotData dest = shouldStack
+                ? materialsGrid.AddToStack(g.Transform)
+                : new SlotData(Target.Position, Target.Rotation, Target.LocalScale);
+            int index = inventory.LastSplashDestinationIndex;
+            var from = inventory.GetSplashDestinationData(index);
+            var o = ProductionFlights.NewFlight(Transform, g);
+            if (o == null)
+            {
+                Settle(g, dest);
+                continue;
+            }
+            lastSplashObject = o;
+            o.Transform.SetPositionAndRotation(from.Position, from.Rotation);
+            o.Transform.LocalScale = from.Scale;
+            var pos = new CharacterUnStackSplashPos(item, inventory, g.Renderer, index, dest.Position,
+                stackPositionSplashData.GetDuration(), o.Transform, stackPositionSplashData);
+            pos.SplashEndEvent = (_, _) =>
+            {
+                if (!shouldStack) return;
+                if (lastSplashObject == o) lastSplashObject = null;
+                Land(o, g);
+            };
+            var rot = new SplashRotation_Vector3(ProductionFlights.Euler(from.Rotation), ProductionFlights.Euler(dest.Rotation),
+                stackRotationSplashData.GetDuration(), o.Transform, stackRotationSplashData);
+            var scale = new SplashScale_Vector3(from.Scale, dest.Scale, stackScaleSplashData.GetDuration(), o.Transform, stackScaleSplashData);
+            ProductionFlights.Run(o, pos, rot, scale);
+        }
+    }
+
+    Transform Target => productSplashTarget ?? Transform;
+
+    /// <summary>The flight's graphic stays on the pile as the pile object, unless the pile dropped it meanwhile.</summary>
+    protected void Land(SplashObject3D o, PickupGraphics g)
+    {
+        if (materialsGrid.StackObjects.Contains(g.Transform)) ProductionFlights.SettleOn(o, g.Transform, Transform);
+        else ProductionFlights.Finish(o);
+    }
+
+    void Settle(PickupGraphics g, SlotData dest)
+    {
+        if (!shouldStack) { g.Owner.SetActive(false); return; }
+        g.Transform.SetParent(Transform, true);
+        ProductionFlights.Place(g.Transform, dest);
+    }
+
+    public virtual void OnMaterialConsumed()
+    {
+        if (!shouldStack || materialsGrid.StackObjects.Count == 0) return;
+        var top = materialsGrid.StackObjects[^1];
+        materialsGrid.RemoveLastObject(false);
+        top.Owner.SetActive(false);
+    }
+}
+
+/// <summary>An input pile whose machine draws each consumed piece into its middle, where it vanishes once the
+/// product is made.</summary>
+public class ExtraFactoryMaterialsHandler : FactoryMaterialsHandler
+{
+    public Transform middleSectionTr;
+    public SplashData3D toMiddlePositionSplashData, toMiddleRotationSplashData, toMiddleScaleSplashData;
+    public Transform onMiddleObject;
+    public Vector3 pos;
+    public int lastProductsCount;
+    public (Vector3 position, Vector3 euler, Vector3 scale) toMiddleData;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (factory != null) factory.ProductUpdatedEvent += OnProductUpdated;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) factory.ProductUpdatedEvent -= OnProductUpdated;
+        base.OnDestroy();
+    }
+
+    public override void OnMaterialConsumed()
+    {
+        if (!shouldStack) return;
+        if (lastSplashObject != null)
+        {
+            // A piece still in the air lands at once; its end places it on the pile.
+            var o = lastSplashObject;
+            lastSplashObject = null;
+            LandNow(o);
+        }
+        if (materialsGrid.StackObjects.Count == 0) return;
+        var top = materialsGrid.StackObjects[^1];
+        onMiddleObject = top;
+        var first = materialsGrid.StackObjects[0];
+        toMiddleData = (top.Position, top.EulerAngles, first.LocalScale);
+        pos = top.Position;
+        SendToMiddle(top);
+    }
+
+    void LandNow(SplashObject3D o)
+    {
+        var g = o.Graphic as PickupGraphics ?? o.Graphic?.GetComponent<PickupGraphics>();
+        int slot = g != null ? IndexOf(g.Transform) : -1;
+        if (g != null && slot >= 0)
+        {
+            g.Transform.SetParent(Transform, true);
+            ProductionFlights.Place(g.Transform, materialsGrid.IndexToWorldPosition(slot));
+        }
+        ProductionFlights.Finish(o);
+    }
+
+    int IndexOf(Transform t)
+    {
+        var list = materialsGrid.StackObjects;
+        for (int i = 0; i < list.Count; i++) if (list[i] == t) return i;
+        return -1;
+    }
+
+    void SendToMiddle(Transform piece)
+    {
+        var middle = middleSectionTr ?? Transform;
+        var o = ProductionFlights.NewFlight(Transform, null);
+        if (o == null)
+        {
+            piece.SetPositionAndRotation(middle.Position, middle.Rotation);
+            return;
+        }
+        o.disableOnParentDisable = false;
+        o.Transform.SetPositionAndRotation(pos, piece.Rotation);
+        o.Transform.LocalScale = toMiddleData.scale;
+        // The pile object itself flies: carried by the flying object, keeping its place in the pile list for now.
+        piece.SetParent(o.Transform, true);
+        piece.LocalPosition = Vector3.Zero;
+        piece.LocalRotation = Quaternion.Identity;
+        piece.LocalScale = Vector3.One;
+        var p = new SplashPosition_Vector3(pos, middle.Position, toMiddlePositionSplashData.GetDuration(), o.Transform, toMiddlePositionSplashData);
+        p.SplashEndEvent = (_, _) =>
+        {
+            if (!shouldStack) return;
+            if (piece.Parent == o.Transform) ProductionFlights.SettleOn(o, piece, Transform);
+            else ProductionFlights.Finish(o);
+        };
+        var r = new SplashRotation_Vector3(toMiddleData.euler, ProductionFlights.Euler(middle.Rotation),
+            toMiddleRotationSplashData.GetDuration(), o.Transform, toMiddleRotationSplashData);
+        var s = new SplashScale_Vector3(toMiddleData.scale, toMiddleData.scale, toMiddleScaleSplashData.GetDuration(), o.Transform,
+            toMiddleScaleSplashData);
+        ProductionFlights.Run(o, p, r, s);
+    }
+
+    void OnProductUpdated(IInventory inventory, int count, bool isAtStart)
+    {
+        if (count > lastProductsCount && onMiddleObject != null)
+        {
+            var piece = onMiddleObject;
+            onMiddleObject = null;
+            piece.Owner.SetActive(false);
+            materialsGrid.RemoveFromStack(piece, true);
+        }
+        lastProductsCount = count;
+    }
+}
+
+/// <summary>
+/// The output pile of a factory: each product made flies from the outlet onto it, and each product taken flies from
+/// its top to the collector, who gets the product when that flight lands.
+/// </summary>
+public class FactoryPrductsHandler : Behaviour
+{
+    sealed class PileFlight
+    {
+        public SplashObject3D Object;
+        public PickupGraphics Graphic;
+        public SlotData Destination;
+    }
+
+    public Factory factory;
+    public bool shouldStack = true;
+    public Transform productSplashTarget;
+    public StackLayoutHandler productsGrid;
+    public Transform productToGridStartTr;
+    public SplashData3D stackPositionSplashData, stackRotationSplashData, stackScaleSplashData;
+    public SplashData3D productBuyPositionSplashData, productBuyRotationSplashData, productBuyScaleSplashData;
+    public int lastProductsCount;
+    readonly List<PileFlight> currentSplashes = new();
+    bool subscribed;
+
+    public int FlightsOntoPile => currentSplashes.Count;
+
+    ScriptableInventoryItem Product => factory?.TradeInfo.returningItems?.tradableItem;
+    Transform Target => productSplashTarget ?? Transform;
+
+    protected override void Start()
+    {
+        productToGridStartTr ??= Transform;
+        if (factory == null) return;
+        factory.ProductUpdatedEvent += OnProductUpdated;
+        subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) factory.ProductUpdatedEvent -= OnProductUpdated;
+        subscribed = false;
+    }
+
+    void OnProductUpdated(IInventory inventory, int count, bool isAtStart)
+    {
+        if (count < lastProductsCount) OnProductConsumed(inventory);
+        else if (count > lastProductsCount)
+        {
+            if (isAtStart) AddJustProdust(count - lastProductsCount);
+            else SendSplash();
+        }
+        lastProductsCount = count;
+    }
+
+    SlotData NextSlot(Transform t) => shouldStack ? productsGrid.AddToStack(t) : new SlotData(Target.Position, Target.Rotation, Target.LocalScale);
+
+    public void AddJustProdust(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var g = ProductionFlights.NewGraphic(Product);
+            if (g == null) continue;
+            var slot = NextSlot(g.Transform);
+            g.Transform.SetParent(Transform, true);
+            ProductionFlights.Place(g.Transform, slot);
+        }
+    }
+
+    /// <summary>A product has been made: it flies from the outlet onto the pile.</summary>
+    public void SendSplash()
+    {
+        var g = ProductionFlights.NewGraphic(Product);
+        if (g == null) return;
+        var start = productToGridStartTr ?? Transform;
+        var startEuler = g.Transform.EulerAngles;
+        var startScale = g.Transform.LocalScale;
+        var dest = NextSlot(g.Transform);
+        var o = ProductionFlights.NewFlight(Transform, g);
+        if (o == null)
+        {
+            if (shouldStack) { g.Transform.SetParent(Transform, true); ProductionFlights.Place(g.Transform, dest); }
+            else g.Owner.SetActive(false);
+            return;
+        }
+        var flight = new PileFlight { Object = o, Graphic = g, Destination = dest };
+        currentSplashes.Add(flight);
+        o.Transform.Position = start.Position;
+        var pos = new SplashPosition_Vector3(start.Position, dest.Position, stackPositionSplashData.GetDuration(), o.Transform,
+            stackPositionSplashData);
+        pos.SplashEndEvent = (_, _) =>
+        {
+            if (!shouldStack) { currentSplashes.Remove(flight); return; }
+            Land(flight, atSlot: false);
+        };
+        var rot = new SplashRotation_Vector3(startEuler, ProductionFlights.Euler(dest.Rotation), stackRotationSplashData.GetDuration(),
+            o.Transform, stackRotationSplashData);
+        var scale = new SplashScale_Vector3(startScale, dest.Scale, stackScaleSplashData.GetDuration(), o.Transform, stackScaleSplashData);
+        ProductionFlights.Run(o, pos, rot, scale);
+    }
+
+    void Land(PileFlight flight, bool atSlot)
+    {
+        if (!currentSplashes.Remove(flight)) return;
+        var g = flight.Graphic.Transform;
+        if (!productsGrid.StackObjects.Contains(g)) { ProductionFlights.Finish(flight.Object); return; }
+        if (atSlot && g.Parent == flight.Object.Transform)
+        {
+            g.SetParent(Transform, true);
+            ProductionFlights.Place(g, flight.Destination);
+            ProductionFlights.Finish(flight.Object);
+        }
+        else ProductionFlights.SettleOn(flight.Object, g, Transform);
+    }
+
+    /// <summary>A product was taken: the top one flies to the collector.</summary>
+    public void OnProductConsumed(IInventory inventory)
+    {
+        if (!shouldStack)
+        {
+            SendToCollector(inventory, Target);
+            return;
+        }
+        if (currentSplashes.Count > 0) Land(currentSplashes[^1], atSlot: true);
+        var objects = productsGrid.StackObjects;
+        if (objects.Count == 0)
+        {
+            // The pile shows nothing (it does not arise while it mirrors the count): the product still flies.
+            SendToCollector(inventory, productToGridStartTr ?? Transform);
+            return;
+        }
+        var top = objects[^1];
+        SendToCollector(inventory, top);
+        productsGrid.RemoveLastObject(false);
+        top.Owner.SetActive(false);
+    }
+
+    void SendToCollector(IInventory collector, Transform source)
+    {
+        if (collector == null) return;
+        var item = Product;
+        var g = ProductionFlights.NewGraphic(item);
+        var o = ProductionFlights.NewFlight(Transform, g);
+        if (o == null)
+        {
+            g?.Owner.SetActive(false);
+            factory.OnMaterialAddedToBuyer(collector);
+            return;
+        }
+        o.Transform.SetPositionAndRotation(source.Position, source.Rotation);
+        o.Transform.LocalScale = source.LocalScale;
+        var dest = collector.CurrentSplashDestinationData(out int index, g?.Renderer);
+        collector.ItemsTowardInventoryCount += 1;
+        var pos = new CharacterStackSplashPos(source.Position, item, collector, g?.Renderer, index,
+            stackPositionSplashData.GetDuration(), o, productBuyPositionSplashData);
+        pos.SplashEndEvent = (_, _, inv, _) =>
+        {
+            inv.ItemsTowardInventoryCount -= 1;
+            factory.OnMaterialAddedToBuyer(inv);
+        };
+        var rot = new SplashRotation_Vector3(source.EulerAngles, ProductionFlights.Euler(dest.Rotation), stackRotationSplashData.GetDuration(),
+            o.Transform, productBuyRotationSplashData);
+        var scale = new SplashScale_Vector3(source.LocalScale, dest.Scale, stackScaleSplashData.GetDuration(), o.Transform,
+            productBuyScaleSplashData);
+        ProductionFlights.Run(o, pos, rot, scale);
+    }
+}

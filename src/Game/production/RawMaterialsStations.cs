@@ -1,0 +1,85 @@
+using System.Collections;
+using Game.Items;
+using Plat;
+
+namespace Game.Production;
+
+/// <summary>The take pad of a material place.</summary>
+public class RawMaterialsStation : Station_Base<RawMaterialsPlace> { }
+
+/// <summary>The truck bay of a material place: where a truck load is unloaded onto the pile.</summary>
+public class RawMaterialsProvideStation : Station_Base<RawMaterialsPlace> { }
+
+/// <summary>Unloads a parked truck piece by piece while the pile has room, until the truck is empty.</summary>
+public class RawMaterialsProvideStationActivator : StationActivator_Base<IRawMaterialProvider>
+{
+    public RawMaterialsPlace itemsPlacer;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (station is Station_Base<RawMaterialsPlace> s) itemsPlacer = s.Value;
+    }
+
+    protected override bool CanServe(IRawMaterialProvider provider) =>
+        itemsPlacer != null && provider.Item != null && itemsPlacer.item != null &&
+        provider.Item.id == itemsPlacer.item.id && provider.MaterialsCount > 0;
+
+    public override IEnumerator StationAction(IRawMaterialProvider provider)
+    {
+        yield return waitForActivationTime;
+        yield return waitForRepeatTime;
+        while (provider.MaterialsCount > 0)
+        {
+            // A full pile: the truck waits with its load.
+            if (itemsPlacer.currentTowardsCount + itemsPlacer.currentCount < itemsPlacer.Capacity && !provider.GetMaterial(itemsPlacer))
+                break;
+            yield return waitForRepeatTime;
+        }
+        stationRoutines.Remove(provider);
+    }
+}
+
+/// <summary>Gives a character one piece from the pile per repeat until it is full.</summary>
+public class RawMaterialsStationActivator : StationActivator_Base<IInventory>
+{
+    public StationAreaHandler areaHandler;
+    /// <summary>The last inventory that entered.</summary>
+    public IInventory inventory;
+    public RawMaterialsPlace itemsPlacer;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (station is Station_Base<RawMaterialsPlace> s) itemsPlacer = s.Value;
+    }
+
+    protected override bool CanServe(IInventory value) => !value.IsFull;
+
+    public override void OnEnterTrigger(Collider collider)
+    {
+        if (!TryGetServed(collider, out var value)) return;
+        inventory = value;
+        areaHandler?.Activate();
+        base.OnEnterTrigger(collider);
+    }
+
+    public override void OnExitTrigger(Collider collider)
+    {
+        if (!TryGetServed(collider, out _)) return;
+        areaHandler?.Deactivate();
+        base.OnExitTrigger(collider);
+    }
+
+    public override IEnumerator StationAction(IInventory value)
+    {
+        yield return waitForActivationTime;
+        yield return waitForRepeatTime;
+        while (!value.IsFull)
+        {
+            itemsPlacer?.GetItem(value);
+            yield return waitForRepeatTime;
+        }
+        stationRoutines.Remove(value);
+    }
+}
