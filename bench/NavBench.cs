@@ -8,44 +8,6 @@ namespace Bench;
 [MemoryDiagnoser]
 public class NavBench
 {
-    sealed class ShopWalker : Behaviour
-    {
-        public int Seed;
-        NavAgent agent;
-        Random rng;
-        Vector3 goal;
-
-        protected override void Awake()
-        {
-            agent = GetComponent<NavAgent>();
-            rng = new Random(Seed);
-            goal = Transform.Position;
-        }
-
-        protected override void Update()
-        {
-            if (!agent.IsOnNavMesh) return;
-            agent.UpdatePosition = false;
-            agent.UpdateRotation = false;
-            var flat = goal - Transform.Position;
-            flat.Y = 0f;
-            if (flat.LengthSquared() < 0.01f || (agent.PathStatus == NavPathStatus.Partial && agent.RemainingDistance < 0.05f))
-                for (int i = 0; i < 8; i++)
-                    if (NavMesh.SamplePosition(new Vector3(rng.NextSingle() * 38f - 19f, 0f, rng.NextSingle() * 28f - 14f), out var hit, 1f, NavMesh.AllAreas))
-                    {
-                        goal = hit.Position;
-                        break;
-                    }
-            agent.SetDestination(goal);
-            var pos = Transform.Position;
-            var delta = agent.SteeringTarget - pos;
-            float max = 2.5f * Time.DeltaTime;
-            if (delta.LengthSquared() > max * max) delta = Vector3.Normalize(delta) * max;
-            Transform.Position = pos + delta;
-            agent.NextPosition = Transform.Position;
-        }
-    }
-
     [GlobalSetup]
     public void Setup()
     {
@@ -69,7 +31,7 @@ public class NavBench
                 var o = b.Add("Customer");
                 o.Transform.Position = new Vector3(-18f + (i % 10) * 4f, 0f, -13f + (i / 10) * 6.5f);
                 o.AddComponent<NavAgent>();
-                o.AddComponent<ShopWalker>().Seed = i;
+                o.AddComponent<BenchWalker>().Seed = i;
             }
         });
         Scenes.LoadNow("Shop");

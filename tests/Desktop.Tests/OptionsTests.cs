@@ -14,6 +14,8 @@ public sealed class OptionsTests
         if (o.FrameLimit != null) parts.Add($"limit={o.FrameLimit}");
         if (o.Headless) parts.Add($"headless seconds={o.Seconds}");
         if (o.Scene != null) parts.Add($"scene={o.Scene}");
+        if (o.Script != null) parts.Add($"script={o.Script}");
+        if (o.Demo != null) parts.Add($"demo={o.Demo}");
         if (o.Help) parts.Add("help");
         return string.Join(" ", parts);
     }
@@ -32,6 +34,8 @@ public sealed class OptionsTests
     [InlineData(new[] { "--scene", "A", "--scene", "B" }, "scene=B")]
     [InlineData(new[] { "--help" }, "help")]
     [InlineData(new[] { "-h" }, "help")]
+    [InlineData(new[] { "--script", "walk", "--screenshot", "w.png", "--frames", "300" }, "screenshot=w.png frames=300 limit=300 script=walk")]
+    [InlineData(new[] { "--headless", "--script=walk", "--demo", "flights" }, "headless seconds=10 script=walk demo=flights")]
     // Asking for help wins over a combination that would be refused.
     [InlineData(new[] { "--headless", "--screenshot", "a.png", "--help" }, "screenshot=a.png limit=120 headless seconds=10 help")]
     public void ParsesGoodCommandLines(string[] args, string expected)
@@ -58,6 +62,8 @@ public sealed class OptionsTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; it cannot be used with --headless")]
     [InlineData(new[] { "--headless", "--frames", "10" }, "--frames is for window runs; a headless run uses --seconds")]
     [InlineData(new[] { "--headless=yes" }, "option --headless takes no value")]
+    [InlineData(new[] { "--script" }, "option --script needs a value")]
+    [InlineData(new[] { "--demo", "--headless" }, "option --demo needs a value")]
     public void RefusesBadCommandLines(string[] args, string error)
     {
         Assert.Equal(error, Options.Parse(args).Error);
@@ -66,7 +72,7 @@ public sealed class OptionsTests
     [Fact]
     public void HelpNamesEveryOption()
     {
-        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--help" })
+        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--help" })
             Assert.Contains(name, Options.HelpText);
     }
 }

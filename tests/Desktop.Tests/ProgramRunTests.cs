@@ -45,10 +45,20 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(run.Code == 0, $"exit code {run.Code}\n{run.Err}");
     }
 
+    [Fact]
+    public void HeadlessScriptedRunPlaysItsScriptInItsScene()
+    {
+        var run = Run("--headless", "--script", "walk", "--seconds", "4", "--save-dir", dir);
+
+        Assert.True(run.Code == 0, $"exit code {run.Code}\n{run.Err}");
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, 0, "--save-dir")]
     [InlineData(new[] { "--bogus" }, 2, "unknown option '--bogus'")]
     [InlineData(new[] { "--headless", "--scene", "Nowhere" }, 2, "no scene 'Nowhere'")]
+    [InlineData(new[] { "--headless", "--script", "dance" }, 2, "walk")]
+    [InlineData(new[] { "--help" }, 0, "flights")]
     public void CommandLineProblemsExitWithCodeTwo(string[] args, int code, string says)
     {
         var run = Run(args);

@@ -118,6 +118,50 @@ public class RoutineTests
         Assert.Equal(1, fired);
     }
 
+    public enum CallKind { After, NextFrame, When, Repeating }
+
+    static Routine Schedule(Host h, CallKind kind, Action action) => kind switch
+    {
+        CallKind.After => h.CallAfter(0.1f, action),
+        CallKind.NextFrame => h.CallNextFrame(action),
+        CallKind.When => h.CallWhen(() => true, action),
+        _ => h.CallRepeating(0.1f, action),
+    };
+
+    [Theory]
+    [InlineData(CallKind.After)]
+    [InlineData(CallKind.NextFrame)]
+    [InlineData(CallKind.When)]
+    [InlineData(CallKind.Repeating)]
+    public void CancelAllCalls_TakesEveryPendingCall_ButLeavesTheOtherRoutinesRunning(CallKind kind)
+    {
+        int calls = 0, loopSteps = 0;
+        IEnumerator Loop() { while (true) { yield return null; loopSteps++; } }
+        var loop = host.StartRoutine(Loop());
+        Schedule(host, kind, () => calls++);
+        Schedule(host, kind, () => calls++);
+        host.CancelAllCalls();
+        App.RunFrames(5, 0.1f);
+        Assert.Equal(0, calls);
+        Assert.True(loop.IsRunning);
+        Assert.Equal(5, loopSteps);
+    }
+
+    [Theory]
+    [InlineData(CallKind.After)]
+    [InlineData(CallKind.NextFrame)]
+    [InlineData(CallKind.When)]
+    [InlineData(CallKind.Repeating)]
+    public void CancelCall_TakesOnlyThatCall(CallKind kind)
+    {
+        var fired = new List<string>();
+        var first = Schedule(host, kind, () => fired.Add("first"));
+        Schedule(host, kind, () => fired.Add("second"));
+        host.CancelCall(first);
+        App.RunFrames(2, 0.1f);
+        Assert.Equal(["second"], fired.Distinct());
+    }
+
     [Fact]
     public void StoppingInsideOwnStepAndDuringThePassIsSafe()
     {

@@ -131,7 +131,7 @@ public static unsafe partial class MeshDrawer
         var m = r.SharedMaterial;
         bool unlit = string.Equals(m?.Shader, "Unlit", StringComparison.Ordinal);
         if (unlit) Lighting.SetUnlit(true);
-        Lighting.SetPattern(Lighting.PatternOf(m?.Texture ?? (m?.Name switch { "HallFloor" => "tiles", "ShopFloor" => "planks", "DockPlatform" => "planks", "Street" or "Road" or "TruckBays" => "asphalt", _ => null })));
+        Lighting.SetPattern(Lighting.PatternOf(m?.Texture));
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         Raylib.DrawMesh(mesh, material, ToDrawMatrix(ShapeMatrix(r) * world));
         if (unlit) Lighting.SetUnlit(false);

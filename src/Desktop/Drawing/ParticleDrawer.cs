@@ -23,6 +23,8 @@ public static class ParticleDrawer
         if (effects.Count == 0) return;
         var right = ToRl(cam.Transform.Right);
         var up = ToRl(cam.Transform.Up);
+        // The batch draws later than the state changes, so flush on both sides: only the particles skip depth writes.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int e = 0; e < effects.Count; e++)
         {
@@ -50,6 +52,7 @@ public static class ParticleDrawer
                 }
             }
         }
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
 

@@ -107,20 +107,33 @@ public abstract class Behaviour : Component
     // ---- delayed calls: routines owned by this behaviour, so they die with the object's deactivation ----
 
     /// <summary>Runs the action after the given seconds of game time (0 still waits for a later frame).</summary>
-    public Routine CallAfter(float seconds, Action action) => StartRoutine(DelayRoutine(Wait.Seconds(seconds), action));
+    public Routine CallAfter(float seconds, Action action) => StartCall(DelayRoutine(Wait.Seconds(seconds), action));
 
-    public Routine CallNextFrame(Action action) => StartRoutine(DelayRoutine(Wait.NextFrame, action));
+    public Routine CallNextFrame(Action action) => StartCall(DelayRoutine(Wait.NextFrame, action));
 
     /// <summary>Runs the action once the condition holds, tested once per frame starting with the next frame.</summary>
-    public Routine CallWhen(Func<bool> condition, Action action) => StartRoutine(DelayRoutine(Wait.Until(condition), action));
+    public Routine CallWhen(Func<bool> condition, Action action) => StartCall(DelayRoutine(Wait.Until(condition), action));
 
     /// <summary>Runs the action every interval seconds, first after one interval.</summary>
-    public Routine CallRepeating(float interval, Action action) => StartRoutine(RepeatRoutine(interval, action));
+    public Routine CallRepeating(float interval, Action action) => StartCall(RepeatRoutine(interval, action));
 
     public void CancelCall(Routine call) => StopRoutine(call);
 
-    /// <summary>Cancels every pending delayed call and every other routine of this behaviour.</summary>
-    public void CancelAllCalls() => StopAllRoutines();
+    /// <summary>Cancels every pending delayed call of this behaviour; its other routines (tweens, loops) go on.</summary>
+    public void CancelAllCalls()
+    {
+        if (routines == null) return;
+        for (int i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count && routines[i].IsCall) routines[i].Stop();
+    }
+
+    // No delayed call ever acts in its first step, so marking it after the start is in time.
+    Routine StartCall(System.Collections.IEnumerator body)
+    {
+        var r = StartRoutine(body);
+        if (r != null) r.IsCall = true;
+        return r;
+    }
 
     static System.Collections.IEnumerator DelayRoutine(Wait wait, Action action)
     {

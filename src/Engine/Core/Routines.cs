@@ -51,6 +51,8 @@ public sealed class Routine
     internal IAsyncOp op;
     internal Routine waitingOn;
     internal bool stopped, finished;
+    /// <summary>Started as a delayed call (CallAfter and the like), so CancelAllCalls takes it.</summary>
+    internal bool IsCall;
 
     public bool IsRunning => !stopped && !finished;
     public object Tag { get; set; }
