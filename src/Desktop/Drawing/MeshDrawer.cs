@@ -156,8 +156,9 @@ public static unsafe partial class MeshDrawer
     }
 
     /// <summary>
-    /// A flat dark disc on the floor plane under an object standing on or above it, fading with height.
-    /// Flat things (floors, mats) and very large ones cast none. It follows the drawn pose, not the step pose.
+    /// A soft dark patch on the floor plane under an object standing on or above it, fading with height: a box casts
+    /// its own footprint (turned with it), anything else a disc. Two layers, the outer one wider and fainter, give
+    /// it a soft edge. Flat things (floors, mats) and very large ones cast none. It follows the drawn pose.
     /// </summary>
     static void DrawShadow(MeshRenderer r, Matrix4x4 world)
     {
@@ -167,12 +168,28 @@ public static unsafe partial class MeshDrawer
         if (size.Y < 0.05f || b.Min.Y < -0.01f || size.X > 6f || size.Z > 6f) return;
         float fade = 1f - Math.Clamp(b.Min.Y / 6f, 0f, 1f);
         if (fade <= 0f) return;
-        var centre = b.Center + (world.Translation - r.Transform.LocalToWorld.Translation);
-        var disc = Matrix4x4.CreateScale(size.X * 1.15f, 0.0005f, size.Z * 1.15f)
-                   * Matrix4x4.CreateTranslation(centre.X, ShadowHeight, centre.Z);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(new Plat.Color(0.1f, 0.1f, 0.14f, 0.3f * fade));
-        Raylib.DrawMesh(primitives[PrimitiveShape.Cylinder], material, ToDrawMatrix(disc));
+        for (int layer = 0; layer < 2; layer++)
+        {
+            float grow = layer == 0 ? 1.04f : 1.22f;
+            float alpha = layer == 0 ? 0.17f : 0.13f;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(new Plat.Color(0.1f, 0.1f, 0.14f, alpha * fade));
+            if (r.Shape == PrimitiveShape.Box)
+            {
+                var patch = Matrix4x4.CreateScale(grow, 1f, grow) * ShapeMatrix(r) * world * FlattenOntoFloor;
+                Raylib.DrawMesh(primitives[PrimitiveShape.Box], material, ToDrawMatrix(patch));
+            }
+            else
+            {
+                var centre = b.Center + (world.Translation - r.Transform.LocalToWorld.Translation);
+                var disc = Matrix4x4.CreateScale(size.X * grow, 0.0005f, size.Z * grow)
+                           * Matrix4x4.CreateTranslation(centre.X, ShadowHeight, centre.Z);
+                Raylib.DrawMesh(primitives[PrimitiveShape.Cylinder], material, ToDrawMatrix(disc));
+            }
+        }
     }
+
+    /// <summary>Drops every point straight down onto the shadow plane.</summary>
+    static readonly Matrix4x4 FlattenOntoFloor = Matrix4x4.CreateScale(1f, 0f, 1f) * Matrix4x4.CreateTranslation(0f, ShadowHeight, 0f);
 
     static bool TryGetMesh(MeshRenderer r, out GpuMesh mesh)
     {

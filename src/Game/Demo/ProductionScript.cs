@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Plat;
 
 namespace Game.Demo;
@@ -18,6 +19,13 @@ public static class ProductionScript
 
     /// <summary>The frame after which nothing more is scripted.</summary>
     public const int EndFrame = ShotFrame + 2 * FramesPerSecond;
+
+    /// <summary>Offers the run on the command line (--script production).</summary>
+    [ModuleInitializer]
+    internal static void Register() =>
+        RunModes.RegisterScript("production",
+            "walks yarn from the first truck bay to the sock knitter and back; the shot shows the whole chain at work",
+            Build, "Level_01");
 
     public static ScriptedInput Build()
     {
