@@ -59,7 +59,7 @@ public static class RunModes
     /// <summary>The game's own modes. Safe to call again.</summary>
     public static void RegisterBuiltIns()
     {
-        RegisterScript("walk", "taps \"Tap to start\", then drags the joystick up and to the right for three seconds",
+        RegisterScript("walk", "taps \"Tap to start\", then drags the joystick up and to the right for five seconds",
             () => Game.Player.Scripts.Walk(), "Level_01");
         // The flight demo places its pile and walker on the demo scene's open floor; the level has no room there.
         RegisterDemo("flights", "items hop from a pile onto a walking figure and back (F2 pauses)",

@@ -17,12 +17,12 @@ public class CharacterInventoryTests
         SavedValuesKit.Wake();
     }
 
-    (PlayerInventory inv, UpgradeItemData_PlayerCapacity cap) Player(string key = "PlayerInv")
+    (PlayerInventory inv, UpgradeItemData_PlayerCapacity cap) Player(string key = "PlayerInv", bool cashField = true)
     {
         var o = new SceneObject("Player");
         o.SetActive(false);
         var inv = o.AddComponent<PlayerInventory>();
-        inv.cash = cash;
+        if (cashField) inv.cash = cash;
         inv.inventoryItemProvider = new InventoryItemProvider { scriptableItems = [cash, yarn] };
         inv.upgradeItem = new UpgradeItemData_PlayerCapacity();
         var store = o.AddComponent<PlayerInventoryStoringManager>();
@@ -49,10 +49,12 @@ public class CharacterInventoryTests
         Assert.Equal(1, again.GetItemAmount("yarn"));
     }
 
-    [Fact]
-    public void Cash_TakesNoRoom_ButStillPlaysThePickupFeedback()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the scene left the cash field empty: the kind listed by the provider is used
+    public void Cash_TakesNoRoom_ButStillPlaysThePickupFeedback(bool cashField)
     {
-        var (inv, _) = Player();
+        var (inv, _) = Player(cashField: cashField);
         inv.Add(yarn, 1);
         var sounds = new List<DataAsset>();
         int clicks = 0;
@@ -112,9 +114,11 @@ public class CharacterInventoryTests
     }
 
     [Fact]
-    public void DisabledWorker_EmptiesWithOneEventPerKind()
+    public void DisabledWorker_EmptiesWithOneEventPerKindItHolds()
     {
         var inv = Worker(4);
+        inv.Add("yarn", 1);
+        inv.Remove("yarn", 1); // still in the map at 0: nothing to empty, so no event
         inv.Add("cloth", 2);
         inv.ItemsTowardInventoryCount = 1;
         var events = new List<(string, int, int)>();
@@ -134,13 +138,13 @@ public class CharacterInventoryTests
         Log.Sink += sink;
         try
         {
-        IInventory inv = new SceneObject("Cashier").AddComponent<CashierInventory>();
-        Assert.True(inv.IsFull);
-        Assert.True(inv.IsFull);
-        Assert.False(inv.HasRoomForOne());
-        inv.Add(yarn, 1);
-        Assert.Equal(0, ((Inventory)inv).ItemsCount);
-        Assert.Single(lines, l => l.Contains("IsFull") && l.Contains("not implemented"));
+            IInventory inv = new SceneObject("Cashier").AddComponent<CashierInventory>();
+            Assert.True(inv.IsFull);
+            Assert.True(inv.IsFull);
+            Assert.False(inv.HasRoomForOne());
+            inv.Add(yarn, 1);
+            Assert.Equal(0, ((Inventory)inv).ItemsCount);
+            Assert.Single(lines, l => l.Contains("IsFull") && l.Contains("not implemented"));
         }
         finally { Log.Sink -= sink; }
     }

@@ -34,6 +34,35 @@ public class ContentTests
         Assert.Contains(level.Entries, e => e.Kind == "prop");
     }
 
+    [Theory]
+    [InlineData("Cash", 0, 10)]
+    [InlineData("LevelNumber", 1, 11)]
+    [InlineData("WorldNumber", 0, 12)]
+    [InlineData("PlayerMaxCapacity", 6, 20)]
+    [InlineData("PlayerResourceCount", 0, 21)]
+    public void SavedValuesHaveTheLevelsDefaultsAndWakeOrder(string name, int defaultValue, int initOrder)
+    {
+        Fresh.Start();
+        var v = Fresh.Asset<GameResource<int>>(name);
+        Assert.Equal((defaultValue, initOrder), (v.defaultValue, v.InitOrder));
+    }
+
+    [Theory]
+    [InlineData("cash", true, 1, 1, true)]
+    [InlineData("yarn", true, 1, 0, false)]
+    [InlineData("cloth", false, 2, 0, false)]
+    [InlineData("socks", true, 1, 10, false)]
+    [InlineData("coat", false, 2, 22, false)]
+    [InlineData("dress", false, 3, 32, false)]
+    [InlineData("worn_dress", true, 3, 0, false)]
+    public void ItemKindsHaveTheLevelsValues(string id, bool unlocked, int level, int price, bool alwaysShown)
+    {
+        Fresh.Start();
+        var k = Fresh.Asset<InventoryItemProvider>("AllItems").GetItem(id);
+        Assert.Equal((0, unlocked, level, price, alwaysShown),
+            (k.defaultValue, k.isUnlockedByDefault, k.availablityLevel, k.universalPriceValue, k.alwaysDisplayUI));
+    }
+
     [Fact]
     public void TheLevelSceneBuildsFromItsLayout()
     {
@@ -47,6 +76,22 @@ public class ContentTests
         Assert.NotNull(World.FindObject("WallEast").GetComponent<MeshRenderer>());
         Assert.Equal(2, World.FindObject("Plant_HallNW").Transform.ChildCount);
         Assert.NotNull(Camera.Main);
+    }
+
+    [Theory]
+    [InlineData("{\"id\": \"U\", \"kind\": \"upgradeDataManager\", \"all\": true}", 21)]
+    [InlineData("{\"id\": \"U\", \"kind\": \"upgradeDataManager\", \"allUpgradedData\": [\"UP_TruckCap\", \"UP_PlayerCapacity\"]}", 2)]
+    public void TheUpgradeManagerOfALayoutWakesItsUpgradesFromTheStore(string entry, int count)
+    {
+        Fresh.Start();
+        Prefs.SetFloat("UP_TruckCap", 20f);
+        using var doc = System.Text.Json.JsonDocument.Parse("{\"objects\": [" + entry + "]}");
+        var layout = LevelLayout.Parse("Upgrades", "Upgrades.json", doc.RootElement);
+        Scenes.Register("Upgrades", b => LevelBuild.Build(layout, GameData.Assets, b));
+        Scenes.LoadNow("Upgrades");
+        var m = Game.Progression.UpgradeDataManager.Instance;
+        Assert.Equal(count, m.allUpgradedData.Count);
+        Assert.Equal(20f, Fresh.Asset<Game.Progression.UpgradeItemData>("UP_TruckCap").value);
     }
 
     /// <summary>A copy of the real content with one file's text changed.</summary>
@@ -91,6 +136,21 @@ public class ContentTests
     [InlineData("levels/Level_01.json", "[\"PanelShow(PE_Settings)\"]", "[\"PanelShow(PE_Setings)\"]", "field \"settingsButton\": no PanelEvent named \"PE_Setings\"")]
     [InlineData("levels/Loading.json", "\"allScenes\": [\"Level_01\"]", "\"allScenes\": [\"Level_02\"]", "Loading.json: object \"LevelManager\", field \"allScenes\": no level file for scene \"Level_02\"")]
     [InlineData("levels/Loading.json", "\"id\": \"Camera\", ", "", "Loading.json: object \"#2\", field \"id\": every object needs an id")]
+    [InlineData("assets/items.json", "\"id\": \"cloth\"", "\"id\": \"yarn\"", "items.json: object \"cloth\", field \"id\": duplicate item id \"yarn\" (already used by \"yarn\")")]
+    [InlineData("assets/items.json", "\"id\": \"yarn\", \"defaultValue\": 0", "\"id\": \"yarn\", \"defaultValue\": -2", "items.json: object \"yarn\", field \"defaultValue\": value -2 is outside 0..")]
+    [InlineData("assets/items.json", "[\"worn_socks\", \"worn_coat\", \"worn_dress\"]", "[\"worn_socks\", \"worn_coat\", \"worn_socks\"]", "object \"Recyclables\", field \"scriptableItems\": item 2: kind \"worn_socks\" is listed twice")]
+    [InlineData("assets/upgrades.json", "\"key\": \"UP_F2_Cap\"", "\"key\": \"UP_F1_Cap\"", "upgrades.json: object \"UP_F2_Cap\", field \"key\": duplicate upgrade key \"UP_F1_Cap\" (already used by \"UP_F1_Cap\")")]
+    [InlineData("assets/upgrades.json", "\"key\": \"UP_TruckCap\"", "\"key\": \"\"", "object \"UP_TruckCap\", field \"key\": every upgrade of this kind needs its own key")]
+    [InlineData("assets/upgrades.json", "\"upgradeName\": \"Coat line speed\"", "\"upgradeName\": \"Coat line capacity\"", "object \"UP_F2_Speed\", field \"upgradeName\": duplicate upgrade name \"Coat line capacity\"")]
+    [InlineData("assets/upgrades.json", "\"upgradeName\": \"Yarn dock 1 capacity\", \"playUpgradeEffect\": false, \"upgradeData\": [{\"price\": 12, \"Value\": 12}]", "\"upgradeName\": \"Yarn dock 1 capacity\", \"playUpgradeEffect\": false, \"upgradeData\": []", "object \"UP_YarnDock1Cap\", field \"upgradeData\": needs at least one (price, Value) step")]
+    [InlineData("assets/upgrades.json", "{\"price\": 30, \"Value\": 8}", "{\"price\": -30, \"Value\": 8}", "object \"UP_PlayerCapacity\", field \"upgradeData\": item 0: price -30 is outside 0..")]
+    [InlineData("assets/resources.json", "\"defaultValue\": 6, \"InitOrder\": 20", "\"defaultValue\": -1, \"InitOrder\": 20", "resources.json: object \"PlayerMaxCapacity\", field \"defaultValue\": value -1 is outside 0..")]
+    [InlineData("assets/resources.json", "\"defaultValue\": 6.0", "\"defaultValue\": 0", "object \"PlayerSpeed\", field \"defaultValue\": value 0 must be above 0")]
+    [InlineData("assets/flightpresets.json", "\"durationRange\": [0.25, 0.35], \"lerpCurves\": [\"EaseIn\"] }", "\"durationRange\": [0.35, 0.25], \"lerpCurves\": [\"EaseIn\"] }", "flightpresets.json: object \"FP_PickAbsorb\", field \"durationRange\": [0.35, 0.25] must be above 0, shortest first")]
+    [InlineData("assets/flightpresets.json", "\"lerpCurves\": [\"EaseInOut\"]", "\"lerpCurves\": [\"EaseInOot\"]", "object \"FP_Hop\", field \"lerpCurves\": item 0: no asset named \"EaseInOot\"")]
+    [InlineData("assets/events.json", "\"focusTime\": 1.8", "\"focusTime\": -1", "events.json: object \"ACT_C2\", field \"focusTime\": value -1 is outside 0..")]
+    [InlineData("assets/curves.json", "\"name\": \"Flat0\", \"class\": \"MotionCurve\", \"curve\": [[0, 0]]", "\"name\": \"Flat0\", \"class\": \"MotionCurve\", \"curve\": []", "curves.json: object \"Flat0\", field \"curve\": needs at least one key")]
+    [InlineData("assets/curves.json", "\"curve\": [[0, 0]]", "\"curve\": [[0, 0]], \"curve\": [[0, 1]]", "object \"Flat0\": field \"curve\" is given twice")]
     public void BadContentStopsTheLoadWithOneClearMessage(string file, string find, string replace, string expected)
     {
         Fresh.Start();

@@ -139,6 +139,24 @@ public class FactoryTests
     }
 
     [Fact]
+    public void Quitting_while_a_product_is_being_made_keeps_its_unit_for_the_next_run()
+    {
+        var f = LoadFactory(materials: 1, firstTime: false);
+        ProductionKit.RunFor(0.6f);
+        Assert.True(f.IsProccessing);
+        Assert.Equal(0, f.MaterialsCount);
+
+        // The game quits mid-product and starts again on the same store.
+        ProductionKit.Load(ProductionKit.Factory("FT"), freshStore: false);
+        f = ProductionKit.Get<Factory_Tailor>("FT");
+        Assert.Equal(1, f.MaterialsCount);
+        ProductionKit.RunFor(0.6f + 2.4f + 0.2f);
+        Assert.Equal(1, f.ProductsCount);
+        Assert.Equal(0, f.MaterialsCount);
+        Assert.Equal(0, f.InProccessCount);
+    }
+
+    [Fact]
     public void After_a_restart_the_piles_show_the_saved_counts_without_flights()
     {
         var f = LoadFactory(materials: 4, products: 2, extra: ", \"startDelay\": 100");

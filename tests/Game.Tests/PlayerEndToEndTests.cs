@@ -113,7 +113,7 @@ public class PlayerEndToEndTests
     {
         var input = new ScriptedInput();
         var player = StartLevel(input);
-        var pad = World.FindObject("Pad_Demo");
+        var pad = World.FindObject("F1_SockKnitter").Transform.Find("OutputPad").Owner;
         var area = pad.GetComponentInChildren<StationAreaHandler>();
         var ring = pad.GetComponentInChildren<StationVisual>();
         player.Body.Position = pad.Transform.Position;

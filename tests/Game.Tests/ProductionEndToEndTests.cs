@@ -173,5 +173,14 @@ public class ProductionScriptTests
         Assert.True(pile.currentTowardsCount + inventory.ItemsTowardInventoryCount > 0, state);
         Assert.True(knitter.IsProccessing, state);
         Assert.True(player.playerItemStacker.ItemsCount > 0, state);
+
+        // The camera has pulled back so that the bay, the player and the knitter are all in the picture.
+        var camera = Plat.Camera.Main;
+        Assert.Equal("WideViewSpot", Game.Cameras.CameraFollow.Instance.CurrentTarget?.Owner.Name);
+        foreach (var (what, at) in new[] { ("truck", truck.Transform.Position), ("player", player.Transform.Position), ("knitter", knitter.Transform.Position) })
+        {
+            var v = camera.WorldToViewportPoint(at);
+            Assert.True(v.X is > 0.03f and < 0.97f && v.Y is > 0.03f and < 0.97f && v.Z > 0f, $"the {what} is out of the picture at {v}");
+        }
     }
 }

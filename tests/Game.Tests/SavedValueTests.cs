@@ -104,4 +104,24 @@ public class SavedValueTests
         PlayerMaxCapacity.Save();
         Assert.Equal(6, Prefs.GetInt("PlayerMaxCapacity"));
     }
+
+    [Fact]
+    public void AValueMissingFromTheRegistryReadsItsDefaultAndSaysSoOnce()
+    {
+        Fresh.Start();
+        Fresh.LevelWithValues();
+        PlayerSpeed.ResourceObject = null; // as on the first level of a run whose registry does not hold it
+        var lines = new List<string>();
+        Action<LogLevel, string> sink = (_, text) => lines.Add(text);
+        Log.Sink += sink;
+        try
+        {
+            PlayerSpeed.Value = 9f;
+            PlayerSpeed.Register(_ => { });
+            Assert.Equal(0f, PlayerSpeed.Value);
+        }
+        finally { Log.Sink -= sink; }
+        Assert.Single(lines, l => l.Contains("PlayerSpeed is used but the level's registry does not hold it"));
+        Assert.False(Prefs.HasKey("PlayerSpeed"));
+    }
 }

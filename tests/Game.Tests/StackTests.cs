@@ -127,6 +127,21 @@ public class StackTests
     }
 
     [Fact]
+    public void AnUnshownKindThatReservedASlot_ReleasesItWhenItLands()
+    {
+        var (inv, stacker, yarn, _) = Character();
+        var cash = new InventoryItem_Cash { id = "cash", Name = "cash" };
+        var note = Item(0.05f);
+        inv.CurrentSplashDestinationData(out _, note);
+        inv.SplashEvent(cash, note, true); // cash is carried without a graphic
+        Assert.Equal(0, stacker.InProccess);
+        Assert.Empty(stacker.grid.ReservedRenderers);
+
+        inv.CurrentSplashDestinationData(out int next, Item(0.3f));
+        Assert.Equal(0, next); // the next item aims at the bottom, not one slot up
+    }
+
+    [Fact]
     public void StackerShowsWhatTheInventoryHoldsWhenItStarts()
     {
         var yarn = new InventoryItems_Yarn { id = "yarn" };

@@ -46,6 +46,27 @@ public class StartupTests
         Assert.InRange(levelFrame - (first + 1) - steps, 60, 64);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(-1)]
+    public void ASavedWorldBeyondTheListOpensTheNearestListedLevel(int world)
+    {
+        Fresh.Start();
+        Prefs.SetInt("WN", world);
+        var lines = new List<string>();
+        Action<LogLevel, string> sink = (_, text) => lines.Add(text);
+        Log.Sink += sink;
+        try
+        {
+            GameScenes.Register();
+            Scenes.LoadNow(GameScenes.LoadingScene);
+            App.RunFrames(300, Fresh.Dt);
+        }
+        finally { Log.Sink -= sink; }
+        Assert.Equal("Level_01", Scenes.ActiveName);
+        Assert.Single(lines, l => l.Contains($"World number {world} has no level scene"));
+    }
+
     [Fact]
     public void AHeldLoadWaitsUntilLoadingIsDone()
     {

@@ -491,6 +491,7 @@ public static partial class World
         TearDown(kept);
         kept.IsRunning = true; kept.IsLoaded = true;
         building = null;
+        RethrowHookErrors = false;
         Scenes.ResetAll();
         Registry.Clear();
         Routines.Clear();

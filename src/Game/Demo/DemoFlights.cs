@@ -31,6 +31,10 @@ public static class DemoFlights
         }
     }
 
+    public static readonly Vector3 PileAt = new(1.6f, 0.02f, -5f);
+    public static readonly Vector3 WalkCentre = new(0.2f, 0f, -2.6f);
+    public const float WalkRadius = 1.3f;
+
     public static readonly string[] KindIds = ["yarn", "cloth", "coat", "dress", "socks", "cash", "worn_coat"];
 
     /// <summary>The demo's item kinds: the content's when it is loaded, else plain ones with the same ids.</summary>
@@ -127,7 +131,9 @@ public static class DemoFlights
         var presets = HopPresets(root);
 
         var pileObj = b.Add("Pile", root.Transform);
-        pileObj.Transform.Position = new Vector3(-5.5f, 0.02f, -5f);
+        // Both stand in the open floor in front of the camera, clear of the scene's own props, so a shot of the
+        // demo shows the pile, the arcs and the column on the figure's back.
+        pileObj.Transform.Position = PileAt;
         var pile = pileObj.AddComponent<StackLayoutHandler>();
         pile.rows = 2;
         pile.cols = 3;
@@ -139,7 +145,7 @@ public static class DemoFlights
         tr.Size = new Vector3(1.9f, 0.02f, 1.3f);
         tr.SharedMaterial = new Material(Color.FromHex("#A0785A"), "PileBase");
 
-        var figure = Figure(b, "Carrier", new Vector3(-2.5f, 0, -3f), 2.6f, 1.1f, kinds, 10);
+        var figure = Figure(b, "Carrier", WalkCentre, WalkRadius, 1.1f, kinds, 10);
 
         var stream = root.AddComponent<DemoFlightStream>();
         stream.Kinds = kinds;

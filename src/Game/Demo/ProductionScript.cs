@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using Game.Cameras;
 using Plat;
 
 namespace Game.Demo;
@@ -8,7 +10,8 @@ namespace Game.Demo;
 /// yarn pad of the first truck bay and waits there while the truck arrives and unloads, carries the six pieces to
 /// the first knitter's input pad, then walks back to the yarn pad, takes the six pieces left on the pile and stays for
 /// the truck's second round. At <see cref="ShotFrame"/> the truck stands in its bay with yarn flying onto the pile,
-/// the knitter works with its counters showing, and the player carries a stack of six.
+/// the knitter works with its counters showing, and the player carries a stack of six. The chain is wider than the
+/// follow framing, so shortly before the shot the camera pulls back for a wide view of it (a camera visit).
 /// </summary>
 public static class ProductionScript
 {
@@ -27,8 +30,20 @@ public static class ProductionScript
             "walks yarn from the first truck bay to the sock knitter and back; the shot shows the whole chain at work",
             Build, "Level_01");
 
+    /// <summary>Frames before the shot at which the camera starts its pull-back.</summary>
+    public const int WideViewLead = 150;
+
+    /// <summary>The wide view: the follow framing pulled back along its own line, centred between the truck bay and
+    /// the knitter.</summary>
+    public static readonly Vector3 WideViewCentre = new(-18.6f, 0f, 1.2f);
+    public const float WideViewPullBack = 2.2f;
+    public const float WideViewFov = 52f;
+
+    /// <summary>The input of the run. With the level loaded it also adds the wide view for the shot.</summary>
     public static ScriptedInput Build()
     {
+        if (CameraFollow.Instance.IsAlive() && World.FindFirst<ProductionWideView>() == null)
+            new SceneObject("ProductionWideView").AddComponent<ProductionWideView>();
         var s = new ScriptedInput();
         float cx = Screen.Width * 0.5f, cy = Screen.Height * 0.5f;
         s.At(5).Press(cx, cy).At(7).Release();
@@ -57,5 +72,30 @@ public static class ProductionScript
         int release = frame + 6 + hold;
         s.At(release).Release();
         return release;
+    }
+}
+
+/// <summary>Asks the camera, once, for a visit to the middle of the production chain with a pulled-back framing.</summary>
+public class ProductionWideView : Behaviour
+{
+    public bool Requested { get; private set; }
+
+    protected override void Update()
+    {
+        if (Requested || Time.FrameCount < ProductionScript.ShotFrame - ProductionScript.WideViewLead) return;
+        var follow = CameraFollow.Instance;
+        if (!follow.IsAlive()) return;
+        Requested = true;
+        var home = follow.DefaultProperties;
+        var spot = new SceneObject("WideViewSpot", Transform);
+        spot.Transform.Position = ProductionScript.WideViewCentre;
+        var target = spot.AddComponent<CameraTarget>();
+        target.properties = new CameraFollow.Properties(home) 
+        {
+            positionOffset = home.positionOffset * ProductionScript.WideViewPullBack,
+            fov = ProductionScript.WideViewFov,
+        };
+        // The player keeps control and the camera comes home afterwards.
+        follow.AddFocusTarget(new CameraFocusData(spot.Transform, 8f, 0f, false, false, true, target));
     }
 }

@@ -85,12 +85,33 @@ public static class AssetLoader
                     catch (TargetInvocationException tie) { throw new ContentException(file, name, p.Name, tie.InnerException?.Message ?? tie.Message); }
                 }
             }
+            CheckValues(pending.Select(x => (x.file, x.name, x.asset)));
         }
         finally
         {
             foreach (var d in docs) d.Dispose();
         }
         return assets;
+    }
+
+    /// <summary>Each asset's own checks once every value is set, then the values that must be unique across the
+    /// content (item ids, upgrade keys and names): the first problem stops the load.</summary>
+    static void CheckValues(IEnumerable<(string file, string name, DataAsset asset)> all)
+    {
+        var claimed = new Dictionary<(string group, string value), string>();
+        foreach (var (file, name, asset) in all)
+        {
+            if (asset is not IContentChecked c) continue;
+            foreach (var (field, problem) in c.ContentProblems())
+                throw new ContentException(file, name, field, problem);
+            foreach (var (group, field, value) in c.UniqueClaims())
+            {
+                if (value == null) continue;
+                if (claimed.TryGetValue((group, value), out var first))
+                    throw new ContentException(file, name, field, $"duplicate {group} \"{value}\" (already used by \"{first}\")");
+                claimed[(group, value)] = name;
+            }
+        }
     }
 
     sealed class AssetLookup(Dictionary<string, DataAsset> assets) : IContentLookup

@@ -23,7 +23,8 @@ internal static class BasicBuilders
         LevelBuilders.Register("camera", BuildCamera);
     }
 
-    /// <summary>A slab whose top face is at "pos": "size" [x, thickness, z].</summary>
+    /// <summary>A slab whose top face is at "pos": "size" [x, thickness, z]; "texture" names the window's surface
+    /// pattern ("tiles", "planks", "asphalt"; none by default).</summary>
     static void BuildFloor(LevelEntry e, BuildContext ctx)
     {
         var o = ctx.CreateFor(e);
@@ -31,7 +32,10 @@ internal static class BasicBuilders
         var color = e.Color("color");
         o.Layer = e.Int("layer", Layers.Ground, 0, 31);
         var center = new Vector3(0, -size.Y / 2f, 0);
-        AddBox(o, center, size, color);
+        var r = AddBox(o, center, size, color);
+        r.SharedMaterial.Texture = e.String("texture", null);
+        // Floors are what shadows fall on; a slab's own would only darken the ground round its edge.
+        r.CastShadows = false;
         if (e.Bool("solid", true)) AddCollider(o, center, size);
     }
 

@@ -55,6 +55,10 @@ public sealed class BuildContext : IContentLookup
 
     public T Asset<T>(string name) where T : DataAsset => name != null && assets.TryGetValue(name, out var a) ? a as T : null;
 
+    /// <summary>The names of every asset of a class, in name order.</summary>
+    public IEnumerable<string> AssetNames<T>() where T : DataAsset =>
+        assets.Where(p => p.Value is T).Select(p => p.Key).Order(StringComparer.Ordinal);
+
     public SceneObject Object(string id) => id != null && objects.TryGetValue(id, out var o) ? o : null;
 
     public void Register(string id, SceneObject obj) => objects[id] = obj;

@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Progression;
 using Plat;
 
 namespace Game.Level;
@@ -11,6 +12,24 @@ internal static class SystemBuilders
         LevelBuilders.Register("gameResourceManager", BuildResources);
         LevelBuilders.Register("gameEventsManager", BuildEvents);
         LevelBuilders.Register("levelManager", BuildLevelManager);
+        LevelBuilders.Register("upgradeDataManager", BuildUpgrades);
+    }
+
+    /// <summary>The level's upgrades, by asset name; "all": true takes every upgrade of the content.</summary>
+    static void BuildUpgrades(LevelEntry e, BuildContext ctx)
+    {
+        var m = ctx.CreateFor(e).AddComponent<UpgradeDataManager>();
+        if (e.Bool("all", false))
+        {
+            if (e.Has("allUpgradedData")) throw e.Error("allUpgradedData", "give either \"all\": true or the list, not both");
+            foreach (var name in ctx.AssetNames<UpgradeItemData>()) m.allUpgradedData.Add(ctx.Asset<UpgradeItemData>(name));
+            return;
+        }
+        m.allUpgradedData = e.Value<List<UpgradeItemData>>("allUpgradedData", required: true);
+        var seen = new HashSet<UpgradeItemData>();
+        for (int i = 0; i < m.allUpgradedData.Count; i++)
+            if (m.allUpgradedData[i] == null) throw e.Error("allUpgradedData", $"item {i}: empty");
+            else if (!seen.Add(m.allUpgradedData[i])) throw e.Error("allUpgradedData", $"item {i}: \"{m.allUpgradedData[i].Name}\" is listed twice");
     }
 
     static void BuildResources(LevelEntry e, BuildContext ctx)

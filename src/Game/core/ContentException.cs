@@ -40,3 +40,12 @@ public interface IContentLookup
     T Asset<T>(string name) where T : Plat.DataAsset;
     Plat.SceneObject Object(string id);
 }
+
+/// <summary>A data asset that checks its own designer values once they are all set: each problem names its field.
+/// Claims are values that must be unique among every asset of the content (an item id, an upgrade's key).</summary>
+public interface IContentChecked
+{
+    IEnumerable<(string Field, string Problem)> ContentProblems();
+
+    IEnumerable<(string Group, string Field, string Value)> UniqueClaims() => [];
+}

@@ -82,15 +82,36 @@ public abstract class SimpleGameEvent<T> : GameEvent where T : SimpleGameEvent<T
 {
     public static T EventObject;
 
-    public static bool IsActive => EventObject.isActive;
+    // Used in a level whose events manager lacks it: nothing happens, with one line naming the event.
+    static bool reportedMissing;
 
-    public static void Invoke() => EventObject.Raise();
+    static T Live
+    {
+        get
+        {
+            if (EventObject != null) return EventObject;
+            if (!reportedMissing)
+            {
+                reportedMissing = true;
+                Log.Error($"{typeof(T).Name} is used but the level's events manager does not hold it.");
+            }
+            return null;
+        }
+    }
 
-    public static void Register(Action action) => EventObject.RegisterListener(action);
+    public static bool IsActive => Live is { } e && e.isActive;
 
-    public static void UnRegister(Action action) => EventObject.UnRegisterListener(action);
+    public static void Invoke() => Live?.Raise();
 
-    public override void OnAwake() => EventObject = GameEventsManager.FindEventByType(typeof(T)) as T;
+    public static void Register(Action action) => Live?.RegisterListener(action);
+
+    public static void UnRegister(Action action) => Live?.UnRegisterListener(action);
+
+    public override void OnAwake()
+    {
+        EventObject = GameEventsManager.FindEventByType(typeof(T)) as T;
+        reportedMissing = false;
+    }
 }
 
 /// <summary>Play has begun (the start panel was tapped). Run-once per level.</summary>

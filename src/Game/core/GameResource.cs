@@ -3,7 +3,7 @@ using Plat;
 namespace Game.Core;
 
 /// <summary>A saved (or registry) value held in a shared data asset; woken by the level's registry.</summary>
-public abstract class GameResource : DataAsset
+public abstract class GameResource : DataAsset, IContentChecked
 {
     int initOrder;
 
@@ -16,6 +16,9 @@ public abstract class GameResource : DataAsset
     public abstract void ClearEvents();
 
     public abstract void OnAwake();
+
+    /// <summary>Checks of the designer values, run when the content loads.</summary>
+    public virtual IEnumerable<(string Field, string Problem)> ContentProblems() => [];
 }
 
 /// <summary>A typed value: loaded when its level wakes, saved on every write, with change listeners.</summary>
@@ -64,19 +67,38 @@ public abstract class SimpleGameResource<T1, T2> : GameResource<T2> where T1 : S
     /// <summary>The live instance of T1, found in the registry when it wakes.</summary>
     public static T1 ResourceObject;
 
-    public static T2 Value
+    // A scene whose registry lacks this value must not use it; if it does anyway, it reads the type's default and
+    // its writes and listeners go nowhere, with one line naming the value, instead of a crash mid-frame.
+    static bool reportedMissing;
+
+    static T1 Live
     {
-        get => ResourceObject.value;
-        set => ResourceObject.value = value;
+        get
+        {
+            if (ResourceObject != null) return ResourceObject;
+            if (!reportedMissing)
+            {
+                reportedMissing = true;
+                Log.Error($"{typeof(T1).Name} is used but the level's registry does not hold it.");
+            }
+            return null;
+        }
     }
 
-    public static void Register(Action<T2> action) => ResourceObject.RegisterListener(action);
+    public static T2 Value
+    {
+        get => Live is { } r ? r.value : default;
+        set { if (Live is { } r) r.value = value; }
+    }
 
-    public static void UnRegister(Action<T2> action) => ResourceObject.UnRegisterListener(action);
+    public static void Register(Action<T2> action) => Live?.RegisterListener(action);
+
+    public static void UnRegister(Action<T2> action) => Live?.UnRegisterListener(action);
 
     public override void OnAwake()
     {
         ResourceObject = GameResourceManager.FindEventByType(typeof(T1)) as T1;
+        reportedMissing = false;
         base.OnAwake();
     }
 }

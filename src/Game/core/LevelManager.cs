@@ -17,7 +17,21 @@ public sealed class LevelManager : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    static string CurrentWorldScene => Instance.allScenes[WorldNumber.Value];
+    /// <summary>The scene of the saved world number. A number the list does not cover (a save from a longer
+    /// game, a stray write) would stop the game at its loading screen; it opens the nearest listed world instead,
+    /// with one line saying so.</summary>
+    static string CurrentWorldScene
+    {
+        get
+        {
+            var list = Instance.allScenes;
+            int n = WorldNumber.Value;
+            if (n >= 0 && n < list.Count) return list[n];
+            int use = Math.Clamp(n, 0, list.Count - 1);
+            Log.Error($"World number {n} has no level scene (the list has {list.Count}); opening \"{list[use]}\".");
+            return list[use];
+        }
+    }
 
     /// <summary>Starts a background load of the saved world's scene.</summary>
     public static SceneLoad LoadLevelAsync() => Scenes.LoadAsync(CurrentWorldScene);

@@ -7,6 +7,12 @@ public abstract class SavedInt<T> : SimpleGameResource<T, int> where T : SavedIn
 {
     protected override int LoadValue() => Prefs.GetInt(PrefsKey, defaultValue);
     protected override void SaveValue() => Prefs.SetInt(PrefsKey, value);
+
+    /// <summary>Counts, capacities and indexes: none of them is ever negative.</summary>
+    public override IEnumerable<(string Field, string Problem)> ContentProblems()
+    {
+        if (defaultValue < 0) yield return ("defaultValue", $"value {defaultValue} is outside 0..");
+    }
 }
 
 public sealed class Cash : SavedInt<Cash>
@@ -61,4 +67,9 @@ public sealed class PlayerSpeed : SimpleGameResource<PlayerSpeed, float>
     protected override string PrefsKey => "PlayerSpeed";
     protected override float LoadValue() => Prefs.GetFloat(PrefsKey, defaultValue);
     protected override void SaveValue() => Prefs.SetFloat(PrefsKey, value);
+
+    public override IEnumerable<(string Field, string Problem)> ContentProblems()
+    {
+        if (!(defaultValue > 0f)) yield return ("defaultValue", $"value {Fmt.Num(defaultValue)} must be above 0");
+    }
 }

@@ -9,11 +9,12 @@ public sealed class UpgradedEvent : GameEvent<UpgradeItemData>
 
     protected override bool runOnce => false;
 
-    public static void Invoke(UpgradeItemData data) => Instance.Raise(data);
+    // Without the asset in the level's events manager these do nothing rather than fail.
+    public static void Invoke(UpgradeItemData data) => Instance?.Raise(data);
 
-    public static void Register(Action<UpgradeItemData> f) => Instance.RegisterListener(f);
+    public static void Register(Action<UpgradeItemData> f) => Instance?.RegisterListener(f);
 
-    public static void UnRegister(Action<UpgradeItemData> f) => Instance.UnRegisterListener(f);
+    public static void UnRegister(Action<UpgradeItemData> f) => Instance?.UnRegisterListener(f);
 
     public override void OnAwake()
     {

@@ -60,10 +60,21 @@ public static class GenericTools
     public static void AddOrUpdate<TKey, TValue>(this Dictionary<TKey, TValue> dictionary, TKey key, TValue value) => dictionary[key] = value;
 
     /// <summary>In-place shuffle with cryptographic bytes, rejecting the biased tail of the byte range.
-    /// Lists longer than 255 elements are outside its range.</summary>
+    /// Lists longer than 255 elements are outside the byte's range (no byte would ever be accepted); they are
+    /// shuffled with whole cryptographic numbers instead, and the misuse is logged.</summary>
     public static void Shuffle<T>(IList<T> list)
     {
-        if (list.Count > 255) throw new ArgumentException("GenericTools.Shuffle takes at most 255 elements", nameof(list));
+        if (list == null) return;
+        if (list.Count > 255)
+        {
+            Log.Error($"GenericTools.Shuffle: {list.Count} elements is more than the 255 it is meant for.");
+            for (int m = list.Count; m > 1; m--)
+            {
+                int j = System.Security.Cryptography.RandomNumberGenerator.GetInt32(m);
+                (list[j], list[m - 1]) = (list[m - 1], list[j]);
+            }
+            return;
+        }
         Span<byte> box = stackalloc byte[1];
         int n = list.Count;
         while (n > 1)

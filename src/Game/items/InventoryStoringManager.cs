@@ -32,7 +32,7 @@ public class InventoryStoringManager : Behaviour
     /// at all (the inventory keeps what it had) and one line names the key.</summary>
     public virtual void LoadValue()
     {
-        if (m_inventory == null || !Prefs.HasKey(inventoryPrefsKey)) return;
+        if (m_inventory == null || inventoryPrefsKey == null || !Prefs.HasKey(inventoryPrefsKey)) return;
         var text = Prefs.GetString(inventoryPrefsKey, null);
         if (!TryParse(text, out var pairs))
         {
@@ -44,7 +44,8 @@ public class InventoryStoringManager : Behaviour
 
     public virtual void SaveValue()
     {
-        if (m_inventory == null) return;
+        // Without a key there is nowhere to keep it (the scene did not name one).
+        if (m_inventory == null || inventoryPrefsKey == null) return;
         Prefs.SetString(inventoryPrefsKey, ToJson(m_inventory.InventoryItems));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plat;
+using Game.Core;
 
 namespace Game.Items;
 
@@ -10,15 +11,15 @@ public interface IInventoryItem
 
 /// <summary>An item kind, referred to by its string id. Only <see cref="HasUnlocked"/> is saved.
 /// Partial: the pickup code adds its graphic templates in its own part.</summary>
-public partial class ScriptableInventoryItem : DataAsset, IInventoryItem
+public partial class ScriptableInventoryItem : DataAsset, IInventoryItem, IContentChecked
 {
     public string id;
-    public int availablityLevel;
+    [ContentRange(0)] public int availablityLevel;
     public bool isUnlockedByDefault;
     /// <summary>Starting count of this kind in a new player inventory.</summary>
-    public int defaultValue;
+    [ContentRange(0)] public int defaultValue;
     /// <summary>Price of one item when a customer pays for it.</summary>
-    public int universalPriceValue;
+    [ContentRange(0)] public int universalPriceValue;
     public bool alwaysDisplayUI;
     /// <summary>Name of the picture shown on the HUD and in demand bubbles.</summary>
     public string icon;
@@ -41,6 +42,14 @@ public partial class ScriptableInventoryItem : DataAsset, IInventoryItem
             if (value) ItemUnlockedEvent?.Invoke(this);
         }
     }
+
+    /// <summary>The id names the kind in saved inventories and keys: it must be there, and unique.</summary>
+    public virtual IEnumerable<(string Field, string Problem)> ContentProblems()
+    {
+        if (string.IsNullOrWhiteSpace(id)) yield return ("id", "every item kind needs an id");
+    }
+
+    public IEnumerable<(string Group, string Field, string Value)> UniqueClaims() => [("item id", "id", id)];
 }
 
 public class InventoryItems_Yarn : ScriptableInventoryItem { }
@@ -70,6 +79,13 @@ public class InventoryItem_Cash : ScriptableInventoryItem
     /// <summary>(min, max) cash items one payment step moves, read along the curve.</summary>
     public Vector2 payingMoneyValueRange;
     public Curve payingCashValueCurve = new();
+
+    public override IEnumerable<(string Field, string Problem)> ContentProblems()
+    {
+        foreach (var p in base.ContentProblems()) yield return p;
+        var r = payingMoneyValueRange;
+        if (r.X < 0 || r.X > r.Y) yield return ("payingMoneyValueRange", $"[{Fmt.Num(r.X)}, {Fmt.Num(r.Y)}] is not a range from 0 up (min first)");
+    }
 }
 
 /// <summary>A kind harvested with a tool.</summary>
@@ -80,9 +96,21 @@ public abstract class InventoryItem_Damagable<T> : ScriptableInventoryItem
 }
 
 /// <summary>The ordered list of kinds a holder knows.</summary>
-public class InventoryItemProvider : DataAsset
+public class InventoryItemProvider : DataAsset, IContentChecked
 {
     public List<ScriptableInventoryItem> scriptableItems = new();
+
+    /// <summary>A kind listed twice would be counted twice (default counts, stack rebuilds).</summary>
+    public IEnumerable<(string Field, string Problem)> ContentProblems()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < scriptableItems.Count; i++)
+        {
+            var k = scriptableItems[i];
+            if (k == null) yield return ("scriptableItems", $"item {i}: empty");
+            else if (k.id != null && !seen.Add(k.id)) yield return ("scriptableItems", $"item {i}: kind \"{k.id}\" is listed twice");
+        }
+    }
 
     public ScriptableInventoryItem GetItem(string id)
     {

@@ -151,9 +151,14 @@ public class CharacterGrid : Behaviour
         version++;
     }
 
-    public void RemoveTmpBounds(Renderer renderer)
+    public void RemoveTmpBounds(Renderer renderer) => TryRemoveTmpBounds(renderer);
+
+    /// <summary>Drops the reservation made for this renderer; false when there was none.</summary>
+    public bool TryRemoveTmpBounds(Renderer renderer)
     {
-        if (tmpBounds.Remove(renderer)) version++;
+        if (!tmpBounds.Remove(renderer)) return false;
+        version++;
+        return true;
     }
 }
 
@@ -211,7 +216,13 @@ public class CharacterItemStacker : Behaviour
     protected void OnSplash(IInventoryItem item, Renderer renderer, bool stacked)
     {
         var kind = item as ScriptableInventoryItem ?? itemProvider?.GetItem(item);
-        if (kind == null || !validItem.Contains(kind)) return;
+        if (kind == null || !validItem.Contains(kind))
+        {
+            // A kind the column does not show (cash) may still have reserved a slot on its way in: release it, or
+            // every later flight would aim one slot too high.
+            if (stacked && inProccess > 0 && grid != null && grid.TryRemoveTmpBounds(renderer)) inProccess -= 1;
+            return;
+        }
         if (stacked) AddToStack(kind, renderer, false);
         else RemoveFromStack(kind);
     }

@@ -4,11 +4,16 @@ using Plat;
 namespace Game.Motion;
 
 /// <summary>A named curve of the content (curves.json), shared by flight presets and other settings.</summary>
-public class MotionCurve : DataAsset
+public class MotionCurve : DataAsset, Game.Core.IContentChecked
 {
     public Curve curve = new();
 
     public Curve Curve => curve;
+
+    public IEnumerable<(string Field, string Problem)> ContentProblems()
+    {
+        if (curve == null || curve.Length == 0) yield return ("curve", "needs at least one key");
+    }
 }
 
 /// <summary>The swing of one axis in a preset file: a multiplier range and the curves to choose from.</summary>
@@ -29,7 +34,7 @@ public class FlightSwing
 /// A flight preset of the content (flightpresets.json). Scene builders put its values on a preset component with
 /// <see cref="Add3D"/> or <see cref="ApplyTo"/>; the components are what flights read.
 /// </summary>
-public class FlightPreset : DataAsset
+public class FlightPreset : DataAsset, Game.Core.IContentChecked
 {
     public Vector2 durationRange = new(0.3f, 0.3f);
     public List<MotionCurve> lerpCurves = new();
@@ -40,6 +45,13 @@ public class FlightPreset : DataAsset
     public Vector2 imageSize = new(64, 64);
     public bool preserveAspect = true;
     public string sprite;
+
+    /// <summary>Durations are drawn from the range: a flight of no length (or a reversed range) is a content error.</summary>
+    public IEnumerable<(string Field, string Problem)> ContentProblems()
+    {
+        var r = durationRange;
+        if (!(r.X > 0f) || r.X > r.Y) yield return ("durationRange", $"[{Fmt.Num(r.X)}, {Fmt.Num(r.Y)}] must be above 0, shortest first");
+    }
 
     public void ApplyTo(SplashData d)
     {

@@ -307,7 +307,8 @@ public class Mover : Behaviour
         float reach = MathF.Sqrt(obstacleHit.Distance * obstacleHit.Distance + h * h);
         topOfObstaclePos = Vector3.Zero;
         bottomOfObstaclePos = Vector3.Zero;
-        if (stepHeightAccuracy < 0) return;
+        // No levels to probe: 0 gives no usable level height (it would divide by zero), a negative count none at all.
+        if (stepHeightAccuracy <= 0) return;
 
         bool faceFound = false;
         Vector3 lastHit = pos;

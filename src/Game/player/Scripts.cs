@@ -5,11 +5,14 @@ namespace Game.Player;
 /// <summary>Scripted input for showcase runs.</summary>
 public static class Scripts
 {
+    /// <summary>Long enough that a 300-frame screenshot still catches the player walking.</summary>
+    public const float WalkSeconds = 5f;
+
     /// <summary>
     /// "walk": taps "Tap to start", then presses left of the middle of the screen and drags up and to the right
     /// (past the joystick radius), holds the drag for the given seconds and lets go. Frames count from 1.
     /// </summary>
-    public static ScriptedInput Walk(int startFrame = 20, float seconds = 3f, int framesPerSecond = 60)
+    public static ScriptedInput Walk(int startFrame = 20, float seconds = WalkSeconds, int framesPerSecond = 60)
     {
         var s = new ScriptedInput();
         float cx = Screen.Width * 0.5f, cy = Screen.Height * 0.5f;
@@ -27,6 +30,6 @@ public static class Scripts
     }
 
     /// <summary>The frame after which <see cref="Walk"/> has released, for runs that stop there.</summary>
-    public static int WalkEndFrame(int startFrame = 20, float seconds = 3f, int framesPerSecond = 60) =>
+    public static int WalkEndFrame(int startFrame = 20, float seconds = WalkSeconds, int framesPerSecond = 60) =>
         startFrame + 10 + 6 + Math.Max(1, (int)MathF.Round(seconds * framesPerSecond));
 }

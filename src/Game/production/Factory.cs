@@ -68,6 +68,13 @@ public abstract class Factory : Behaviour
     public abstract int ProductsCount { get; set; }
     public abstract bool IsStartedForFirstTime { get; set; }
 
+    /// <summary>
+    /// The unit taken from the store for the product being made (0 or 1). A unit leaves the store when its product
+    /// starts and comes back as a product only when it is made; saved factories keep it so that quitting mid-product
+    /// loses nothing.
+    /// </summary>
+    public virtual int InProccessCount { get; protected set; }
+
     float Capacity => factoryCapacityItem != null ? factoryCapacityItem.value : 0f;
     public bool IsMaterialsFull => Capacity <= MaterialsCount;
     public bool IsProductsFull => Capacity <= ProductsCount;
@@ -82,6 +89,12 @@ public abstract class Factory : Behaviour
     {
         if (factoryCapacityItem != null) factoryCapacityItem.TargetTr = Transform;
         if (factoryProccessSpeed != null) factoryProccessSpeed.TargetTr = Transform;
+        // A product cut short by the last quit goes back into the store and is made again.
+        if (InProccessCount > 0)
+        {
+            MaterialsCount += InProccessCount;
+            InProccessCount = 0;
+        }
         // Restores the piles and picks up an interrupted run.
         if (MaterialsCount > 0) CallNextFrame(() => OnMaterialsUpdated(false, true, null));
         if (ProductsCount > 0) CallNextFrame(() => OnProductsUpdated(true));
@@ -143,6 +156,7 @@ public abstract class Factory : Behaviour
         }
         currentProccessTime = GetProsseccTime();
         MaterialsCount -= 1;
+        InProccessCount = 1;
         MaterialsUpdatedEvent?.Invoke(null, MaterialsCount, false, false);
         ProccessStartEvent?.Invoke(currentProccessTime);
         CallAfter(currentProccessTime, OnProccessed);
@@ -191,6 +205,7 @@ public abstract class Factory : Behaviour
     public void OnProccessed()
     {
         ProductsCount += 1;
+        InProccessCount = 0;
         OnProductsUpdated(false);
         if (MaterialsCount != 0 && !IsProductsFull)
         {
@@ -232,6 +247,17 @@ public class Factory_Tailor : Factory
     {
         get => Prefs.GetBool(key + "_Worker", true);
         set => Prefs.SetBool(key + "_Worker", value);
+    }
+
+    public override int InProccessCount
+    {
+        get => Prefs.GetInt(key + "_InProccess", 0);
+        protected set
+        {
+            // Only written when it holds something, so a factory that never ran leaves no key behind.
+            if (value == 0 && !Prefs.HasKey(key + "_InProccess")) return;
+            Prefs.SetInt(key + "_InProccess", value);
+        }
     }
 
     protected override void Start()

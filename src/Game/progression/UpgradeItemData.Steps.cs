@@ -10,7 +10,7 @@ namespace Game.Progression;
 /// key + "LvlIndex") and whether it is offered (key + "IsUnlocked"). Every write of the value counts as one step.
 /// The last step of a list is never bought: it is the cap whose price the page shows with the button disabled.
 /// </summary>
-public abstract partial class UpgradeItemData
+public abstract partial class UpgradeItemData : IContentChecked
 {
     [Serializable]
     public class UpgradeData
@@ -50,6 +50,24 @@ public abstract partial class UpgradeItemData
         base.OnValueChanged(previousVal, newVal);
         UpgradeLevel += 1;
     }
+
+    /// <summary>At least one step, no negative price, and a name: the page lists upgrades by name and a shared
+    /// name would light up another row.</summary>
+    public override IEnumerable<(string Field, string Problem)> ContentProblems()
+    {
+        if (upgradeData == null || upgradeData.Count == 0) yield return ("upgradeData", "needs at least one (price, Value) step");
+        else
+            for (int i = 0; i < upgradeData.Count; i++)
+            {
+                if (upgradeData[i] == null) yield return ("upgradeData", $"item {i}: empty");
+                else if (upgradeData[i].price < 0) yield return ("upgradeData", $"item {i}: price {Fmt.Num(upgradeData[i].price)} is outside 0..");
+            }
+        if (string.IsNullOrWhiteSpace(upgradeName)) yield return ("upgradeName", "every upgrade needs a name");
+    }
+
+    /// <summary>The saved key (two upgrades on one key would overwrite each other's progress) and the page name.</summary>
+    public IEnumerable<(string Group, string Field, string Value)> UniqueClaims() =>
+        [("upgrade key", this is KeyedUpgradeItemData ? "key" : "class", PrefsKey), ("upgrade name", "upgradeName", upgradeName)];
 
     /// <summary>A purchase is offered while fewer than count − 1 steps are bought and the upgrade is offered.</summary>
     public bool CanBePurchased => IsUnlocked && UpgradeLevel < upgradeData.Count - 1;
@@ -91,6 +109,13 @@ public abstract class KeyedUpgradeItemData : UpgradeItemData
     protected override string PrefsKey => key ?? "";
     protected override float LoadValue() => Prefs.GetFloat(PrefsKey, defaultValue);
     protected override void SaveValue() => Prefs.SetFloat(PrefsKey, value);
+
+    public override IEnumerable<(string Field, string Problem)> ContentProblems()
+    {
+        foreach (var p in base.ContentProblems()) yield return p;
+        // The empty key is the player capacity's: its level index would be shared.
+        if (string.IsNullOrWhiteSpace(key)) yield return ("key", "every upgrade of this kind needs its own key");
+    }
 }
 
 public sealed class UpgradeItemData_CleanerCapacity : KeyedUpgradeItemData { }

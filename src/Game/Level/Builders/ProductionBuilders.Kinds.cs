@@ -50,8 +50,9 @@ public static partial class ProductionBuilders
         Gate(e, g => place.factoryRelatedUnlokcer = g);
 
         float w = cols * pitch.X + 0.3f, d = rows * pitch.Z + 0.3f;
-        Box(root.Transform, "Pallet", new Vector3(0, 0.07f, 0), new Vector3(w, 0.14f, d), color);
-        Box(root.Transform, "PalletSlats", new Vector3(0, 0.145f, 0), new Vector3(w - 0.1f, 0.02f, d - 0.1f), "#E3C39A");
+        // A pallet lies on the floor: no shadow of its own.
+        Box(root.Transform, "Pallet", new Vector3(0, 0.07f, 0), new Vector3(w, 0.14f, d), color).CastShadows = false;
+        Box(root.Transform, "PalletSlats", new Vector3(0, 0.145f, 0), new Vector3(w - 0.1f, 0.02f, d - 0.1f), "#E3C39A").CastShadows = false;
         Solid(root, new Vector3(0, 0.5f, 0), new Vector3(w, 1f, d));
         place.grid = Grid(root.Transform, "Grid", new Vector3(0, 0.16f, 0), rows, cols, pitch);
 

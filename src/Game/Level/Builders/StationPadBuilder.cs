@@ -42,6 +42,30 @@ public static class StationPadBuilder
         activator.stationVisual = pad.Visual;
     }
 
+    /// <summary>A darker frame round the pad's edge, so the pad reads against any floor; it grows with the marking.</summary>
+    static void Border(Transform marking, Vector2 size, Color color)
+    {
+        const float w = 0.14f, h = 0.012f, y = 0.022f;
+        var material = new Material(color, "StationPadBorder");
+        (Vector3 center, Vector3 box)[] sides =
+        [
+            (new Vector3(0f, y, (size.Y - w) / 2f), new Vector3(size.X, h, w)),
+            (new Vector3(0f, y, -(size.Y - w) / 2f), new Vector3(size.X, h, w)),
+            (new Vector3((size.X - w) / 2f, y, 0f), new Vector3(w, h, size.Y - 2f * w)),
+            (new Vector3(-(size.X - w) / 2f, y, 0f), new Vector3(w, h, size.Y - 2f * w)),
+        ];
+        var border = new SceneObject("Border", marking);
+        foreach (var (center, box) in sides)
+        {
+            var r = new SceneObject("Side", border.Transform).AddComponent<MeshRenderer>();
+            r.Shape = PrimitiveShape.Box;
+            r.Center = center;
+            r.Size = box;
+            r.SharedMaterial = material;
+            r.CastShadows = false;
+        }
+    }
+
     /// <summary>The pad's objects under root (whose origin is on the floor): a trigger box, the marking and the ring.</summary>
     public static Pad Create(SceneObject root, Vector2 size, float activationTime, Color color)
     {
@@ -62,6 +86,7 @@ public static class StationPadBuilder
         frame.Size = new Vector3(size.X, 0.01f, size.Y);
         frame.SharedMaterial = new Material(color, "StationPad");
         frame.CastShadows = false;
+        Border(marking.Transform, size, Color.Lerp(color, new Color(0.35f, 0.3f, 0.25f), 0.35f));
         pad.Area = marking.AddComponent<StationAreaHandler>();
         pad.Area.activeScale = new Vector3(1.2f, 1.2f, 1.2f);
         pad.Area.time = 0.15f;

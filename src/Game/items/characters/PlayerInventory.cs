@@ -47,7 +47,27 @@ public class PlayerInventory : Inventory, IInventory
     }
 
     /// <summary>The total without cash.</summary>
-    public new int ItemsCount => base.ItemsCount - (cash != null ? GetItemAmount(cash.ItemName) : 0);
+    public new int ItemsCount
+    {
+        get
+        {
+            var c = CashKind;
+            return base.ItemsCount - (c != null ? GetItemAmount(c.ItemName) : 0);
+        }
+    }
+
+    /// <summary>The cash kind; when the scene left it unset, the one the player's kinds list, so cash never takes
+    /// room even then.</summary>
+    public InventoryItem_Cash CashKind
+    {
+        get
+        {
+            if (cash == null && inventoryItemProvider != null)
+                foreach (var k in inventoryItemProvider.scriptableItems)
+                    if (k is InventoryItem_Cash c) { cash = c; break; }
+            return cash;
+        }
+    }
 
     public bool IsFull => PlayerResourceCount.ResourceObject != null && PlayerResourceCount.IsResourceFull;
 
@@ -124,7 +144,8 @@ public class PlayerInventory : Inventory, IInventory
     /// <summary>Thirty cash with the player as origin (for debug controls).</summary>
     public void AddCash()
     {
-        if (cash != null) Add(cash, 30, Transform);
+        var c = CashKind;
+        if (c != null) Add(c, 30, Transform);
     }
 }
 

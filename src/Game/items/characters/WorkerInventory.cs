@@ -63,8 +63,10 @@ public class WorkerInventory : Inventory, IInventory
 
     protected override void OnDisable()
     {
-        // A copy first: each removal changes the map and raises its own event.
-        foreach (var (id, count) in InventoryItems.ToArray()) Remove(id, count);
+        // A copy first: each removal changes the map and raises its own event. Kinds already at 0 are skipped, so
+        // listeners hear one change per kind actually held rather than empty 0-to-0 ones.
+        foreach (var (id, count) in InventoryItems.ToArray())
+            if (count > 0) Remove(id, count);
         ItemsTowardInventoryCount = 0;
     }
 }
