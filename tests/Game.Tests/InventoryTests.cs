@@ -165,6 +165,8 @@ public class InventoryTests
     [InlineData("{\"a\":1,\"b\":1.5}")]
     [InlineData("{\"a\":1")]
     [InlineData("")]
+    [InlineData("{\"a\":1,\"a\":2}")] // one id twice: which count is meant cannot be told
+    [InlineData("{\"a\":-3}")]        // no holder ever keeps fewer than none
     public void ACorruptStoredInventoryKeepsWhatItHadAndNamesTheKey(string stored)
     {
         using var log = new LogCapture();
@@ -173,6 +175,7 @@ public class InventoryTests
         Assert.Equal(1, inv.ItemsCount);
         var line = Assert.Single(log.Errors);
         Assert.Contains("\"Bag\"", line);
+        Assert.Equal(stored, Prefs.GetString("Bag" + InventoryStoringManager.UnreadableSuffix, null));
     }
 
     [Fact]

@@ -156,7 +156,20 @@ public class PoolingTests
         GenericTools.Shuffle(list);
         Assert.Equal(Enumerable.Range(0, 200), list.Order());
         Assert.NotEqual(Enumerable.Range(0, 200), list);
-        Assert.Throws<ArgumentException>(() => GenericTools.Shuffle(Enumerable.Range(0, 256).ToList()));
+    }
+
+    [Fact]
+    public void AListTooLongForTheByteShuffleIsStillShuffled_AndTheMisuseIsLogged()
+    {
+        var list = Enumerable.Range(0, 300).ToList();
+        var lines = new List<string>();
+        Action<LogLevel, string> sink = (_, text) => lines.Add(text);
+        Log.Sink += sink;
+        try { GenericTools.Shuffle(list); }
+        finally { Log.Sink -= sink; }
+        Assert.Equal(Enumerable.Range(0, 300), list.Order());
+        Assert.NotEqual(Enumerable.Range(0, 300), list);
+        Assert.Single(lines, l => l.Contains("300 elements"));
     }
 
     sealed class Probe : State

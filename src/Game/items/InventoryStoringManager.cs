@@ -13,6 +13,9 @@ public class InventoryStoringManager : Behaviour
     protected Inventory m_inventory;
     bool subscribed;
 
+    /// <summary>Where an unreadable stored inventory is set aside, after the inventory's own key.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+
     static readonly JsonWriterOptions Compact = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     protected override void Awake()
@@ -36,7 +39,10 @@ public class InventoryStoringManager : Behaviour
         var text = Prefs.GetString(inventoryPrefsKey, null);
         if (!TryParse(text, out var pairs))
         {
-            Log.Error($"Stored inventory under key \"{inventoryPrefsKey}\" is not a JSON object of whole counts; it was not loaded.");
+            // The next save overwrites the key, so the unreadable text is set aside first, as the store does with
+            // an unreadable file: nothing is lost for good.
+            Prefs.SetString(inventoryPrefsKey + UnreadableSuffix, text ?? "");
+            Log.Error($"Stored inventory under key \"{inventoryPrefsKey}\" is not a JSON object of whole counts; it was not loaded and the inventory keeps what it had (the text is kept under \"{inventoryPrefsKey + UnreadableSuffix}\").");
             return;
         }
         foreach (var (id, count) in pairs) m_inventory.Add(id, count);
@@ -70,9 +76,12 @@ public class InventoryStoringManager : Behaviour
         {
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int n)) return false;
+                // Whole, non-negative counts, each id once (a saved map never holds an id twice).
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int n) || n < 0) return false;
+                if (!seen.Add(p.Name)) return false;
                 pairs.Add((p.Name, n));
             }
             return true;
