@@ -19,7 +19,7 @@ public class FlightBench
 
     sealed class Storm : Behaviour
     {
-        public List<WorkerInventory> Receivers = new();
+        public List<DemoCarrierInventory> Receivers = new();
         public List<ScriptableInventoryItem> Kinds;
         public (SplashData3D pos, SplashData3D rot, SplashData3D scale) Presets;
         readonly List<string> scratchIds = new();
@@ -50,7 +50,7 @@ public class FlightBench
             }
         }
 
-        void Drop(WorkerInventory r)
+        void Drop(DemoCarrierInventory r)
         {
             scratchIds.Clear();
             foreach (var pair in r.InventoryItems) scratchIds.Add(pair.Key);

@@ -56,14 +56,15 @@ public static class RunModes
     public static string DescribeScripts() => Describe(scripts.Select(s => (s.Name, s.Description, s.Scene)));
     public static string DescribeDemos() => Describe(demos.Select(d => (d.Name, d.Description, d.Scene)));
 
-    /// <summary>The game's own modes. Safe to call again.</summary>
+    /// <summary>The game's own modes, every one of them, registered here only. Safe to call again (also after
+    /// <see cref="Clear"/>): each registration replaces the one of the same name.</summary>
     public static void RegisterBuiltIns()
     {
         RegisterScript("walk", "taps \"Tap to start\", then drags the joystick up and to the right for five seconds",
             () => Game.Player.Scripts.Walk(), "Level_01");
-        // The flight demo places its pile and walker on the demo scene's open floor; the level has no room there.
-        RegisterDemo("flights", "items hop from a pile onto a walking figure and back (F2 pauses)",
-            () => Game.Demo.DemoFlights.Enabled = true, Game.Demo.DemoScene.Name);
+        Game.Demo.ProductionScript.Register();
+        RegisterDemo("flights", "items hop from a pile beside the player onto the player's back and off again (F2 starts and stops)",
+            () => Game.Demo.DemoFlights.Enabled = true, "Level_01");
     }
 
     /// <summary>Forgets every mode (tests).</summary>

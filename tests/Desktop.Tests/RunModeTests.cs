@@ -33,9 +33,9 @@ public sealed class RunModeTests : IDisposable
     [Theory]
     [InlineData(new string[0], "Loading")]
     [InlineData(new[] { "--script", "walk" }, "Level_01")]
-    [InlineData(new[] { "--demo", "flights" }, "Demo")]
-    // The script's scene wins over the demo's; --scene wins over both.
-    [InlineData(new[] { "--demo", "flights", "--script", "walk" }, "Level_01")]
+    [InlineData(new[] { "--demo", "flights" }, "Level_01")]
+    // --scene wins over the script's and the demo's scene.
+    [InlineData(new[] { "--demo", "flights", "--script", "walk", "--scene", "Demo" }, "Demo")]
     [InlineData(new[] { "--script", "walk", "--scene", "Demo" }, "Demo")]
     public void The_run_starts_in_the_scene_of_the_command_line_then_the_script_then_the_demo(string[] args, string scene)
     {
@@ -72,12 +72,17 @@ public sealed class RunModeTests : IDisposable
         Assert.True(moved.X > 2f && moved.Z > 2f, $"moved {moved}");
     }
 
-    [Fact]
-    public void The_flights_demo_adds_its_stream_to_the_demo_scene()
+    // The level by default; the demo scene keeps a stream of its own.
+    [Theory]
+    [InlineData(new[] { "--demo", "flights" }, "Level_01")]
+    [InlineData(new[] { "--demo", "flights", "--scene", "Demo" }, "Demo")]
+    public void The_flights_demo_starts_its_scene_with_the_stream_on(string[] args, string scene)
     {
-        Plan("--demo", "flights").Start();
+        Plan(args).Start();
 
-        Assert.Equal(DemoScene.Name, Scenes.ActiveName);
-        Assert.NotNull(World.FindFirst<DemoFlightStream>());
+        Assert.Equal(scene, Scenes.ActiveName);
+        var stream = World.FindFirst<DemoFlightStream>();
+        Assert.NotNull(stream);
+        Assert.True(stream.Running);
     }
 }

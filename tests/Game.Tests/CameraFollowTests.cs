@@ -183,6 +183,99 @@ public class CameraFollowTests
         Assert.True(Vector3.Distance(rig.Follow.Transform.Position, rig.A.Position + new Vector3(0, 17, -12.5f)) <= 0.6f);
     }
 
+    [Fact]
+    public void Two_visits_to_the_same_spot_both_end_and_the_camera_comes_home()
+    {
+        var rig = Build();
+        var first = new CameraFocusData(rig.A, 0.5f, 0f, false, false, true);
+        var second = new CameraFocusData(rig.A, 0.5f, 0f, false, false, true);
+        int ended = 0;
+        first.FucuseEndedEvent += () => ended++;
+        second.FucuseEndedEvent += () => ended++;
+        rig.Follow.AddFocusTarget(first);
+        rig.Follow.AddFocusTarget(second);
+
+        RunUntil(() => ended == 2 && rig.Follow.IsFocusedOnOriginalTarget && !rig.Follow.IsChangingFocus, 10f);
+
+        Assert.Equal(2, ended);
+        Assert.Empty(rig.Follow.FocusQueue);
+        Assert.Same(rig.Home, rig.Follow.CurrentTarget);
+    }
+
+    // Steering comes back when the visit ends, also when the camera stays on the visited spot.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_visit_that_cuts_the_input_gives_it_back_when_it_ends(bool autoFocusBack)
+    {
+        var rig = PlayerTestRig.Build();
+        var spot = new SceneObject("Spot").Transform;
+        spot.Position = new Vector3(12f, 0f, 0f);
+        var visit = new CameraFocusData(spot, 0.5f, 0f, false, true, autoFocusBack);
+        bool ended = false, cutWhileShown = false;
+        visit.FucuseStartedEvent += () => cutWhileShown = !rig.Player.InputConnected;
+        visit.FucuseEndedEvent += () => ended = true;
+        rig.Camera.AddFocusTarget(visit);
+
+        RunUntil(() => ended, 5f);
+        App.RunFrame(Dt);
+
+        Assert.True(ended && cutWhileShown);
+        Assert.True(rig.Player.InputConnected);
+        Assert.Same(autoFocusBack ? rig.Player.Transform : spot, rig.Camera.CurrentTarget);
+    }
+
+    [Fact]
+    public void A_visit_that_stays_away_keeps_the_input_cut_while_more_visits_wait()
+    {
+        var rig = PlayerTestRig.Build();
+        var a = new SceneObject("A").Transform;
+        a.Position = new Vector3(12f, 0f, 0f);
+        var b = new SceneObject("B").Transform;
+        b.Position = new Vector3(-12f, 0f, 0f);
+        var first = new CameraFocusData(a, 0.5f, 0f, false, true, false);
+        var second = new CameraFocusData(b, 0.5f, 0f, false, true, false);
+        bool cutAtSecondStart = false, secondEnded = false;
+        second.FucuseStartedEvent += () => cutAtSecondStart = !rig.Player.InputConnected;
+        second.FucuseEndedEvent += () => secondEnded = true;
+        rig.Camera.AddFocusTarget(first);
+        rig.Camera.AddFocusTarget(second);
+
+        RunUntil(() => secondEnded, 10f);
+
+        Assert.True(cutAtSecondStart);
+        Assert.True(rig.Player.InputConnected);
+    }
+
+    // 60 frames a second over 50 physics steps: the step pose moves 0, 1 or 2 steps a frame, the drawn pose moves
+    // evenly. The camera aims at the drawn pose, so its aim moves evenly too.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_camera_aims_at_where_a_moving_body_is_drawn(bool interpolate)
+    {
+        var rig = Build();
+        var body = rig.Home.Owner.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.Interpolate = interpolate;
+        body.Velocity = new Vector3(6f, 0f, 0f);
+        App.RunFor(0.5f, Dt);
+
+        var offset = new Vector3(0f, 17f, -12.5f);
+        var steps = new List<float>();
+        float last = rig.Follow.TargetPos.X;
+        for (int i = 0; i < 30; i++)
+        {
+            App.RunFrame(Dt);
+            var drawn = interpolate ? body.InterpolatedPosition : rig.Home.Position;
+            Assert.True(Vector3.Distance(drawn + offset, rig.Follow.TargetPos) < 1e-4f, $"frame {i}: aim {rig.Follow.TargetPos}, drawn {drawn}");
+            steps.Add(rig.Follow.TargetPos.X - last);
+            last = rig.Follow.TargetPos.X;
+        }
+        if (interpolate) Assert.All(steps, d => Assert.InRange(d, 0.1f - 0.005f, 0.1f + 0.005f));
+        else Assert.Contains(steps, d => d < 0.05f);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1e-3f)]

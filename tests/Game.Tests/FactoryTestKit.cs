@@ -50,7 +50,6 @@ static class ProductionKit
         return inv;
     }
 
-    /// <summary>A knitter entry (yarn to socks) at z, with capacity 10, time 2.4 and its own stand-in upgrades.</summary>
     /// <summary>A holder with a kinematic body and a collider on the player layer, as stations expect.</summary>
     public static (WorkerInventory inventory, Collider collider) Body(int capacity, Vector3 pos, string name = "Walker", string tag = "Player")
     {
@@ -66,6 +65,7 @@ static class ProductionKit
         return (inv, c);
     }
 
+    /// <summary>A knitter entry (yarn to socks) at z, with capacity 10, time 2.4 and its own stand-in upgrades.</summary>
     public static string Factory(string key, string extra = "", float z = 0f) =>
         $$"""{"id": "{{key}}", "kind": "factory", "key": "{{key}}", "material": "yarn", "product": "socks", "pos": [0, 0, {{z}}], "inputPad": [-3.6, 0, {{z}}], "outputPad": [3.6, 0, {{z}}], "capacityItem": "{{key}}_Cap", "speedItem": "{{key}}_Speed"{{extra}}}""";
 

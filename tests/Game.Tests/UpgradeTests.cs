@@ -79,6 +79,56 @@ public class UpgradeTests
         Assert.Equal(new[] { 3.2f, 3.8f, 4.4f }[bought], Prefs.GetFloat("UP_Test", 3.2f), 4);
     }
 
+    [Theory]
+    [InlineData("value")]         // any plain write
+    [InlineData("worker")]        // a worker setting its capacity
+    [InlineData("truck")]         // a truck keeping its pile at one load
+    public void WritesOtherThanAPurchase_KeepTheLevel(string writer)
+    {
+        var cap = Asset<UpgradeItemData_MaterialPlacerCapacity>(12f, (50, 16), (90, 20), (90, 20));
+        WakeManager(cap);
+        cap.IsUnlocked = true;
+        wallet.Add(cash, 50);
+        Assert.True(cap.Purchase(wallet, cash));
+        int heardLevel = -1;
+        cap.RegisterListener(_ => heardLevel = cap.UpgradeLevel);
+
+        switch (writer)
+        {
+            case "value":
+                cap.value = 18f;
+                break;
+            case "worker":
+                wallet.capacityUpgradeItem = cap;
+                wallet.Capacity = 18;
+                break;
+            case "truck":
+                var o = new SceneObject("Truck");
+                o.SetActive(false); // only its capacity hand-on is wanted
+                var truck = o.AddComponent<Game.Production.TruckHandler>();
+                truck.myPlacer = cap;
+                truck.OnTruckCapacityUpgraded(18f);
+                break;
+        }
+
+        Assert.Equal((18f, 1, 1), (cap.value, cap.UpgradeLevel, heardLevel));
+        Assert.Equal(1, Prefs.GetInt("UP_TestLvlIndex", -1));
+        Assert.Equal("90", cap.PriceText); // the next step is still the one after the bought one
+    }
+
+    [Fact]
+    public void APurchase_CountsItsStepBeforeTheListenersHearIt()
+    {
+        var speed = Asset<UpgradeItemData_TruckSpeed>(6f, (80, 7.5f), (80, 9f), (80, 9f));
+        WakeManager(speed);
+        speed.IsUnlocked = true;
+        wallet.Add(cash, 80);
+        int heard = -1;
+        speed.RegisterListener(_ => heard = speed.UpgradeLevel);
+        Assert.True(speed.Purchase(wallet, cash));
+        Assert.Equal((1, 1), (heard, speed.UpgradeLevel));
+    }
+
     [Fact]
     public void NotOffered_CannotBeBought()
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Game.Cameras;
 using Plat;
 
@@ -23,8 +22,7 @@ public static class ProductionScript
     /// <summary>The frame after which nothing more is scripted.</summary>
     public const int EndFrame = ShotFrame + 2 * FramesPerSecond;
 
-    /// <summary>Offers the run on the command line (--script production).</summary>
-    [ModuleInitializer]
+    /// <summary>Offers the run on the command line (--script production); one of the built-in modes.</summary>
     internal static void Register() =>
         RunModes.RegisterScript("production",
             "walks yarn from the first truck bay to the sock knitter and back; the shot shows the whole chain at work",

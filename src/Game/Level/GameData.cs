@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Motion;
 using Plat;
 
 namespace Game.Level;
@@ -41,11 +42,13 @@ public static class GameData
         assets = a;
         levels = l;
         LoadedFrom = root;
+        LevelBuild.KnownLevels = l.Keys.ToHashSet(StringComparer.Ordinal);
+        MotionCurves.UseContent(a.Values.OfType<MotionCurve>());
         // Assets looked up by name through the engine (materials, a few shared ones) see the same instances.
         foreach (var asset in a.Values) Plat.Assets.Add(asset);
     }
 
-    /// <summary>Reads and checks a content folder without keeping it.</summary>
+    /// <summary>Reads and checks a content folder without keeping it: the loaded state is left as it was.</summary>
     public static (Dictionary<string, DataAsset> assets, Dictionary<string, LevelLayout> levels) ReadAll(string root)
     {
         var a = AssetLoader.LoadFolder(Path.Combine(root, "assets"));
@@ -53,12 +56,24 @@ public static class GameData
         if (!Directory.Exists(folder)) throw new ContentException("levels", null, null, $"content folder not found ({folder})");
         var l = new Dictionary<string, LevelLayout>(StringComparer.Ordinal);
         var paths = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
-        LevelBuild.KnownLevels = paths.Select(Path.GetFileNameWithoutExtension).ToHashSet(StringComparer.Ordinal);
-        foreach (var path in paths)
+        // The check builds see the content being read (its level names, its curves); what is loaded comes back after.
+        var keptLevels = LevelBuild.KnownLevels;
+        var keptCurves = MotionCurves.Save();
+        try
         {
-            var layout = LevelLayout.Load(path);
-            LevelBuild.Check(layout, a);
-            l[layout.Name] = layout;
+            LevelBuild.KnownLevels = paths.Select(Path.GetFileNameWithoutExtension).ToHashSet(StringComparer.Ordinal);
+            MotionCurves.UseContent(a.Values.OfType<MotionCurve>());
+            foreach (var path in paths)
+            {
+                var layout = LevelLayout.Load(path);
+                LevelBuild.Check(layout, a);
+                l[layout.Name] = layout;
+            }
+        }
+        finally
+        {
+            LevelBuild.KnownLevels = keptLevels;
+            MotionCurves.Restore(keptCurves);
         }
         return (a, l);
     }

@@ -138,9 +138,10 @@ public class CameraFollow : Behaviour
             camera.FieldOfView = Mathf.SmoothDamp(camera.FieldOfView, currentProperties.fov, ref fovVelocity, currentProperties.smoothTime, dt);
 
         if (!currentTarget.IsAlive()) return;
-        targetPos = currentTarget.Position + Offset() / zoom;
+        var (followedPos, followedRot) = DrawnPose(currentTarget);
+        targetPos = followedPos + Offset(followedRot) / zoom;
         var wanted = currentProperties.rotation;
-        if (currentProperties.rotationSpace == Space.Target) wanted += currentTarget.EulerAngles;
+        if (currentProperties.rotationSpace == Space.Target) wanted += Quat.ToEuler(followedRot);
         var wantedRotation = Quat.Euler(wanted);
 
         if (FirstFrame)
@@ -170,11 +171,24 @@ public class CameraFollow : Behaviour
         Transform.Rotation = SmoothDamp(Transform.Rotation, wantedRotation, ref rotationVelocity, st, dt);
     }
 
-    Vector3 Offset()
+    Vector3 Offset(Quaternion targetRotation)
     {
         var o = currentProperties.positionOffset;
         if (currentProperties.positionSpace == Space.World) return o;
-        return currentTarget.Right * o.X + currentTarget.Up * o.Y + currentTarget.Forward * o.Z;
+        return Vector3.Transform(o, targetRotation);
+    }
+
+    /// <summary>
+    /// Where the window draws the target: between the last two physics steps when it rides an interpolating body,
+    /// its own pose otherwise. Following the step pose instead would make the view judder whenever the frame rate
+    /// and the physics rate differ (60 fps over 50 Hz steps).
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation) DrawnPose(Transform t)
+    {
+        var m = Physics.InterpolatedLocalToWorld(t);
+        if (m == t.LocalToWorld || !Matrix4x4.Decompose(m, out _, out var rotation, out var position))
+            return (t.Position, t.Rotation);
+        return (position, Quaternion.Normalize(rotation));
     }
 
     void CheckForTargets()
@@ -194,6 +208,9 @@ public class CameraFollow : Behaviour
     void ChangeFocus(CameraFocusData data)
     {
         SetFollowedTarget(data.Target);
+        // A visit is under way even when the camera already shows its target (the visit before pointed there, or
+        // this is the first frame): only then is its clock checked and the visit can end.
+        isChangingFocus = true;
         var player = playerProvider?.PlayerController;
         if (player.IsAlive())
         {
@@ -207,12 +224,14 @@ public class CameraFollow : Behaviour
     {
         if (focusQueue.Count == 0 || currentFocusData == null || currentFocusData.Target != currentTarget) return;
         if (focusQueue.Count <= 1 && currentFocusData.AutoFocusBack) SetFollowedTarget(target);
-        var player = playerProvider?.PlayerController;
-        if (isFocusedOnOriginalTarget && player.IsAlive() && !player.InputConnected) player.GetInputOn();
         var ended = currentFocusData;
         ended.OnFocusEnded();
         focusQueue.Remove(ended);
         currentFocusData = null;
+        // Back home, or nothing left to show (listeners of the end may have queued more): the player steers again.
+        // A visit that stays on its target (no focus back) would otherwise leave the input cut off for good.
+        var player = playerProvider?.PlayerController;
+        if ((isFocusedOnOriginalTarget || focusQueue.Count == 0) && player.IsAlive() && !player.InputConnected) player.GetInputOn();
     }
 
     void SetFollowedTarget(Transform newTarget)

@@ -41,4 +41,11 @@ public sealed class GameEventsManager : EventsManagerBase<GameEventsManager>
     public UpgradedEvent upgradedEvent;
 
     protected override IEnumerable<GameEventBase> DeclaredEvents => [gameStartEvent, upgradedEvent];
+
+    /// <summary>Clears the managed events, then every other event the level used (those held by reference).</summary>
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        GameEventBase.ClearUsedEvents();
+    }
 }

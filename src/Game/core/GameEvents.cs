@@ -20,9 +20,27 @@ public abstract class GameEventBase : DataAsset
 
     public virtual void OnAwake() { }
 
+    // Events held only by reference (footsteps, the unlock chain) are woken by no manager, yet their listeners and
+    // per-level references point into the level. Each one used in a level is remembered here so the level's
+    // tear-down clears it as it clears the managed ones.
+    static readonly HashSet<GameEventBase> usedThisLevel = new();
+
+    /// <summary>Remembers this event for the level's tear-down.</summary>
+    protected void MarkUsed() => usedThisLevel.Add(this);
+
+    /// <summary>Clears every event used since the last tear-down (run-once state, listeners, per-level
+    /// references); run by the level's events manager when it goes.</summary>
+    public static void ClearUsedEvents()
+    {
+        var used = usedThisLevel.ToArray();
+        usedThisLevel.Clear();
+        foreach (var e in used) e.Clear();
+    }
+
     /// <summary>Spends the raise: false for a run-once event already raised, else marks it raised.</summary>
     protected bool CanRaise()
     {
+        MarkUsed();
         if (runOnce && isActive) return false;
         isActive = true;
         return true;
@@ -43,7 +61,11 @@ public abstract class GameEvent : GameEventBase
         if (CanRaise()) listener?.Invoke();
     }
 
-    public void RegisterListener(Action action) => listener += action;
+    public void RegisterListener(Action action)
+    {
+        MarkUsed();
+        listener += action;
+    }
 
     public void UnRegisterListener(Action action) => listener -= action;
 
@@ -66,7 +88,11 @@ public abstract class GameEvent<T> : GameEventBase
         if (CanRaise()) listener?.Invoke(obj);
     }
 
-    public void RegisterListener(Action<T> action) => listener += action;
+    public void RegisterListener(Action<T> action)
+    {
+        MarkUsed();
+        listener += action;
+    }
 
     public void UnRegisterListener(Action<T> action) => listener -= action;
 
@@ -111,6 +137,13 @@ public abstract class SimpleGameEvent<T> : GameEvent where T : SimpleGameEvent<T
     {
         EventObject = GameEventsManager.FindEventByType(typeof(T)) as T;
         reportedMissing = false;
+    }
+
+    /// <summary>Also lets go of the level's instance: after the tear-down the event belongs to no level.</summary>
+    public override void Clear()
+    {
+        base.Clear();
+        if (EventObject == this) EventObject = null;
     }
 }
 

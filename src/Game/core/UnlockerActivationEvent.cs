@@ -42,11 +42,24 @@ public sealed class UnlockerActivationEvent : GameEvent
     public bool cutInputOff;
     public bool panBack;
 
-    /// <summary>The listening unlocker's position object, set by that unlocker when it starts.</summary>
-    public Transform UnlockerTransform { get; set; }
+    Transform unlockerTransform;
+    Func<bool> isActivatingValid;
 
-    /// <summary>Predicates that unlockers add to; consulted by the unlockers, not by the event.</summary>
-    public Func<bool> IsActivatingValid { get; set; }
+    /// <summary>The listening unlocker's position object, set by that unlocker when it starts; dropped when the
+    /// level goes.</summary>
+    public Transform UnlockerTransform
+    {
+        get => unlockerTransform;
+        set { MarkUsed(); unlockerTransform = value; }
+    }
+
+    /// <summary>Predicates that unlockers add to; consulted by the unlockers, not by the event. Dropped when the
+    /// level goes.</summary>
+    public Func<bool> IsActivatingValid
+    {
+        get => isActivatingValid;
+        set { MarkUsed(); isActivatingValid = value; }
+    }
 
     protected override bool runOnce => false;
 
@@ -76,7 +89,7 @@ public sealed class UnlockerActivationEvent : GameEvent
     public override void Clear()
     {
         base.Clear();
-        UnlockerTransform = null;
-        IsActivatingValid = null;
+        unlockerTransform = null;
+        isActivatingValid = null;
     }
 }

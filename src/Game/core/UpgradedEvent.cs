@@ -21,4 +21,10 @@ public sealed class UpgradedEvent : GameEvent<UpgradeItemData>
         Instance = GameEventsManager.FindEventByType(typeof(UpgradedEvent)) as UpgradedEvent;
         base.OnAwake();
     }
+
+    public override void Clear()
+    {
+        base.Clear();
+        if (Instance == this) Instance = null;
+    }
 }

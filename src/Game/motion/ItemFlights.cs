@@ -8,7 +8,8 @@ namespace Game.Motion;
 /// <summary>
 /// The item hand-over flights, started in the kit's order: the item graphic, the preset's graphic, the flying
 /// object, then the position, rotation and scale lerpers with durations drawn from their own presets, the landing
-/// handler on the position lerper, and the start of all three together.
+/// handler on the position lerper, and the start of all three together. The scene's runner is made on first use
+/// (<see cref="SplashHandler.Ensure"/>), so these fail only outside a scene.
 /// </summary>
 public static class ItemFlights
 {
@@ -27,8 +28,9 @@ public static class ItemFlights
     public static bool SendToInventory(ScriptableInventoryItem item, Vector3 from, IInventory receiver,
         SplashData3D pos, SplashData3D rot, SplashData3D scale, PickupGraphics graphic = null)
     {
-        var handler = SplashHandler.Instance;
-        if (handler == null || item == null || receiver == null || pos == null) return false;
+        if (item == null || receiver == null || pos == null) return false;
+        var handler = SplashHandler.Ensure();
+        if (handler == null) return false;
         if (!receiver.TryBeginIncoming()) return false;
 
         graphic ??= PickupGraphics.Create(item.PickupTemplate);
@@ -57,8 +59,9 @@ public static class ItemFlights
     public static bool TakeFromInventory(ScriptableInventoryItem item, IInventory giver, Vector3 to,
         SplashData3D pos, SplashData3D rot, SplashData3D scale, Action<ISplashLerper, ISplashObject> onLanded = null)
     {
-        var handler = SplashHandler.Instance;
-        if (handler == null || item == null || giver == null || pos == null || giver.GetItemAmount(item) <= 0) return false;
+        if (item == null || giver == null || pos == null || giver.GetItemAmount(item) <= 0) return false;
+        var handler = SplashHandler.Ensure();
+        if (handler == null) return false;
         var graphic = PickupGraphics.Create(item.PickupTemplate);
         int index = giver.LastSplashDestinationIndex; // just above the top: the item lifts off the column
         var from = giver.GetSplashDestinationData(index);

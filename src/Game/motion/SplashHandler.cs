@@ -13,6 +13,18 @@ public partial class SplashHandler : Splasher
 
     static SplashObject3D fallback3D;
 
+    /// <summary>
+    /// The scene's flight runner, made in the active scene on first use when the level has none, so a hand-over
+    /// never fails for want of one. Null only outside a scene.
+    /// </summary>
+    public static SplashHandler Ensure()
+    {
+        var runner = Instance;
+        if (runner.IsAlive() && runner.Owner.IsRunning) return runner;
+        if (Scenes.Active == null) return null;
+        return new SceneObject("SplashHandler").AddComponent<SplashHandler>();
+    }
+
     protected override void Awake()
     {
         Instance = this;

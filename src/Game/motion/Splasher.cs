@@ -34,6 +34,9 @@ public class Splasher : Behaviour
     public int RunningCount => splashPool.Count;
     public bool IsRunning(int index) => splashPool.ContainsKey(index);
 
+    /// <summary>The lerpers running now (which preset drove which track shows in their durations).</summary>
+    public IEnumerable<ISplashLerper> RunningLerpers => splashPool.Values.Select(r => r.Lerper);
+
     public int StartSplash(ISplashLerper splashLerper, ISplashObject splashObject)
     {
         if (splashLerper == null) return -1;

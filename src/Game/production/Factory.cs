@@ -263,13 +263,7 @@ public class Factory_Tailor : Factory
     protected override void Start()
     {
         base.Start();
-        if (unlocker == null)
-        {
-            if (factoryCapacityItem != null) factoryCapacityItem.IsUnlocked = true;
-            if (factoryProccessSpeed != null) factoryProccessSpeed.IsUnlocked = true;
-            OnUnlock();
-        }
-        else if (unlocker.IsUnlocked) OnUnlock();
+        if (UnlockGates.IsOpen(unlocker)) OnUnlock();
         else
         {
             unlocker.onUnlockedEvent += OnUnlock;
@@ -286,8 +280,12 @@ public class Factory_Tailor : Factory
         subscribed = false;
     }
 
+    /// <summary>The factory is open (no gate, a gate paid in an earlier run, or one just paid): it joins the registry
+    /// and its two upgrades are offered on the page.</summary>
     public void OnUnlock()
     {
+        if (factoryCapacityItem != null) factoryCapacityItem.IsUnlocked = true;
+        if (factoryProccessSpeed != null) factoryProccessSpeed.IsUnlocked = true;
         var reward = tradeInfo.returningItems?.tradableItem;
         foreach (var entry in tradeInfo.tradableItems) AllFactories.AddFactory(entry.tradableItem, reward, this);
         if (reward != null) reward.HasUnlocked = true;

@@ -17,14 +17,8 @@ internal static class ProductionFlights
         return g;
     }
 
-    /// <summary>The scene's flight runner, made on first use when the level has none; null outside a scene.</summary>
-    public static SplashHandler Runner()
-    {
-        var runner = SplashHandler.Instance;
-        if (runner.IsAlive() && runner.Owner.IsRunning) return runner;
-        if (Scenes.Active == null) return null;
-        return new SceneObject("SplashHandler").AddComponent<SplashHandler>();
-    }
+    /// <summary>The scene's flight runner (<see cref="SplashHandler.Ensure"/>); null outside a scene.</summary>
+    public static SplashHandler Runner() => SplashHandler.Ensure();
 
     /// <summary>A pooled flying object under the parent, carrying the graphic; null without a runner.</summary>
     public static SplashObject3D NewFlight(Transform parent, Component graphic)

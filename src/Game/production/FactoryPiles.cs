@@ -378,16 +378,17 @@ public class FactoryPrductsHandler : Behaviour
         o.Transform.LocalScale = source.LocalScale;
         var dest = collector.CurrentSplashDestinationData(out int index, g?.Renderer);
         collector.ItemsTowardInventoryCount += 1;
+        // Every track takes both its length and its shape from the collector flight's own preset.
         var pos = new CharacterStackSplashPos(source.Position, item, collector, g?.Renderer, index,
-            stackPositionSplashData.GetDuration(), o, productBuyPositionSplashData);
+            productBuyPositionSplashData.GetDuration(), o, productBuyPositionSplashData);
         pos.SplashEndEvent = (_, _, inv, _) =>
         {
             inv.ItemsTowardInventoryCount -= 1;
             factory.OnMaterialAddedToBuyer(inv);
         };
-        var rot = new SplashRotation_Vector3(source.EulerAngles, ProductionFlights.Euler(dest.Rotation), stackRotationSplashData.GetDuration(),
-            o.Transform, productBuyRotationSplashData);
-        var scale = new SplashScale_Vector3(source.LocalScale, dest.Scale, stackScaleSplashData.GetDuration(), o.Transform,
+        var rot = new SplashRotation_Vector3(source.EulerAngles, ProductionFlights.Euler(dest.Rotation),
+            productBuyRotationSplashData.GetDuration(), o.Transform, productBuyRotationSplashData);
+        var scale = new SplashScale_Vector3(source.LocalScale, dest.Scale, productBuyScaleSplashData.GetDuration(), o.Transform,
             productBuyScaleSplashData);
         ProductionFlights.Run(o, pos, rot, scale);
     }

@@ -95,7 +95,7 @@ public abstract class Pickup : PooledBehaviour
     /// <summary>Pops out to a random point at the pickup's radius, on the navigation mesh when one is within 1 unit.</summary>
     public void SendPickSplash(Vector3 startPos)
     {
-        var handler = SplashHandler.Instance;
+        var handler = SplashHandler.Ensure();
         if (handler == null) return;
         float angle = Rand.Range(0f, 360f) * Mathf.Deg2Rad;
         var target = startPos + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * radius;
@@ -137,7 +137,7 @@ public abstract class Pickup : PooledBehaviour
     public void SendAbsorbSplash(Transform endPos, float duration, Action<Pickup> onDoneEvent)
     {
         PreAbsorb();
-        var handler = SplashHandler.Instance;
+        var handler = SplashHandler.Ensure();
         if (handler == null) { onDoneEvent?.Invoke(this); return; }
         if (splashObject == null)
         {

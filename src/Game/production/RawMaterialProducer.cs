@@ -57,7 +57,8 @@ public class RawMaterialProducer : Behaviour
         if (UnlockGates.IsOpen(factoryRelatedUnlokcer))
         {
             if (!IsRunning) productionRoutine = StartRoutine(Production());
-            if (factoryRelatedUnlokcer == null && producerSpeedItem != null) producerSpeedItem.IsUnlocked = true;
+            // Open means no gate or a paid one: an unlock switches the producer on, which lands here.
+            if (producerSpeedItem != null) producerSpeedItem.IsUnlocked = true;
         }
         if (producerSpeedItem != null && !listening)
         {

@@ -33,6 +33,9 @@ public class RawMaterialsPlace : Behaviour, IRawMaterialPlace
     public ScriptableInventoryItem item;
     public StackLayoutHandler grid;
     public SplashData3D productBuyPositionSplashData, productBuyScaleSplashData;
+    /// <summary>The rotation track's preset; without one the piece turns plainly over the position track's time
+    /// (a position preset's swing is in metres and means nothing to a turn).</summary>
+    public SplashData3D productBuyRotationSplashData;
     public Transform getMaterialPoint;
     public IUnlockGate factoryRelatedUnlokcer;
     public UpgradeItemData_MaterialPlacerCapacity upgradeItem;
@@ -142,8 +145,9 @@ public class RawMaterialsPlace : Behaviour, IRawMaterialPlace
         var pos = new CharacterStackSplashPos(from.Position, item, inventory, g?.Renderer, index,
             productBuyPositionSplashData.GetDuration(), o, productBuyPositionSplashData);
         pos.SplashEndEvent = (_, obj, inv, it) => inv.CompleteIncoming(it, obj.Transform);
+        var turn = productBuyRotationSplashData;
         var rot = new SplashRotation_Vector3(from.EulerAngles, ProductionFlights.Euler(dest.Rotation),
-            productBuyPositionSplashData.GetDuration(), o.Transform, productBuyPositionSplashData);
+            turn != null ? turn.GetDuration() : pos.Duratrion, o.Transform, turn);
         var scale = new SplashScale_Vector3(from.LocalScale, dest.Scale, productBuyScaleSplashData.GetDuration(), o.Transform,
             productBuyScaleSplashData);
         ProductionFlights.Run(o, pos, rot, scale);

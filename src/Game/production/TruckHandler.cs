@@ -43,6 +43,7 @@ public class TruckHandler : StateMachine<TruckState>
         if (truckSpeedItem != null) truckSpeedItem.TargetTr = Transform;
         if (UnlockGates.IsOpen(unlocker))
         {
+            if (unlocker != null) OfferUpgrades();
             materialsHandler?.FillTheMaterials();
             return;
         }
@@ -53,10 +54,19 @@ public class TruckHandler : StateMachine<TruckState>
 
     public void OnMaterialPlaceUnlocked()
     {
+        OfferUpgrades();
         Owner.SetActive(true);
         materialsHandler?.FillTheMaterials();
         CurrentState?._OnEnter();
         unLoadingState?.AfterUnlock();
+    }
+
+    /// <summary>A truck behind a gate offers its speed and load upgrades once the gate is paid. A truck without one
+    /// leaves that to the level (its upgrades are offered by an unlock elsewhere).</summary>
+    void OfferUpgrades()
+    {
+        if (truckSpeedItem != null) truckSpeedItem.IsUnlocked = true;
+        if (truckCapacityItem != null) truckCapacityItem.IsUnlocked = true;
     }
 
     protected override void Update()

@@ -7,8 +7,9 @@ namespace Game.Progression;
 
 /// <summary>
 /// An upgradable saved float: an ordered list of (price, value) steps, the number of steps bought (saved under
-/// key + "LvlIndex") and whether it is offered (key + "IsUnlocked"). Every write of the value counts as one step.
-/// The last step of a list is never bought: it is the cap whose price the page shows with the button disabled.
+/// key + "LvlIndex") and whether it is offered (key + "IsUnlocked"). Only a purchase counts a step: readers also write
+/// the value (a truck keeps its pile at one load, a worker sets its capacity), and those writes must not move the
+/// level, or the page would skip steps nobody paid for. The last step of a list is never bought: it is the cap whose price the page shows with the button disabled.
 /// </summary>
 public abstract partial class UpgradeItemData : IContentChecked
 {
@@ -45,9 +46,15 @@ public abstract partial class UpgradeItemData : IContentChecked
         set => Prefs.SetBool(PrefsKey + "IsUnlocked", value);
     }
 
+    // Set by a purchase for its own write: the step is counted before the listeners run (they read it), and only once,
+    // even when a listener writes the value again.
+    bool buying;
+
     protected override void OnValueChanged(float previousVal, float newVal)
     {
         base.OnValueChanged(previousVal, newVal);
+        if (!buying) return;
+        buying = false;
         UpgradeLevel += 1;
     }
 
@@ -95,7 +102,9 @@ public abstract partial class UpgradeItemData : IContentChecked
         var step = upgradeData[UpgradeLevel];
         if (buyer.GetItemAmount(cashItem) < step.price) return false;
         buyer.Remove(cashItem, (int)step.price);
-        value = step.Value;
+        buying = true;
+        try { value = step.Value; }
+        finally { buying = false; }
         UpgradedEvent.Instance?.Raise(this);
         return true;
     }

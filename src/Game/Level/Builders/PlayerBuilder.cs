@@ -4,6 +4,7 @@ using Game.Core;
 using Game.Items;
 using Game.Motion;
 using Game.Player;
+using Game.Progression;
 using Plat;
 
 namespace Game.Level;
@@ -56,6 +57,9 @@ public static class PlayerBuilder
             Shirt = e.Color("shirt", new Color(0.93f, 0.45f, 0.35f)),
             ItemProvider = e.Asset<InventoryItemProvider>("itemProvider", optional: true),
             InventoryKey = e.String("inventoryKey", "PlayerInventory"),
+            CapacityUpgrade = e.Asset<UpgradeItemData_PlayerCapacity>("upgradeItem", optional: true),
+            ScriptableInventory = e.Asset<ScriptableInventory>("playerScriptableInventory", optional: true),
+            Cash = e.Asset<InventoryItem_Cash>("cash", optional: true),
         };
         var root = ctx.CreateFor(e);
         Create(root, setup);
@@ -70,6 +74,11 @@ public static class PlayerBuilder
         public DataAsset FootStepSound;
         public InventoryItemProvider ItemProvider;
         public string InventoryKey;
+        /// <summary>The carry capacity upgrade: the inventory offers it and it drives PlayerMaxCapacity.</summary>
+        public UpgradeItemData_PlayerCapacity CapacityUpgrade;
+        /// <summary>The shared handle the HUD and the factories read the player's inventory through.</summary>
+        public ScriptableInventory ScriptableInventory;
+        public InventoryItem_Cash Cash;
         public float Speed = 900f;
         public float SpeedChangeTime = 0.18f;
         public float DragMin = 0.01f, DragMax = 0.09f;
@@ -125,6 +134,9 @@ public static class PlayerBuilder
             var inventory = o.AddComponent<PlayerInventory>();
             inventory.playerProvider = s.Provider;
             inventory.inventoryItemProvider = s.ItemProvider;
+            inventory.upgradeItem = s.CapacityUpgrade;
+            inventory.playerScriptableInventory = s.ScriptableInventory;
+            inventory.cash = s.Cash;
             stacker = o.AddComponent<CharacterItemStacker>();
             stacker.grid = grid;
             stacker.itemProvider = s.ItemProvider;

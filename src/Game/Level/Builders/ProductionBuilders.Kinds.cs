@@ -46,6 +46,7 @@ public static partial class ProductionBuilders
         place.item = item;
         place.upgradeItem = Upgrade<UpgradeItemData_MaterialPlacerCapacity>(e, "capacityItem", e.Id + "_Cap", e.Float("capacity", 12f, min: 0f));
         place.productBuyPositionSplashData = Preset(ctx, "FP_Hop");
+        place.productBuyRotationSplashData = Preset(ctx, "FP_HopRot");
         place.productBuyScaleSplashData = Preset(ctx, "FP_HopScale");
         Gate(e, g => place.factoryRelatedUnlokcer = g);
 

@@ -1,0 +1,31 @@
+using Plat;
+using Xunit;
+
+namespace Game.Tests;
+
+public class RunModeBuiltInTests
+{
+    // Built-ins registered again after a clear, or twice over, are the same complete set, each once.
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void The_built_in_modes_come_back_complete_and_once_each(bool clearFirst, int registrations)
+    {
+        World.Reset();
+        try
+        {
+            if (clearFirst) RunModes.Clear();
+            for (int i = 0; i < registrations; i++) RunModes.RegisterBuiltIns();
+
+            Assert.Equal(["production", "walk"], RunModes.Scripts.Select(s => s.Name).Order());
+            Assert.Equal(["flights"], RunModes.Demos.Select(d => d.Name));
+            Assert.All(RunModes.Scripts, s => Assert.Equal("Level_01", s.Scene));
+            Assert.Equal("Level_01", RunModes.FindDemo("flights").Scene);
+        }
+        finally
+        {
+            RunModes.Clear();
+            RunModes.RegisterBuiltIns();
+        }
+    }
+}
