@@ -38,8 +38,16 @@ sealed class SoakRun : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    // The walls and the fence; the street south of the shop door and the dock north of the hall are open ground.
-    public const float MinX = -25.5f, MaxX = 30f, MinZ = -24f, MaxZ = 29f;
+    /// <summary>The ground the player may stand on (x0, z0, x1, z1): the hall and shop inside their walls and the
+    /// fence, the street south of the shop door, the dock platform north of the hall.</summary>
+    public static readonly (float X0, float Z0, float X1, float Z1)[] Ground =
+    [
+        (-25.5f, -12f, 30f, 24f),
+        (10f, -24f, 32f, -12f),
+        (-17f, 24f, -3f, 29f),
+    ];
+
+    public static bool OnGround(Vector3 p) => Ground.Any(g => p.X >= g.X0 && p.X <= g.X1 && p.Z >= g.Z0 && p.Z <= g.Z1);
     // The street lies lowest (-0.05 top), the dock platform highest (0.9 top); the player stands on whichever.
     public const float MinY = -0.3f, MaxY = 1f;
 
@@ -171,7 +179,7 @@ sealed class SoakRun : IDisposable
         AssertNoNaN();
         var p = Player.Transform.Position;
         Assert.True(p.Y is >= MinY and <= MaxY, $"the player is off the floor at {p}, frame {Time.FrameCount}");
-        Assert.True(p.X is >= MinX and <= MaxX && p.Z is >= MinZ and <= MaxZ, $"the player left the level at {p}, frame {Time.FrameCount}");
+        Assert.True(OnGround(p), $"the player left the level at {p}, frame {Time.FrameCount}");
         OnCheck?.Invoke(this);
     }
 

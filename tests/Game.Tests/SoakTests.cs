@@ -115,11 +115,14 @@ public class SoakTests(ITestOutputHelper output)
         }
     }
 
+    public static TheoryData<int> ManySeeds() { var d = new TheoryData<int>(); for (int i = 100; i < 140; i++) d.Add(i); return d; }
+
     static readonly Key[] Steering = [Key.W, Key.A, Key.S, Key.D];
 
     [Theory]
     [InlineData(7)]
     [InlineData(2024)]
+    [MemberData(nameof(ManySeeds))]
     public void Two_minutes_of_random_presses_drags_taps_and_keys_log_no_error_and_keep_the_player_in_the_level(int seed)
     {
         var watch = Stopwatch.StartNew();
@@ -135,8 +138,10 @@ public class SoakTests(ITestOutputHelper output)
         int pointer = Pointer.Default;
         bool held = false;
         var start = Time.Now;
+        float x0 = 99, x1 = -99, z0 = 99, z1 = -99;
         while (Time.Now - start < 120f)
         {
+            var pp = r.Player.Transform.Position; x0 = MathF.Min(x0, pp.X); x1 = MathF.Max(x1, pp.X); z0 = MathF.Min(z0, pp.Z); z1 = MathF.Max(z1, pp.Z);
             switch (rng.Next(10))
             {
                 case 0 or 1:
@@ -181,6 +186,7 @@ public class SoakTests(ITestOutputHelper output)
             for (int i = 0; i < frames; i++) r.Frame();
         }
         r.Check();
+        output.WriteLine($"box x {x0:0.0}..{x1:0.0} z {z0:0.0}..{z1:0.0}");
         output.WriteLine($"seed {seed}: ended at {r.Player.Transform.Position}; {r.Log.Warnings.Count} warnings; wall time {watch.Elapsed.TotalSeconds:0.0}s");
     }
 }

@@ -453,6 +453,7 @@ public static partial class ProductionBuilders
         var glow = new SceneObject("NeedsMaterial", pad.Root.Transform);
         var r = BasicBuilders.AddShape(glow, PrimitiveShape.Cylinder, new Vector3(0, 0.01f, 0), new Vector3(2.5f, 0.015f, 2.5f), new Color(1f, 0.78f, 0.3f, 0.55f));
         r.CastShadows = false;
+        r.SharedMaterial.Shader = "Unlit"; // a glow, not a surface: lighting turns it muddy brown
         standard.activeEffect = glow;
         return standard;
     }
