@@ -94,6 +94,19 @@ public class PlayerEndToEndTests
     }
 
     [Fact]
+    public void A_player_fallen_out_of_the_level_is_put_back_at_its_start()
+    {
+        var player = StartLevel(new ScriptedInput());
+        var start = player.Transform.Position;
+        using var logs = new LogCapture();
+        player.Body.Position = new Vector3(40f, -12f, 40f);
+        App.RunFrames(3, Dt);
+
+        Assert.True(Vector3.Distance(start, player.Transform.Position) < 0.2f, $"left at {player.Transform.Position}");
+        Assert.Single(logs.Warnings);
+    }
+
+    [Fact]
     public void Walls_stop_the_player()
     {
         var input = new ScriptedInput();

@@ -47,9 +47,10 @@ sealed class SoakRun : IDisposable
         (-17f, 24f, -3f, 29f),
     ];
 
-    public static bool OnGround(Vector3 p) => Ground.Any(g => p.X >= g.X0 && p.X <= g.X1 && p.Z >= g.Z0 && p.Z <= g.Z1);
-    // The street lies lowest (-0.05 top), the dock platform highest (0.9 top); the player stands on whichever.
+    // The player stands lowest on the street (y -0.1) and highest on the dock platform (y 0.64).
     public const float MinY = -0.3f, MaxY = 1f;
+
+    public static bool OnGround(Vector3 p) => Ground.Any(g => p.X >= g.X0 && p.X <= g.X1 && p.Z >= g.Z0 && p.Z <= g.Z1);
 
     public readonly ScriptedInput Input = new();
     public readonly LogCapture Log = new();
@@ -59,6 +60,9 @@ sealed class SoakRun : IDisposable
     public YarnChain[] Chains;
     public int Sold;
     public int CheckEvery = 30;
+    /// <summary>Off where the player may take cloth: the loom makes it from nothing, and the in-flight count does
+    /// not tell kinds apart.</summary>
+    public bool Conserving = true;
     /// <summary>Extra check run with the others (e.g. the tighter floor range of the production loop).</summary>
     public Action<SoakRun> OnCheck;
 
@@ -141,7 +145,7 @@ sealed class SoakRun : IDisposable
     public void Frame()
     {
         App.RunFrame(Dt);
-        Conserve();
+        if (Conserving) Conserve();
         if (Time.FrameCount % CheckEvery == 0) Check();
     }
 

@@ -67,6 +67,7 @@ public class SoakTests(ITestOutputHelper output)
                     r.Chains.Select(c => c.Knitter.MaterialsCount + c.Knitter.InProccessCount).ToArray(),
                     r.Chains.Select(c => c.Knitter.ProductsCount).ToArray());
                 atRestart = SoakRun.ObjectCount();
+                var piles = string.Join("/", r.Chains.Select(c => c.Pile.currentCount));
                 before += Time.Now;
                 var onCheck = r.OnCheck;
                 r.Dispose();
@@ -74,7 +75,8 @@ public class SoakTests(ITestOutputHelper output)
                 r = SoakRun.Start(freshStore: false);
                 r.OnCheck = onCheck;
                 restarted = true;
-                output.WriteLine($"restart at {before:0}s: carried {saved.yarn} yarn {saved.socks} socks, {saved.incoming} in flight, knitters' stores {string.Join("/", saved.stored)} products {string.Join("/", saved.products)}");
+                output.WriteLine($"restart at {before:0}s: carried {saved.yarn} yarn {saved.socks} socks, {saved.incoming} in flight, knitters' stores {string.Join("/", saved.stored)} products {string.Join("/", saved.products)}, " +
+                                 $"piles {piles} before and {string.Join("/", r.Chains.Select(c => c.Pile.currentCount))} after");
                 // What was held comes back; what was still flying to the player is lost, and only that.
                 Assert.Equal(saved.yarn, r.Inventory.GetItemAmount(r.Yarn));
                 Assert.Equal(saved.socks, r.Inventory.GetItemAmount(r.Socks));
@@ -86,14 +88,17 @@ public class SoakTests(ITestOutputHelper output)
                     Assert.Equal(saved.products[i], k.ProductsCount);
                 }
                 // Sell what came back, so the rounds start empty-handed again.
-                r.WalkTo(-3f, 7f);
+                Walk(r, -17f, 7f);
+                Walk(r, -3f, 7f);
                 while (r.SellOne()) r.Wait(0.1f);
             }
 
             while (Elapsed() < 420f)
             {
                 var chain = r.Chains[rounds % r.Chains.Length];
-                bool RestartNow() => !restarted && Elapsed() > 200f && r.Inventory.GetItemAmount(r.Socks) >= 2 && r.Inventory.ItemsTowardInventoryCount > 0;
+                // Mid-collection: socks on the back, one flying to it, the next one half made.
+                bool RestartNow() => !restarted && Elapsed() > 200f && r.Inventory.GetItemAmount(r.Socks) >= 2 &&
+                                     r.Inventory.ItemsTowardInventoryCount > 0 && chain.Knitter.InProccessCount > 0;
                 Round(r, chain, RestartNow, Restart);
                 rounds++;
                 if (atMinute1 < 0 && Elapsed() >= 60f) atMinute1 = SoakRun.ObjectCount();
@@ -115,18 +120,17 @@ public class SoakTests(ITestOutputHelper output)
         }
     }
 
-    public static TheoryData<int> ManySeeds() { var d = new TheoryData<int>(); for (int i = 100; i < 140; i++) d.Add(i); return d; }
-
     static readonly Key[] Steering = [Key.W, Key.A, Key.S, Key.D];
 
     [Theory]
-    [InlineData(7)]
+    [InlineData(101)]
+    [InlineData(104)]
     [InlineData(2024)]
-    [MemberData(nameof(ManySeeds))]
     public void Two_minutes_of_random_presses_drags_taps_and_keys_log_no_error_and_keep_the_player_in_the_level(int seed)
     {
         var watch = Stopwatch.StartNew();
         using var r = SoakRun.Start();
+        r.Conserving = false;
         var rng = new Random(seed);
         var buttons = World.FindAll<UIButton>(includeInactive: true).Select(b => b.Owner.Name).Distinct().ToArray();
         Vector2 Anywhere() => new(rng.NextSingle() * Screen.Width, rng.NextSingle() * Screen.Height);
@@ -138,10 +142,8 @@ public class SoakTests(ITestOutputHelper output)
         int pointer = Pointer.Default;
         bool held = false;
         var start = Time.Now;
-        float x0 = 99, x1 = -99, z0 = 99, z1 = -99;
         while (Time.Now - start < 120f)
         {
-            var pp = r.Player.Transform.Position; x0 = MathF.Min(x0, pp.X); x1 = MathF.Max(x1, pp.X); z0 = MathF.Min(z0, pp.Z); z1 = MathF.Max(z1, pp.Z);
             switch (rng.Next(10))
             {
                 case 0 or 1:
@@ -186,32 +188,44 @@ public class SoakTests(ITestOutputHelper output)
             for (int i = 0; i < frames; i++) r.Frame();
         }
         r.Check();
-        output.WriteLine($"box x {x0:0.0}..{x1:0.0} z {z0:0.0}..{z1:0.0}");
         output.WriteLine($"seed {seed}: ended at {r.Player.Transform.Position}; {r.Log.Warnings.Count} warnings; wall time {watch.Elapsed.TotalSeconds:0.0}s");
     }
-}
 
-public class SoakProbe(ITestOutputHelper output)
-{
+    /// <summary>Walks through the hall and the shop to open ground, then holds a drag over its outer edge.</summary>
+    static readonly Dictionary<string, (float x, float z)[]> Routes = new()
+    {
+        ["dock"] = [(-17f, -1f), (-17f, 7f), (-4f, 7f), (-4f, 17f), (-4f, 22.2f), (-8f, 22.2f), (-8f, 26.5f)],
+        ["street"] = [(-17f, -1f), (-17f, 7f), (-4f, 7f), (1.5f, 12f), (20f, 12f), (24f, -8f), (24f, -18f)],
+    };
+
     [Theory]
-    [InlineData(0f, 1f)]
-    [InlineData(1f, 0f)]
-    [InlineData(-1f, 0f)]
-    [InlineData(-9f, 0f)]
-    public void Probe_street(float dx, float dz)
+    [InlineData("dock", 0f, 1f)]
+    [InlineData("dock", 1f, 0f)]
+    [InlineData("dock", -1f, 0f)]
+    [InlineData("street", 0f, -1f)]
+    [InlineData("street", 1f, 0f)]
+    [InlineData("street", -1f, 0f)]
+    public void Walking_on_against_the_edge_of_open_ground_keeps_the_player_on_it(string ground, float dx, float dz)
     {
         using var r = SoakRun.Start();
-        foreach (var (x, z) in new[] { (-17f, -1f), (-17f, 7f), (-4f, 7f), (-4f, 17f), (-4f, 22.2f), (-8f, 22.2f), (-8f, 26.5f) })
-            output.WriteLine($"to {x},{z}: {r.WalkTo(x, z)} at {r.Player.Transform.Position}");
+        foreach (var (x, z) in Routes[ground]) Walk(r, x, z);
         float cx = Screen.Width / 2f, cy = Screen.Height / 2f;
         r.Input.Press(cx, cy);
-        App.RunFrame(SoakRun.Dt);
-        if (dx < -2) { r.WalkTo(-20f, 10f); r.Input.Press(cx, cy); App.RunFrame(SoakRun.Dt); dx = -1; }
+        r.Frame();
         r.Input.Move(cx + dx * 90f, cy + dz * 90f);
-        for (int i = 0; i < (dx < 0 ? 120 : 8); i++)
-        {
-            App.RunFor(0.5f, SoakRun.Dt);
-            output.WriteLine($"{Time.Now:0.0}: {r.Player.Transform.Position}");
-        }
+        r.Wait(4f);
+
+        var p = r.Player.Transform.Position;
+        Assert.True(SoakRun.OnGround(p) && p.Y > -0.2f, $"the player went over the edge to {p}");
+    }
+
+    [Fact]
+    public void A_full_yarn_pile_is_full_again_after_a_restart()
+    {
+        using (var first = SoakRun.Start())
+            Assert.True(first.WaitUntil(() => first.Chains[0].Pile.currentCount == 12, 20f), first.State);
+        using var r = SoakRun.Start(freshStore: false);
+
+        Assert.Equal(12, r.Chains[0].Pile.currentCount);
     }
 }

@@ -41,8 +41,12 @@ public class RawMaterialsPlace : Behaviour, IRawMaterialPlace
     public UpgradeItemData_MaterialPlacerCapacity upgradeItem;
     public int currentTowardsCount;
     public int currentCount;
+    /// <summary>Key under which the pile's count is saved (empty: not saved), so a restart finds the pile as it was.</summary>
+    public string saveKey = "";
 
     bool waitingForUnlock;
+
+    string CountKey => saveKey + "_PileCount";
 
     public int Capacity => upgradeItem != null ? (int)upgradeItem.value : 0;
     public int MaterialsCount => currentCount;
@@ -64,7 +68,29 @@ public class RawMaterialsPlace : Behaviour, IRawMaterialPlace
     protected override void Start()
     {
         if (upgradeItem != null) upgradeItem.TargetTr = Transform;
+        RestoreSavedPile();
         if (UnlockGates.IsOpen(factoryRelatedUnlokcer)) Open();
+    }
+
+    /// <summary>Lays the saved pieces back on the pile at once, without flights.</summary>
+    void RestoreSavedPile()
+    {
+        if (string.IsNullOrEmpty(saveKey) || currentCount > 0) return;
+        int saved = Math.Clamp(Prefs.GetInt(CountKey, 0), 0, Math.Max(0, Capacity));
+        for (int i = 0; i < saved; i++)
+        {
+            var g = ProductionFlights.NewGraphic(item);
+            if (g == null) continue;
+            var slot = grid.AddToStack(g.Transform);
+            g.Transform.SetParent(Transform, false);
+            ProductionFlights.Place(g.Transform, slot);
+        }
+        currentCount = saved;
+    }
+
+    void SaveCount()
+    {
+        if (!string.IsNullOrEmpty(saveKey)) Prefs.SetInt(CountKey, currentCount);
     }
 
     protected override void OnDestroy()
@@ -109,6 +135,7 @@ public class RawMaterialsPlace : Behaviour, IRawMaterialPlace
         }
         currentTowardsCount = Math.Max(0, currentTowardsCount - 1);
         currentCount += 1;
+        SaveCount();
     }
 
     /// <summary>Gives the top piece to a character: false when locked, empty or the character has no room.</summary>
@@ -126,6 +153,7 @@ public class RawMaterialsPlace : Behaviour, IRawMaterialPlace
             top.Owner.SetActive(false);
         }
         currentCount -= 1;
+        SaveCount();
         return true;
     }
 

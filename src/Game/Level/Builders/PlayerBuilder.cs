@@ -162,6 +162,7 @@ public static class PlayerBuilder
         speed.dragCurve = DefaultDragCurve();
         speed.inputProvider = s.Input;
 
+        o.AddComponent<PlayerFallGuard>();
         var controller = o.AddComponent<PlayerController>();
         controller.idleState = idle;
         controller.moveState = move;

@@ -44,6 +44,7 @@ public static partial class ProductionBuilders
         var color = e.String("color", "#C89B6D");
         var place = root.AddComponent<RawMaterialsPlace>();
         place.item = item;
+        place.saveKey = e.String("saveKey", e.Id);
         place.upgradeItem = Upgrade<UpgradeItemData_MaterialPlacerCapacity>(e, "capacityItem", e.Id + "_Cap", e.Float("capacity", 12f, min: 0f));
         place.productBuyPositionSplashData = Preset(ctx, "FP_Hop");
         place.productBuyRotationSplashData = Preset(ctx, "FP_HopRot");
