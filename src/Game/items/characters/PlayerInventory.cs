@@ -71,14 +71,6 @@ public class PlayerInventory : Inventory, IInventory
 
     public bool IsFull => PlayerResourceCount.ResourceObject != null && PlayerResourceCount.IsResourceFull;
 
-    public bool HasItem(IInventoryItem item, out int amount) { amount = 0; return item != null && HasItem(item.ItemName, out amount); }
-    public void Add(IInventoryItem item, int amount, Transform originTransform) { if (item != null) Add(item.ItemName, amount, originTransform); }
-    public void Remove(IInventoryItem item, int amount, Transform originTransform) { if (item != null) Remove(item.ItemName, amount, originTransform); }
-    public int GetItemAmount(IInventoryItem item) => item == null ? 0 : GetItemAmount(item.ItemName);
-    public void Add(IInventoryItem item, int amount) => Add(item, amount, null);
-    public void Add(IInventoryItem item, Transform originTransform) => Add(item, 1, originTransform);
-    public void Remove(IInventoryItem item, int amount) => Remove(item, amount, null);
-    public void Remove(IInventoryItem item, Transform originTransform) => Remove(item, 1, originTransform);
 
     public int LastSplashDestinationIndex => itemStacker != null ? itemStacker.LastRealIndex : 0;
 
