@@ -90,6 +90,21 @@ public class SceneHostTests
     }
 
     [Fact]
+    public void LoadNow_UnknownScene_KeepsTheRunningSceneAndReportsIt()
+    {
+        Scenes.Register("A", b => { var p = b.Add("a").AddComponent<Probe>(); p.Id = "a"; });
+        Scenes.LoadNow("A");
+        Probe.Journal.Clear();
+        using var log = new LogCapture();
+
+        Scenes.LoadNow("Missing");
+
+        Assert.Equal("A", Scenes.ActiveName);
+        Assert.Empty(Probe.Journal);
+        Assert.Contains(log.Errors, e => e.Contains("Missing"));
+    }
+
+    [Fact]
     public void Reload_RebuildsFreshObjects_KeptObjectsSurviveWithoutHooks()
     {
         Probe kept = null;

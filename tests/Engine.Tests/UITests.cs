@@ -130,6 +130,22 @@ public class UITests
     }
 
     [Fact]
+    public void ACopiedButtonCallsOnlyItsOwnListeners()
+    {
+        var canvas = UITestScene.Start();
+        var source = UITestScene.Button("source", canvas.Transform, Vector2.Zero, new Vector2(200, 200));
+        var clicks = new List<string>();
+        source.Clicked += () => clicks.Add("source");
+        var copy = World.Instantiate(source, canvas.Transform);
+        copy.Clicked += () => clicks.Add("copy");
+
+        copy.Click();
+        source.Click();
+
+        Assert.Equal(new[] { "copy", "source" }, clicks);
+    }
+
+    [Fact]
     public void ANonInteractableButtonSwallowsThePressWithoutAClick()
     {
         var canvas = UITestScene.Start();

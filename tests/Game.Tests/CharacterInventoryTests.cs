@@ -49,6 +49,13 @@ public class CharacterInventoryTests
         Assert.Equal(1, again.GetItemAmount("yarn"));
     }
 
+    [Fact]
+    public void WithoutAKey_EveryRunStartsFromTheDefaults()
+    {
+        var (inv, _) = Player(key: null);
+        Assert.Equal(2, inv.GetItemAmount("yarn"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // the scene left the cash field empty: the kind listed by the provider is used

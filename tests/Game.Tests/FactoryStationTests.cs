@@ -63,6 +63,24 @@ public class FactoryStationTests
     }
 
     [Fact]
+    public void Walking_off_an_emptied_output_mid_pace_reports_that_visit_and_the_next_counts_from_zero()
+    {
+        var (f, output, _) = Load(materials: 0, products: 1);
+        var (inv, col) = ProductionKit.Body(10, new Vector3(3.6f, 0, 0));
+        var done = new List<int>();
+        output.UnloadingDoneEvent += done.Add;
+        output.OnEnterTrigger(col);
+        ProductionKit.RunFor(0.35f);
+        Assert.Equal(0, f.ProductsCount);
+        output.OnExitTrigger(col);
+
+        f.ProductsCount = 1;
+        output.OnEnterTrigger(col);
+        ProductionKit.RunFor(1.5f);
+        Assert.Equal(new[] { 1, 1 }, done);
+    }
+
+    [Fact]
     public void At_the_input_a_character_with_nothing_keeps_being_tried_and_the_trade_count_resets_when_the_last_leaves()
     {
         var (f, _, input) = Load(materials: 0, products: 0);

@@ -156,6 +156,25 @@ public class FactoryTests
         Assert.Equal(0, f.InProccessCount);
     }
 
+    [Theory]
+    [InlineData(true)]   // the object is switched off: its timers die with it
+    [InlineData(false)]  // only the behaviour is disabled: its timers go on
+    public void Switched_off_mid_product_the_factory_finishes_once_it_is_back(bool deactivateObject)
+    {
+        var f = LoadFactory(materials: 1, firstTime: false);
+        ProductionKit.RunFor(0.6f);
+        Assert.True(f.IsProccessing);
+        if (deactivateObject) f.Owner.SetActive(false); else f.Enabled = false;
+        ProductionKit.RunFor(0.5f);
+        if (deactivateObject) f.Owner.SetActive(true); else f.Enabled = true;
+        ProductionKit.RunFor(0.6f + 2.4f + 0.2f);
+
+        Assert.Equal(1, f.ProductsCount);
+        Assert.Equal(0, f.MaterialsCount);
+        Assert.Equal(0, f.InProccessCount);
+        Assert.False(f.IsProccessing);
+    }
+
     [Fact]
     public void After_a_restart_the_piles_show_the_saved_counts_without_flights()
     {

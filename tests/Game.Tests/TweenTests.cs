@@ -130,7 +130,7 @@ public class TweenTests
         var values = new List<float>();
         bool done = false;
         runner.StartTween(FloatTween(3f, 7f, 0f, values, () => done = true));
-        Assert.Single(values);
+        Assert.Equal(7f, Assert.Single(values)); // at its end at once, not NaN
         App.RunFrame(0.1f);
         Assert.True(done);
     }

@@ -86,6 +86,8 @@ public static class Scenes
     /// <summary>Builds a scene at once, outside the frame loop (start-up and tests).</summary>
     public static void LoadNow(string name)
     {
+        // Checked before the switch: an unknown name must not tear the running scene down.
+        if (!registry.ContainsKey(name)) { Log.Error($"Scene '{name}' is not registered."); return; }
         pendingLoad = name;
         ApplyPendingSwitch();
     }

@@ -400,12 +400,12 @@ public static partial class World
         foreach (var ch in o.Transform.children) RecomputeSubtree(ch.Owner);
     }
 
-    /// <summary>Brings the subtree's hooks in line with its flags. Hooks may change activation again; each step
-    /// re-reads the current state, so nested walks leave everything consistent.</summary>
     // Activation walks nest (hooks change activation), so snapshot buffers come from a small stack of reusable lists.
     static readonly Stack<List<SceneObject>> objectBuffers = new();
     static readonly Stack<List<Component>> componentBuffers = new();
 
+    /// <summary>Brings the subtree's hooks in line with its flags. Hooks may change activation again; each step
+    /// re-reads the current state, so nested walks leave everything consistent.</summary>
     internal static void OnActivationChanged(SceneObject root)
     {
         RecomputeSubtree(root);

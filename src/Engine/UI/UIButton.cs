@@ -38,6 +38,14 @@ public sealed class UIButton : Behaviour
         }
     }
 
+    // Listeners belong to the instance they subscribed to, never to a copy of it.
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        Clicked = null;
+        IsPressed = false;
+    }
+
     protected override void OnDisable()
     {
         IsPressed = false;

@@ -67,7 +67,8 @@ public class CameraFollow : Behaviour
 
     public event Action TargetChanged;
 
-    public float Zoom { get => zoom; set => zoom = value; }
+    /// <summary>Divides the framing offset; kept above zero so the camera never flies off to infinity.</summary>
+    public float Zoom { get => zoom; set => zoom = Math.Max(0.01f, value); }
     public Properties DefaultProperties => defaultProperties;
     public bool IsFocusOnTarget => Vector3.Distance(Transform.Position, targetPos) <= 0.01f;
 

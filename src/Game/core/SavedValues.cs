@@ -37,7 +37,7 @@ public sealed class PlayerMaxCapacity : SavedInt<PlayerMaxCapacity>
     protected override string PrefsKey => "PlayerMaxCapacity";
 
     /// <summary>Writes the current value again.</summary>
-    public static void Save() => ResourceObject.SaveValue();
+    public static void Save() => ResourceObject?.SaveValue();
 }
 
 public sealed class PlayerResourceCount : SavedInt<PlayerResourceCount>

@@ -31,7 +31,7 @@ public class Inventory : Behaviour
     /// <summary>Removing more than is held changes nothing and raises nothing.</summary>
     public virtual void Remove(string itemName, int amount, Transform originTransform)
     {
-        if (!InventoryItems.TryGetValue(itemName, out int old) || old < amount) return;
+        if (amount <= 0 || !InventoryItems.TryGetValue(itemName, out int old) || old < amount) return;
         InventoryItems[itemName] = old - amount;
         itemsCount -= amount;
         ItemValueChangedEvent?.Invoke(itemName, old, old - amount, originTransform);

@@ -118,7 +118,7 @@ public class Splasher : Behaviour
     {
         var l = run.Lerper;
         float d = l.Duratrion;
-        run.T = run.Passed / d;
+        run.T = d > 0f ? run.Passed / d : 1f; // a zero-length flight is at its end at once, never NaN
         run.Passed = Math.Clamp(run.Passed + Time.DeltaTime, 0f, Math.Max(d, 0f));
         l.SplashLoopEvent?.Invoke(run.T);
         if (run.Over) return;

@@ -239,7 +239,7 @@ public class Tweener : Behaviour
     {
         var tw = run.Tween;
         float d = tw.Duration;
-        run.T = run.Passed / d;
+        run.T = d > 0f ? run.Passed / d : 1f; // a zero-length tween is at its end at once, never NaN
         run.Passed = Math.Clamp(run.Passed + dt, 0f, Math.Max(d, 0f));
         tw.TweenLoopEvent?.Invoke(run.Passed, run.T);
         if (run.Over) return;

@@ -85,6 +85,22 @@ public abstract class Factory : Behaviour
     public Transform GetMaterialPoint => getMaterialPoint;
     public Transform GetProductPoint => getProductPoint;
 
+    /// <summary>The delayed call the running loop waits on; it dies with the object's deactivation.</summary>
+    Routine pendingStep;
+
+    protected override void OnEnable()
+    {
+        // Switched off mid-run, the loop's timer died with the object: take the unit back and start again,
+        // or the factory would wait for ever. A plain disable keeps the timer, so nothing is done then.
+        if ((isAboutToProccess || isProccessing) && (pendingStep == null || !pendingStep.IsRunning))
+        {
+            MaterialsCount += InProccessCount;
+            InProccessCount = 0;
+            isAboutToProccess = isProccessing = false;
+            OnMaterialsUpdated(false, false, null);
+        }
+    }
+
     protected override void Start()
     {
         if (factoryCapacityItem != null) factoryCapacityItem.TargetTr = Transform;
@@ -142,7 +158,7 @@ public abstract class Factory : Behaviour
         MaterialsUpdatedEvent?.Invoke(supplierInventory, MaterialsCount, isDefaultValue, isAtStart);
         if (isAboutToProccess || isProccessing || IsProductsFull) return;
         isAboutToProccess = true;
-        CallAfter(statrProccessDelay, Proccess);
+        pendingStep = CallAfter(statrProccessDelay, Proccess);
     }
 
     public virtual void Proccess()
@@ -159,7 +175,7 @@ public abstract class Factory : Behaviour
         InProccessCount = 1;
         MaterialsUpdatedEvent?.Invoke(null, MaterialsCount, false, false);
         ProccessStartEvent?.Invoke(currentProccessTime);
-        CallAfter(currentProccessTime, OnProccessed);
+        pendingStep = CallAfter(currentProccessTime, OnProccessed);
     }
 
     public virtual void OnProductsUpdated(bool isAtStart) => ProductUpdatedEvent?.Invoke(null, ProductsCount, isAtStart);
@@ -209,7 +225,7 @@ public abstract class Factory : Behaviour
         OnProductsUpdated(false);
         if (MaterialsCount != 0 && !IsProductsFull)
         {
-            CallAfter(delayBetweenProccessLoop, Proccess);
+            pendingStep = CallAfter(delayBetweenProccessLoop, Proccess);
             return;
         }
         OnProccessStops();

@@ -199,7 +199,9 @@ public class FactoryProductStationActivator : StationActivator_Base<IInventory>
         slllerInventory = null;
         StopRoutines(value);
         stationRoutines.Remove(value);
+        // The stopped routine never reaches its own reset, so the next visit would count on from this one.
         if (count > 0) UnloadingDoneEvent?.Invoke(count);
+        count = 0;
     }
 
     void OnProductUpdates(IInventory _, int __, bool ___)

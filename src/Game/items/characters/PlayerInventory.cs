@@ -146,7 +146,8 @@ public class PlayerInventoryStoringManager : InventoryStoringManager
 {
     protected override void Awake()
     {
-        bool firstRun = !Prefs.HasKey(inventoryPrefsKey);
+        // Without a key nothing is ever stored, so every run starts from the defaults.
+        bool firstRun = inventoryPrefsKey == null || !Prefs.HasKey(inventoryPrefsKey);
         base.Awake();
         if (!firstRun || m_inventory == null) return;
         var provider = GetComponent<PlayerInventory>()?.inventoryItemProvider;

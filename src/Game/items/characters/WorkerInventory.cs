@@ -84,14 +84,14 @@ public class CashierInventory : Inventory, IInventory
 
     OrderedDictionary<string, int> IInventory.InventoryItems => InventoryItems;
 
-    public bool HasItem(IInventoryItem item, out int amount) { NotImplemented(nameof(HasItem)); amount = 0; return false; }
-    public void Add(IInventoryItem item, int amount, Transform originTransform) => NotImplemented(nameof(Add));
-    public void Remove(IInventoryItem item, int amount, Transform originTransform) => NotImplemented(nameof(Remove));
-    public int GetItemAmount(IInventoryItem item) { NotImplemented(nameof(GetItemAmount)); return 0; }
-    public void Add(IInventoryItem item, int amount) => NotImplemented(nameof(Add));
-    public void Add(IInventoryItem item, Transform originTransform) => NotImplemented(nameof(Add));
-    public void Remove(IInventoryItem item, int amount) => NotImplemented(nameof(Remove));
-    public void Remove(IInventoryItem item, Transform originTransform) => NotImplemented(nameof(Remove));
+    public new bool HasItem(IInventoryItem item, out int amount) { NotImplemented(nameof(HasItem)); amount = 0; return false; }
+    public new void Add(IInventoryItem item, int amount, Transform originTransform) => NotImplemented(nameof(Add));
+    public new void Remove(IInventoryItem item, int amount, Transform originTransform) => NotImplemented(nameof(Remove));
+    public new int GetItemAmount(IInventoryItem item) { NotImplemented(nameof(GetItemAmount)); return 0; }
+    public new void Add(IInventoryItem item, int amount) => NotImplemented(nameof(Add));
+    public new void Add(IInventoryItem item, Transform originTransform) => NotImplemented(nameof(Add));
+    public new void Remove(IInventoryItem item, int amount) => NotImplemented(nameof(Remove));
+    public new void Remove(IInventoryItem item, Transform originTransform) => NotImplemented(nameof(Remove));
 
     public int Capacity
     {
