@@ -85,6 +85,7 @@ public class MathfTests
     [InlineData(7.5f, 5f, 2.5f, 2.5f)]
     [InlineData(-1f, 5f, 4f, 1f)]
     [InlineData(10f, 5f, 0f, 0f)]
+    [InlineData(3f, 0f, 0f, 0f)]
     public void RepeatAndPingPong(float t, float length, float repeat, float pingPong)
     {
         Near.Equal(repeat, Mathf.Repeat(t, length));

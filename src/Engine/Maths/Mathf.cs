@@ -34,7 +34,8 @@ public static class Mathf
     public static float Sign(float f) => f >= 0f ? 1f : -1f;
 
     /// <summary>Wraps t into [0, length].</summary>
-    public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
+    public static float Repeat(float t, float length) =>
+        length > 0f ? Clamp(t - MathF.Floor(t / length) * length, 0f, length) : 0f; // an empty range holds at 0
 
     /// <summary>Bounces t back and forth between 0 and length.</summary>
     public static float PingPong(float t, float length)
