@@ -53,9 +53,14 @@ public static class Window
         int exitCode = 0;
         int frames = 0;
         bool focused = true;
+        // Ctrl+C in the terminal or a polite kill closes the window the normal way, so the game is saved.
+        bool stopRequested = false;
+        void RequestStop(System.Runtime.InteropServices.PosixSignalContext c) { c.Cancel = true; stopRequested = true; }
+        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, RequestStop);
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, RequestStop);
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !stopRequested)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFps = !ShowFps;
