@@ -65,6 +65,20 @@ public class AudioTests
     }
 
     [Fact]
+    public void ACopyOfAPlayingSourceStartsSilentAndLeavesTheSourcePlaying()
+    {
+        var src = Start();
+        src.Clip = SynthClips.Get("music");
+        src.Loop = true;
+        src.Play();
+        var copy = World.Instantiate(src.Owner).GetComponent<AudioSource>();
+        Assert.False(copy.IsPlaying);
+        copy.Stop();
+        App.RunFrame(0.05f);
+        Assert.True(src.IsPlaying);
+    }
+
+    [Fact]
     public void PauseHoldsThePlace()
     {
         var src = Start();

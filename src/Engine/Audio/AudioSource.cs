@@ -32,6 +32,14 @@ public sealed class AudioSource : Behaviour
     double pausedElapsed = -1;
     readonly List<Voice> shots = new();
 
+    // A copy of a playing source starts silent: the source's voices stay the source's.
+    internal override void OnCopied()
+    {
+        main = default;
+        shots.Clear();
+        pausedElapsed = -1;
+    }
+
     public float Volume { get => volume; set { volume = Mathf.Clamp01(value); AudioSystem.Refresh(this); } }
     public bool Mute { get => mute; set { mute = value; AudioSystem.Refresh(this); } }
     public float Pitch { get => pitch; set { pitch = value <= 0.01f ? 0.01f : value; AudioSystem.Refresh(this); } }

@@ -19,6 +19,10 @@ public abstract class Component
     /// <summary>Called when the component or its object is destroyed, after the behaviour hooks.</summary>
     internal virtual void OnDetached() { }
 
+    /// <summary>Called on a copy once all its fields are copied and remapped, before it wakes: forget run-time state
+    /// that belongs to the source (a playing voice, a pressed state).</summary>
+    internal virtual void OnCopied() { }
+
     public T GetComponent<T>() where T : class => owner.GetComponent<T>();
     public bool TryGetComponent<T>(out T c) where T : class => owner.TryGetComponent(out c);
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner.GetComponentInChildren<T>(includeInactive);

@@ -35,9 +35,12 @@ public static partial class World
         var copyRoot = CloneStructure(source, parent, map);
         if (pose is { } p) copyRoot.Transform.SetPositionAndRotation(p.pos, p.rot);
         // Remapping deep-copies data classes into the map as it goes, so walk a snapshot of the objects.
-        foreach (var pair in map.ToArray())
+        var copies = map.ToArray();
+        foreach (var pair in copies)
             if (pair.Key is Component srcC && pair.Value is Component dstC && srcC is not Transform)
                 RemapFields(srcC, dstC, map);
+        foreach (var pair in copies)
+            if (pair.Value is Component dstC && pair.Key is Component) dstC.OnCopied();
         // Copies made at run time keep the source's activation and wake at once when their parent chain runs.
         OnActivationChanged(copyRoot);
         return copyRoot;
