@@ -47,12 +47,4 @@ public static class Liveness
 {
     public static bool IsAlive(this Component c) => c != null && !c.IsDestroyed && c.Owner != null && !c.Owner.IsDestroyed;
     public static bool IsAlive(this SceneObject o) => o != null && !o.IsDestroyed;
-
-    public static bool IsAliveObject(object o) => o switch
-    {
-        null => false,
-        Component c => c.IsAlive(),
-        SceneObject s => s.IsAlive(),
-        _ => true,
-    };
 }

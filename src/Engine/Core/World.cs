@@ -8,7 +8,6 @@ public static partial class World
 {
     static Scene building;
     static readonly Scene kept = new("KeptAcrossLoads") { IsRunning = true, IsLoaded = true };
-    static readonly List<Behaviour> pendingSort = new();
 
     /// <summary>The scene that receives new root objects: the one being built, else the active one.</summary>
     internal static Scene SceneForNewRoots => building ?? Scenes.Active;
