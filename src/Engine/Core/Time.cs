@@ -8,7 +8,9 @@ public static class Time
 
     /// <summary>Seconds of this frame (capped at MaximumDeltaTime); the physics step while inside one.</summary>
     public static float DeltaTime => InFixedStep ? FixedDeltaTime : frameDelta;
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    static float fixedDelta = 0.02f;
+    /// <summary>The physics step in seconds (kept at 1 ms or more: a zero step would never let a frame end).</summary>
+    public static float FixedDeltaTime { get => fixedDelta; set => fixedDelta = Math.Max(0.001f, value); }
     /// <summary>Largest frame time fed to the game, so a long frame cannot make everything jump.</summary>
     public static float MaximumDeltaTime { get; set; } = 1f / 3f;
     public static float UnscaledDeltaTime { get; private set; }

@@ -35,10 +35,13 @@ public sealed class DesktopVibrator : IVibratorBridge
     public int SdkInt { get; set; } = 33;
     public bool HasVibrator { get; set; } = true;
     public int DefaultAmplitude => DefaultAmplitudeValue;
-    public int EffectClick => 0;
-    public int EffectDoubleClick => 1;
-    public int EffectTick => 2;
-    public int EffectHeavyClick => 5;
+    // The phone system's predefined effect ids.
+    const int Click = 0, DoubleClick = 1, Tick = 2, HeavyClick = 5;
+
+    public int EffectClick => Click;
+    public int EffectDoubleClick => DoubleClick;
+    public int EffectTick => Tick;
+    public int EffectHeavyClick => HeavyClick;
 
     public IReadOnlyList<VibratorCall> Calls => calls;
     public event Action<float, float> Nudged;
@@ -49,9 +52,9 @@ public sealed class DesktopVibrator : IVibratorBridge
         if (!HasVibrator) return;
         var (s, d) = effectId switch
         {
-            5 => (0.8f, 0.09f),
-            1 => (0.5f, 0.14f),
-            2 => (0.25f, 0.04f),
+            HeavyClick => (0.8f, 0.09f),
+            DoubleClick => (0.5f, 0.14f),
+            Tick => (0.25f, 0.04f),
             _ => (0.45f, 0.06f),
         };
         Nudged?.Invoke(s, d);
