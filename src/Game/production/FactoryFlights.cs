@@ -40,6 +40,35 @@ internal static class ProductionFlights
     /// <summary>Euler angles in [0, 360), as the flights' rotation tracks expect.</summary>
     public static Vector3 Euler(Quaternion q) => Quat.ToEuler(q);
 
+    /// <summary>
+    /// Flies a new piece of the item from a point onto the next free slot of a material place, which lays it on the
+    /// pile when it lands (at once when no flight can be had). The piece starts at the given scale, or at the slot's.
+    /// </summary>
+    public static void FlyOntoPlace(IRawMaterialPlace place, ScriptableInventoryItem item, Transform runner, Transform from,
+        Vector3? startScale, SplashData3D positionPreset, SplashData3D scalePreset)
+    {
+        var slot = place.GetStackData();
+        var g = NewGraphic(item);
+        var o = NewFlight(runner, g);
+        if (o == null)
+        {
+            g?.Owner.SetActive(false);
+            place.PlaceItems();
+            return;
+        }
+        var scale0 = startScale ?? slot.Scale;
+        o.Transform.LocalScale = scale0;
+        var pos = new SplashPosition_Vector3(from.Position, slot.Position, positionPreset.GetDuration(), o.Transform, positionPreset);
+        pos.SplashEndEvent = (_, _) =>
+        {
+            Finish(o);
+            place.PlaceItems();
+        };
+        var rot = new SplashRotation_Vector3(from.EulerAngles, Euler(slot.Rotation), positionPreset.GetDuration(), o.Transform, positionPreset);
+        var scale = new SplashScale_Vector3(scale0, slot.Scale, scalePreset.GetDuration(), o.Transform, scalePreset);
+        Run(o, pos, rot, scale);
+    }
+
     /// <summary>Moves a landed graphic out of its flying object onto a holder, at the object's final pose, and
     /// sends the flying object back to its pool.</summary>
     public static void SettleOn(SplashObject3D o, Transform graphic, Transform holder)

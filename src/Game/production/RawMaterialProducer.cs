@@ -104,31 +104,7 @@ public class RawMaterialProducer : Behaviour
         }
     }
 
-    void MakePiece()
-    {
-        var place = rawMaterialsPlace;
-        var slot = place.GetStackData();
-        var g = ProductionFlights.NewGraphic(item);
-        var o = ProductionFlights.NewFlight(Transform, g);
-        if (o == null)
-        {
-            g?.Owner.SetActive(false);
-            place.PlaceItems();
-            return;
-        }
-        var from = producePoint ?? Transform;
-        o.Transform.LocalScale = slot.Scale;
-        var pos = new SplashPosition_Vector3(from.Position, slot.Position, productBuyPositionSplashData.GetDuration(), o.Transform,
-            productBuyPositionSplashData);
-        pos.SplashEndEvent = (_, _) =>
-        {
-            ProductionFlights.Finish(o);
-            place.PlaceItems();
-        };
-        var rot = new SplashRotation_Vector3(from.EulerAngles, ProductionFlights.Euler(slot.Rotation),
-            productBuyPositionSplashData.GetDuration(), o.Transform, productBuyPositionSplashData);
-        var scale = new SplashScale_Vector3(slot.Scale, slot.Scale, productBuyScaleSplashData.GetDuration(), o.Transform,
-            productBuyScaleSplashData);
-        ProductionFlights.Run(o, pos, rot, scale);
-    }
+    void MakePiece() =>
+        ProductionFlights.FlyOntoPlace(rawMaterialsPlace, item, Transform, producePoint ?? Transform, null,
+            productBuyPositionSplashData, productBuyScaleSplashData);
 }

@@ -232,28 +232,7 @@ public class RawMaterialsProvider : Behaviour, IRawMaterialProvider
         return true;
     }
 
-    void FlyToPlace(IRawMaterialPlace place, Transform from)
-    {
-        var slot = place.GetStackData();
-        var g = ProductionFlights.NewGraphic(providingItem);
-        var o = ProductionFlights.NewFlight(Transform, g);
-        if (o == null)
-        {
-            g?.Owner.SetActive(false);
-            place.PlaceItems();
-            return;
-        }
-        var pos = new SplashPosition_Vector3(from.Position, slot.Position, productBuyPositionSplashData.GetDuration(), o.Transform,
-            productBuyPositionSplashData);
-        pos.SplashEndEvent = (_, _) =>
-        {
-            ProductionFlights.Finish(o);
-            place.PlaceItems();
-        };
-        var rot = new SplashRotation_Vector3(from.EulerAngles, ProductionFlights.Euler(slot.Rotation),
-            productBuyPositionSplashData.GetDuration(), o.Transform, productBuyPositionSplashData);
-        var scale = new SplashScale_Vector3(from.LocalScale, slot.Scale, productBuyScaleSplashData.GetDuration(), o.Transform,
-            productBuyScaleSplashData);
-        ProductionFlights.Run(o, pos, rot, scale);
-    }
+    void FlyToPlace(IRawMaterialPlace place, Transform from) =>
+        ProductionFlights.FlyOntoPlace(place, providingItem, Transform, from, from.LocalScale,
+            productBuyPositionSplashData, productBuyScaleSplashData);
 }
