@@ -58,29 +58,9 @@ public class ProductionEndToEndTests
 
         /// <summary>Holds the finger down and steers it round the joystick's centre towards the target each frame,
         /// easing off when close, then lets go.</summary>
-        public void WalkTo(float x, float z)
-        {
-            var stick = World.FindFirst<InputManager>();
-            float cx = Screen.Width * 0.5f, cy = Screen.Height * 0.5f;
-            var target = new Vector3(x, 0, z);
-            Input.Press(cx, cy);
-            Frame();
-            for (int i = 0; i < 60 * 15; i++)
-            {
-                var d = target - Player.Transform.Position;
-                d.Y = 0;
-                if (d.Length() < 0.25f) break;
-                float reach = stick.MaxDragRadius * (d.Length() < 1.5f ? 0.45f : 1.3f);
-                var dir = Vector3.Normalize(d);
-                Input.Move(stick.CenterPos.X + dir.X * reach, stick.CenterPos.Y + dir.Z * reach);
-                Frame();
-            }
-            Input.Release();
-            Wait(0.3f);
-            var off = target - Player.Transform.Position;
-            off.Y = 0;
-            Assert.True(off.Length() < 0.8f, $"stopped at {Player.Transform.Position}, wanted {target}");
-        }
+        public void WalkTo(float x, float z) =>
+            Assert.True(FingerWalk.To(Input, Player.Transform, Frame, x, z) < 0.8f,
+                $"stopped at {Player.Transform.Position}, wanted ({x}, {z})");
     }
 
     static Run Start()

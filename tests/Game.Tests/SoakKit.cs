@@ -226,29 +226,8 @@ sealed class SoakRun : IDisposable
 
     /// <summary>Holds the finger down and steers it round the joystick's centre towards the target each frame,
     /// easing off when close, then lets go. False when the player did not get there.</summary>
-    public bool WalkTo(float x, float z, float maxSeconds = 15f)
-    {
-        var stick = World.FindFirst<InputManager>();
-        float cx = Screen.Width * 0.5f, cy = Screen.Height * 0.5f;
-        var target = new Vector3(x, 0, z);
-        Input.Press(cx, cy);
-        Frame();
-        for (float t = 0; t < maxSeconds; t += Dt)
-        {
-            var d = target - Player.Transform.Position;
-            d.Y = 0;
-            if (d.Length() < 0.25f) break;
-            float reach = stick.MaxDragRadius * (d.Length() < 1.5f ? 0.45f : 1.3f);
-            var dir = Vector3.Normalize(d);
-            Input.Move(stick.CenterPos.X + dir.X * reach, stick.CenterPos.Y + dir.Z * reach);
-            Frame();
-        }
-        Input.Release();
-        Wait(0.3f);
-        var off = target - Player.Transform.Position;
-        off.Y = 0;
-        return off.Length() < 0.8f;
-    }
+    public bool WalkTo(float x, float z, float maxSeconds = 15f) =>
+        FingerWalk.To(Input, Player.Transform, Frame, x, z, maxSeconds) < 0.8f;
 
     public bool WalkTo(Vector3 p) => WalkTo(p.X, p.Z);
 
