@@ -72,11 +72,8 @@ public class MoverTests
         return m;
     }
 
-    [Theory]
-    [InlineData(0.3f, 0.5f, 0.3f)]
-    [InlineData(0.5f, 0.5f, 0.5f)]
-    [InlineData(1.0f, 0.5f, 0.5f)]
-    public void A_walker_never_passes_its_next_corner(float cornerDistance, float maxDelta, float moved)
+    /// <summary>A mover with a navigation agent on a 10 x 10 m walkable floor.</summary>
+    static (Mover mover, NavAgent agent) WalkerOnFloor()
     {
         Mover mover = null;
         NavAgent agent = null;
@@ -89,6 +86,16 @@ public class MoverTests
             agent = walker.AddComponent<NavAgent>();
             mover = walker.AddComponent<Mover>();
         });
+        return (mover, agent);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.5f, 0.3f)]
+    [InlineData(0.5f, 0.5f, 0.5f)]
+    [InlineData(1.0f, 0.5f, 0.5f)]
+    public void A_walker_never_passes_its_next_corner(float cornerDistance, float maxDelta, float moved)
+    {
+        var (mover, agent) = WalkerOnFloor();
         var start = agent.Transform.Position;
         var goal = start + new Vector3(cornerDistance, 0f, 0f);
 
@@ -103,17 +110,7 @@ public class MoverTests
     [Fact]
     public void A_walker_heading_down_to_a_lower_corner_keeps_a_level_facing()
     {
-        Mover mover = null;
-        NavAgent agent = null;
-        Load(b =>
-        {
-            var floor = b.Add("Floor");
-            floor.AddComponent<NavSurface>().AgentRadius = 0.35f;
-            floor.AddComponent<NavWalkable>().Size = new Vector3(10f, 0f, 10f);
-            var walker = b.Add("Walker");
-            agent = walker.AddComponent<NavAgent>();
-            mover = walker.AddComponent<Mover>();
-        });
+        var (mover, agent) = WalkerOnFloor();
         agent.Transform.Position = new Vector3(0f, 1f, 0f);
 
         for (int i = 0; i < 20; i++) mover.Move(agent, new Vector3(0f, 0f, -4f), 0.1f, 0.3f, true);
