@@ -33,6 +33,8 @@ public class HolderData
 public class Holder : Behaviour
 {
     public HolderData Data = new();
+    public event Action Changed;
+    public bool HasListeners => Changed != null;
     public Transform Child;
     public SceneObject Other;
     public Material Asset;
@@ -253,6 +255,7 @@ public class SceneHostTests
         h.Cache["x"] = 1;
         h.Value = 7;
         h.Data.Target = child.Transform;
+        h.Changed += () => { };
         var probe = t.AddComponent<Probe>();
         App.RunFrames(2, Dt);
         Assert.Equal(0, probe.Awakes);
@@ -270,6 +273,7 @@ public class SceneHostTests
         Assert.Equal(7, hc.Value);
         Assert.NotSame(h.Data, hc.Data);
         Assert.Same(copy.Transform.GetChild(0), hc.Data.Target);
+        Assert.False(hc.HasListeners); // listeners are the source's, never the copy's
         Assert.Equal(1, copy.GetComponent<Probe>().Awakes);
         Assert.Equal(0, probe.Awakes);
         Assert.Null(t.Scene);

@@ -49,12 +49,6 @@ public sealed class Animator : Behaviour
         if (current == null && controller != null) Rebind();
     }
 
-    // Listeners belong to the instance they subscribed to, never to a copy of it.
-    internal override void OnAttached()
-    {
-        base.OnAttached();
-        Event = null;
-    }
 
     protected override void OnEnable() => AnimationSystem.Add(this);
     protected override void OnDisable() => AnimationSystem.Remove(this);

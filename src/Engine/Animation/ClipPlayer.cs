@@ -151,12 +151,6 @@ public sealed class ClipPlayer : Behaviour
         Clips.Add(clip);
     }
 
-    // Listeners belong to the instance they subscribed to, never to a copy of it.
-    internal override void OnAttached()
-    {
-        base.OnAttached();
-        Event = null;
-    }
 
     protected override void OnEnable()
     {

@@ -47,12 +47,6 @@ public sealed class FigureRig : Behaviour
         if (pelvis == null) Build();
     }
 
-    // Listeners belong to the instance they subscribed to, never to a copy of it.
-    internal override void OnAttached()
-    {
-        base.OnAttached();
-        FootStep = null;
-    }
 
     protected override void OnEnable()
     {

@@ -89,6 +89,8 @@ public static partial class World
     sealed class FieldPlan
     {
         public FieldInfo[] Fields;
+        /// <summary>Backing fields of C# events: run-time listeners of the source, never carried into a copy.</summary>
+        public FieldInfo[] Events;
     }
 
     static readonly Dictionary<Type, FieldPlan> fieldPlans = new();
@@ -97,10 +99,15 @@ public static partial class World
     {
         if (fieldPlans.TryGetValue(t, out var plan)) return plan;
         var list = new List<FieldInfo>();
+        var events = new List<FieldInfo>();
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var tt = t; tt != null && tt != typeof(Behaviour) && tt != typeof(Component) && tt != typeof(object); tt = tt.BaseType)
-            foreach (var f in tt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (NeedsRemap(f.FieldType)) list.Add(f);
-        plan = new FieldPlan { Fields = list.ToArray() };
+            foreach (var f in tt.GetFields(declared))
+            {
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType) && tt.GetEvent(f.Name, declared) != null) events.Add(f);
+                else if (NeedsRemap(f.FieldType)) list.Add(f);
+            }
+        plan = new FieldPlan { Fields = list.ToArray(), Events = events.ToArray() };
         fieldPlans[t] = plan;
         return plan;
     }
@@ -109,12 +116,14 @@ public static partial class World
 
     static void RemapFields(object src, object dst, Dictionary<object, object> map)
     {
-        foreach (var f in PlanFor(dst.GetType()).Fields)
+        var plan = PlanFor(dst.GetType());
+        foreach (var f in plan.Fields)
         {
             var v = f.GetValue(src);
             var nv = CopyValue(v, f.FieldType, map, 0);
             if (!ReferenceEquals(v, nv)) f.SetValue(dst, nv);
         }
+        foreach (var f in plan.Events) f.SetValue(dst, null);
     }
 
     /// <summary>How a field value travels into a copy.</summary>

@@ -38,13 +38,8 @@ public sealed class UIButton : Behaviour
         }
     }
 
-    // Listeners belong to the instance they subscribed to, never to a copy of it.
-    internal override void OnAttached()
-    {
-        base.OnAttached();
-        Clicked = null;
-        IsPressed = false;
-    }
+    // A copy of a button held down is not held down.
+    internal override void OnCopied() => IsPressed = false;
 
     protected override void OnDisable()
     {
