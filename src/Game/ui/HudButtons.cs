@@ -44,6 +44,9 @@ public sealed class MuteBtn : Behaviour
 
     protected override void Start() => Refresh();
 
+    // The menu holding it may have been shut while the switch changed elsewhere.
+    protected override void OnEnable() => Refresh();
+
     public void OnClick()
     {
         Switch?.ChangeMute();
