@@ -289,6 +289,7 @@ public class CustomerState_Pay : CustomerState
             var pile = c.DressingRoom?.MoneyStacker ?? CashierCounterHandler.Instance?.MoneyStacker;
             pile?.StackMoney(c.Transform, c.CustomerDemandsHandler?.GetAllDemandsPrice() ?? 0);
             hasBeenPayed = true;
+            c.HasPaid = true;
             return;
         }
         TryJoin();
@@ -323,6 +324,7 @@ public class CustomerState_Pay : CustomerState
             {
                 counter.MoneyStacker?.StackMoney(c.Transform, c.CustomerDemandsHandler?.GetAllDemandsPrice() ?? 0);
                 hasBeenPayed = true;
+                c.HasPaid = true;
             }
             return;
         }

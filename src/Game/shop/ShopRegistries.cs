@@ -131,13 +131,20 @@ public sealed partial class AllDressingRooms
 }
 
 /// <summary>The live entries of one type in a registry list, walked without allocating.</summary>
-public readonly struct Registered<T> where T : Component
+public readonly struct Registered<T> : IEnumerable<T> where T : Component
 {
     readonly List<Component> list;
 
     public Registered(List<Component> list) => this.list = list;
 
     public Enumerator GetEnumerator() => new(list);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator()
+    {
+        foreach (var t in this) yield return t;
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<T>)this).GetEnumerator();
 
     public int Count
     {
