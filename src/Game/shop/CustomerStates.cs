@@ -9,9 +9,12 @@ namespace Game.Shop;
 /// <summary>A customer's state; finds its customer when it wakes.</summary>
 public abstract class CustomerState : State
 {
-    public Customer Customer { get; private set; }
+    Customer customer;
 
-    protected override void Awake() => Customer = GetComponent<Customer>();
+    /// <summary>The customer on the same object (found on first use when the state woke before it was added).</summary>
+    public Customer Customer => customer ??= GetComponent<Customer>();
+
+    protected override void Awake() => customer = GetComponent<Customer>();
 
     protected void ShowIcon(Sprite sprite) => Customer.CustomerStateDisplayer?.ShowState(sprite);
 

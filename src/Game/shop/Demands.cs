@@ -192,11 +192,14 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (customerInventory != null && !listening)
-        {
-            customerInventory.ItemValueChangedEvent += OnItemValueChanged;
-            listening = true;
-        }
+        Listen();
+    }
+
+    void Listen()
+    {
+        if (customerInventory == null || listening) return;
+        customerInventory.ItemValueChangedEvent += OnItemValueChanged;
+        listening = true;
     }
 
     protected override void OnDisable()
@@ -211,6 +214,7 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
 
     public override void SetDemands()
     {
+        Listen();
         MyDemands = new List<ClothesDemandInfo>();
         demandDic = new Dictionary<ScriptableInventoryItem, ClothesDemandInfo>();
         AllDemandsCount = 0;

@@ -75,6 +75,10 @@ public sealed partial class AllSellPlaces
     public static SellPlace GetSellPlaceForWaiter(string itemKey)
     {
         var kind = ResourceObject?.itemProvider?.GetItem(itemKey);
+        if (kind == null)
+            // Without a catalogue the racks' own kinds name themselves.
+            foreach (var s in SellPlaces)
+                if (s.Item != null && s.Item.ItemName == itemKey) { kind = s.Item; break; }
         return kind == null ? null : GetSellPlaceForWaiter(kind);
     }
 
