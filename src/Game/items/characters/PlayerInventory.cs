@@ -96,11 +96,9 @@ public class PlayerInventory : Inventory, IInventory
         subscribed = true;
         // The carried count is derived: a save whose inventory did not load (or was edited) must not leave the
         // player counted full with nothing on their back.
+        // player counted full with nothing on their back. Derived, so it is put right without a line of its own.
         if (PlayerResourceCount.ResourceObject != null && PlayerResourceCount.Value != ItemsCount)
-        {
-            SaveChecks.Report("PlayerResourceCount", $"Saved carried count {PlayerResourceCount.Value} does not match the loaded inventory ({ItemsCount}); using {ItemsCount}.");
             PlayerResourceCount.Value = ItemsCount;
-        }
         if (PlayerMaxCapacity.ResourceObject != null)
         {
             capacityListener = c => CapacityChangeEvent?.Invoke(c);
