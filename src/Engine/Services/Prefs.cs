@@ -483,6 +483,13 @@ public static class Prefs
         return read;
     }
 
+    /// <summary>Whether the file at <paramref name="path"/> is a whole, unedited store (for the kill test).</summary>
+    internal static bool IsSound(string path) => ReadFile(path).Sound;
+
+    /// <summary>The int under <paramref name="key"/> in a store file, read without opening it; null when absent.</summary>
+    internal static int? PeekInt(string path, string key) =>
+        ReadFile(path).Entries is { } e && e.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.I : null;
+
     static void Load(FileRead read)
     {
         _entries.Clear();
