@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Desktop.Ui;
 using Game;
 using Plat;
@@ -18,6 +19,11 @@ public static class Program
             Console.Error.WriteLine(Options.HelpText);
             return 2;
         }
+
+        // A headless run ended by SIGTERM or Ctrl+C stops between frames and saves; caught from the start, so a
+        // signal during the content load ends the run just as cleanly.
+        using var term = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopHeadless) : null;
+        using var interrupt = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGINT, StopHeadless) : null;
 
         try
         {
@@ -46,18 +52,35 @@ public static class Program
             return 2;
         }
 
-        Prefs.Open(options.SaveDir);
+        // A folder that cannot hold the save is found now, not at the first save minutes into the game.
+        string saveFolder = Prefs.ResolveFolder(options.SaveDir);
+        if (Prefs.CheckWritable(saveFolder) is { } why)
+        {
+            Console.Error.WriteLine($"error: the save folder '{saveFolder}' cannot be used: {why}");
+            return 2;
+        }
+        Prefs.Open(saveFolder);
         return options.Headless ? RunHeadless(options, plan) : Window.Run(options, plan);
     }
 
     /// <summary>No window and no drawing: fixed frame time, as fast as the machine goes.</summary>
+    static volatile bool headlessStop;
+
+    static void StopHeadless(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        headlessStop = true;
+    }
+
     static int RunHeadless(Options options, RunPlan plan)
     {
         App.UseRealClock = false;
         try
         {
             plan.Start();
-            App.RunFor(options.Seconds, HeadlessFrameTime);
+            // SIGTERM and Ctrl+C end the run between frames; it then quits and saves as a finished one does.
+            int frames = (int)Math.Ceiling(options.Seconds / HeadlessFrameTime - 1e-6);
+            for (int i = 0; i < frames && !headlessStop; i++) App.RunFrame(HeadlessFrameTime);
         }
         finally
         {

@@ -129,9 +129,7 @@ public static class Prefs
     {
         Close();
         Generation++;
-        if (string.IsNullOrEmpty(folder)) folder = Environment.GetEnvironmentVariable(SaveDirVariable);
-        if (string.IsNullOrEmpty(folder)) folder = DefaultFolder();
-        SaveFolder = Path.GetFullPath(folder);
+        SaveFolder = ResolveFolder(folder);
 
         // A temporary file left by an interrupted write never replaced the real one; the real one is the save.
         foreach (var leftover in new[] { TempPath, BackupTempPath })
@@ -224,6 +222,15 @@ public static class Prefs
         Generation++;
         BeforeReplaceHook = null;
         Clock = () => DateTime.Now;
+    }
+
+    /// <summary>The full path <see cref="Open"/> binds for <paramref name="folder"/>: the argument, else
+    /// $CLOTHFACTORY_SAVE_DIR, else the user's data folder.</summary>
+    public static string ResolveFolder(string folder)
+    {
+        if (string.IsNullOrEmpty(folder)) folder = Environment.GetEnvironmentVariable(SaveDirVariable);
+        if (string.IsNullOrEmpty(folder)) folder = DefaultFolder();
+        return Path.GetFullPath(folder);
     }
 
     /// <summary>
