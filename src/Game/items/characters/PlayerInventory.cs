@@ -160,8 +160,19 @@ public class PlayerInventoryStoringManager : InventoryStoringManager
         if (!firstRun || m_inventory == null) return;
         var provider = Player?.inventoryItemProvider;
         if (provider == null) return;
+        // Starting counts that take room fit the capacity too, or the back would start over-full.
+        int room = Math.Max(0, LoadCapacity());
         foreach (var kind in provider.scriptableItems)
-            if (kind != null) m_inventory.Add(kind.id, kind.defaultValue);
+        {
+            if (kind == null) continue;
+            int n = kind.defaultValue;
+            if (TakesRoom(kind.id))
+            {
+                n = Math.Min(n, room);
+                room -= n;
+            }
+            m_inventory.Add(kind.id, n);
+        }
     }
 
     protected override bool IsKnownItem(string id)
