@@ -241,8 +241,8 @@ public static partial class ProductionBuilders
             returningItems = new Factory.ItemInfo(product, 1),
         };
         factory.proccessTime = e.Float("proccessTime", 2.4f, min: 0.01f, max: 600f);
-        factory.delayBetweenProccessLoop = e.Float("loopDelay", 0.2f, min: 0f, max: 60f);
-        factory.statrProccessDelay = e.Float("startDelay", 0.5f, min: 0f, max: 60f);
+        factory.delayBetweenProccessLoop = e.Float("loopDelay", 0.2f, min: 0f, max: 600f);
+        factory.statrProccessDelay = e.Float("startDelay", 0.5f, min: 0f, max: 600f);
         factory.tradeCountMultiplierCurve = Curve.Constant(1f);
         factory.factoryCapacityItem = AnyUpgrade<UpgradeItemData_FactoryCapacity>(e, "capacityItem", factory.key + "_Cap", 10f);
         factory.factoryProccessSpeed = e.Bool("tailorSpeed", false)
