@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = Options.Parse(args);
+        if (options.Verbose) Log.Verbose = true;
         if (options.Error != null)
         {
             Console.Error.WriteLine($"error: {options.Error}");
@@ -38,6 +39,8 @@ public static class Program
         {
             Console.WriteLine(Options.HelpText);
             Console.WriteLine();
+            Console.WriteLine("Scenes (--scene):");
+            Console.WriteLine($"  {string.Join(", ", Scenes.Registered)} (default: {GameBoot.StartScene})");
             Console.WriteLine("Scripts (--script):");
             Console.WriteLine(RunModes.DescribeScripts());
             Console.WriteLine("Demos (--demo):");
@@ -52,6 +55,8 @@ public static class Program
             return 2;
         }
 
+        if (plan.Script?.ShotSeconds is float shot) options.TakeShotAtFrame(RunPlan.FrameAt(shot, Window.FixedFrameTime));
+
         // A folder that cannot hold the save is found now, not at the first save minutes into the game.
         string saveFolder = Prefs.ResolveFolder(options.SaveDir);
         if (Prefs.CheckWritable(saveFolder) is { } why)
@@ -63,7 +68,14 @@ public static class Program
         return options.Headless ? RunHeadless(options, plan) : Window.Run(options, plan);
     }
 
-    /// <summary>No window and no drawing: fixed frame time, as fast as the machine goes.</summary>
+    /// <summary>The one line a headless run ends with: game time, frames, how fast, and where it saved.</summary>
+    public static string HeadlessSummary(double gameSeconds, int frames, double realSeconds, string saveFolder)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string speed = realSeconds > 1e-6 ? (gameSeconds / realSeconds).ToString("0.#", inv) + "x real time" : "at once";
+        return string.Create(inv, $"ran {gameSeconds:0.##} s of game time ({frames} frames) in {realSeconds:0.##} s, {speed}; saved in {saveFolder ?? "memory only"}");
+    }
+
     static volatile bool headlessStop;
 
     static void StopHeadless(PosixSignalContext context)
@@ -72,21 +84,27 @@ public static class Program
         headlessStop = true;
     }
 
+    /// <summary>No window and no drawing: fixed frame time, as fast as the machine goes.</summary>
     static int RunHeadless(Options options, RunPlan plan)
     {
         App.UseRealClock = false;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string savedIn = Prefs.SaveFolder;
+        int frames = 0;
         try
         {
             plan.Start();
             // SIGTERM and Ctrl+C end the run between frames; it then quits and saves as a finished one does.
-            int frames = (int)Math.Ceiling(options.Seconds / HeadlessFrameTime - 1e-6);
-            for (int i = 0; i < frames && !headlessStop; i++) App.RunFrame(HeadlessFrameTime);
+            int total = (int)Math.Ceiling(options.Seconds / HeadlessFrameTime - 1e-6);
+            for (; frames < total && !App.IsQuitting && !headlessStop; frames++) App.RunFrame(HeadlessFrameTime);
         }
         finally
         {
+            double gameSeconds = Time.NowPrecise;
             App.Quit();
             World.Reset();
             Prefs.Close();
+            Console.WriteLine(HeadlessSummary(gameSeconds, frames, watch.Elapsed.TotalSeconds, Prefs.SaveFolder ?? savedIn));
         }
         return 0;
     }
@@ -103,6 +121,11 @@ public sealed class RunPlan
     public DemoMode Demo { get; private init; }
     /// <summary>The scripted input once <see cref="Start"/> has run, or null.</summary>
     public ScriptedInput Input { get; private set; }
+
+    /// <summary>The frame whose script clock first reaches <paramref name="seconds"/> at a fixed frame time
+    /// (frame 1 is time 0).</summary>
+    public static int FrameAt(float seconds, float frameTime) =>
+        (int)Math.Ceiling(seconds / frameTime - ScriptedInput.TimeTolerance / frameTime) + 1;
 
     /// <summary>Null with <paramref name="error"/> set when a name is unknown; the error lists the known ones.</summary>
     public static RunPlan Resolve(Options options, out string error)
