@@ -150,12 +150,14 @@ public static class Prefs
         {
             if (!backup.Sound) return;   // a first run
             Load(backup);
+            IsDirty = true;   // the main file comes back at the next write
             Log.Warning($"Preferences file '{FilePath}' is missing; loaded the backup '{BackupPath}' (the last write was cut short).");
             return;
         }
         if (backup.Sound)
         {
             Load(backup);
+            IsDirty = true;
             string aside = SetAside(null);
             Log.Error(aside != null
                 ? $"Preferences file '{FilePath}' is damaged ({main.Reason}); loaded the backup '{BackupPath}' and kept the damaged file as '{aside}'."
@@ -166,6 +168,8 @@ public static class Prefs
         {
             // The store's own shape with some damage and no sound backup: keep every entry that reads.
             Load(main);
+            // Written again whole at the next write, so the damage is reported once, not at every start.
+            IsDirty = true;
             string kept = KeepBadEntries(main.Bad);
             foreach (var (key, why, _) in main.Bad)
                 Log.Error($"Preferences entry '{key}' in '{FilePath}' could not be read ({why}); skipped it" +
