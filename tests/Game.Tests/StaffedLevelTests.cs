@@ -98,6 +98,10 @@ public class StaffedLevelTests
 
         static void Watch<T>(CarryingWorker<T> w, bool hasWork) where T : Game.Core.State
         {
+            // Walkers keep to the mesh: never inside a wall or a machine.
+            if (w.Owner.IsRunning)
+                Assert.True(NavMesh.SamplePosition(w.Transform.Position, out var hit, 0.3f, -1) && hit.Distance < 0.2f,
+                    $"{w.Name} left the walkable floor at {w.Transform.Position}");
             if (!w.Owner.IsRunning || !hasWork) { w.NoteProgress(); return; }
             Assert.True(Time.Now - w.LastProgressTime < 60f,
                 $"{w.Name} made no progress for 60 s in {w.CurrentState?.GetType().Name} at {w.Transform.Position}");
