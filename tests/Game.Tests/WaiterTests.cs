@@ -72,4 +72,27 @@ public class WaiterTests
         Assert.False(W.IsMoving);
         Assert.True(Vector3.Distance(start, W.Transform.Position) < 0.6f);
     }
+
+    [Fact]
+    public void A_waiter_and_the_player_on_one_output_pad_share_the_products_without_losing_or_doubling_one()
+    {
+        WorkerKit.Load(string.Join(",", WorkerKit.Factory("FK", "yarn", "socks", -10f), Rack("RS", "socks", 10f, -2f), Waiter()),
+            () => ProductionKit.Saved("FK", 0, 10, firstTime: false));
+        var factory = WorkerKit.Get<Factory>("FK");
+        var player = WorkerKit.Walker(new Vector3(0, 0, 12), Game.Level.ProductionBuilders.PlayerLayer, "Player", capacity: 3);
+        var rack = WorkerKit.Get<SellPlace>("RS").MyInventory;
+        int Total() => factory.ProductsCount + factory.MaterialsCount + factory.InProccessCount
+            + player.ItemsCount + player.ItemsTowardInventoryCount + W.CarriedCount + rack.ItemsCount + rack.ItemsTowardInventoryCount;
+
+        // The player steps onto the pad just as the waiter arrives.
+        Assert.True(WorkerKit.RunUntil(() => Vector3.Distance(W.Transform.Position, factory.getProductPoint.Position) < 2f, 20f));
+        player.Transform.Position = factory.getProductPoint.Position;
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            App.RunFrame(WorkerKit.Dt);
+            Assert.Equal(10, Total());
+        }
+        Assert.Equal(3, player.ItemsCount);
+        Assert.Equal(7, rack.ItemsCount);
+    }
 }
