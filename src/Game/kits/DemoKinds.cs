@@ -166,6 +166,11 @@ public class DemoTarget : Attackable
 {
     public float reviveTime = 3f;
     public Transform body;
+    /// <summary>How far it slides to each side of where it stands, metres.</summary>
+    public float swayAmplitude;
+    public float swaySpeed = 0.6f;
+    Vector3 home;
+    float swayTime;
     float knock;
     float rewardPerHP;
 
@@ -197,8 +202,15 @@ public class DemoTarget : Attackable
 
     public override int CalculateReward(float rewardAmount) => 0;
 
+    protected override void Start() => home = Transform.Position;
+
     protected override void Update()
     {
+        if (swayAmplitude > 0f && IsDamagable)
+        {
+            swayTime += Time.DeltaTime;
+            Transform.Position = home + new Vector3(MathF.Sin(swayTime * swaySpeed * MathF.PI * 2f) * swayAmplitude, 0f, 0f);
+        }
         if (body == null) return;
         knock = MathF.Max(0f, knock - Time.DeltaTime * 4f);
         // Tipped away from the shot, flat while down.
@@ -300,6 +312,7 @@ public class DemoCoop : Behaviour
 {
     public DemoChicken henTemplate;
     public Vector3 penCentre;
+    public Transform coopPoint;
     public float respawnDelay = 3f;
     public readonly List<DemoChicken> Hens = new();
 
@@ -319,7 +332,7 @@ public class DemoCoop : Behaviour
     {
         Hens.Remove(hen);
         CallAfter(0.6f, () => { if (hen.IsAlive()) World.Destroy(hen.Owner); });
-        hen.Transform.Position = Transform.Position + new Vector3(0f, 0.6f, 0f);
+        hen.Transform.Position = (coopPoint != null ? coopPoint.Position : Transform.Position) + new Vector3(0f, 1.4f, 0f);
         CallAfter(respawnDelay, Spawn);
     }
 }
@@ -353,7 +366,8 @@ public class DemoPacer : Behaviour
     void OnWall(Collision c)
     {
         if (mover == null || c.Collider == null || c.Collider.Owner != mover.Owner) return;
-        var away = mover.Transform.Position.X < c.Collider.Transform.Position.X ? -1f : 1f;
+        // The walls stand either side of the pacer's own point: head back towards it.
+        var away = mover.Transform.Position.X > Transform.Position.X ? -1f : 1f;
         Bounces++;
         mover.Direction = new Vector3(away, 0f, 0f);
     }

@@ -43,7 +43,11 @@ public partial class DamagableRewarder : Behaviour
             {
                 var p = ResourcePickup_AutoAbsorb.Create(template, damagerInventory, damagerInventory?.IsPlayer ?? false, Rand.Range(2.5f, 3.5f));
                 p.SendPickSplash(Transform.Position + new Vector3(0f, 1f, 0f));
+                int before = damagerInventory?.GetItemAmount(damagableItem) ?? 0;
                 p.AddToInventory(damagerInventory, damagerInventory?.Transform);
+                // Counted at once; it shows on the damager's stack when its flight lands there.
+                if (damagerInventory != null && damagerInventory.GetItemAmount(damagableItem) > before)
+                    p.PickUpEvent += _ => damagerInventory.SplashEvent?.Invoke(damagableItem, null, true);
             }
         }
         Paid += n;
