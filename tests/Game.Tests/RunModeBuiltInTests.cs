@@ -17,7 +17,7 @@ public class RunModeBuiltInTests
             if (clearFirst) RunModes.Clear();
             for (int i = 0; i < registrations; i++) RunModes.RegisterBuiltIns();
 
-            Assert.Equal(["kits", "production", "walk"], RunModes.Scripts.Select(s => s.Name).Order());
+            Assert.Equal(["kits", "production", "staff", "walk"], RunModes.Scripts.Select(s => s.Name).Order());
             Assert.Equal(["flights"], RunModes.Demos.Select(d => d.Name));
             Assert.All(RunModes.Scripts.Where(s => s.Name != "kits"), s => Assert.Equal("Level_01", s.Scene));
             Assert.Equal("KitDemo", RunModes.FindScript("kits").Scene);
