@@ -166,6 +166,8 @@ public class DemoTarget : Attackable
 {
     public float reviveTime = 3f;
     public Transform body;
+    /// <summary>Shows each hit's damage over the dummy ("-5").</summary>
+    public Game.UI.NotifOverHead damageNotifTemplate;
     /// <summary>How far it slides to each side of where it stands, metres.</summary>
     public float swayAmplitude;
     public float swaySpeed = 0.6f;
@@ -190,6 +192,13 @@ public class DemoTarget : Attackable
         DamageTaken += damageAmount;
         knock = 1f;
         ApplyDamage(damageAmount, damagerInventory);
+        if (damageNotifTemplate != null)
+        {
+            var at = Transform.Position + new Vector3(0f, 2.3f, 0f);
+            var n = Game.UI.NotifOverHead.Create(damageNotifTemplate);
+            n.SetData(at, (int)MathF.Round(damageAmount), null, 9f, "-", true);
+            KitNotices.Float(this, n, at);
+        }
     }
 
     public override IEnumerator Heal() { yield break; }

@@ -181,6 +181,7 @@ internal static class KitDemoBuilders
 
         var rewarder = root.AddComponent<DamagableRewarder>();
         rewarder.damagableObject = bale;
+        rewarder.gameNotifTemplate = Game.UI.HudTemplates.OverHead;
         rewarder.notifPos = Child(ctx, "NoticePoint", root.Transform, new Vector3(0, 2f, 0)).Transform;
         root.SetActive(e.Bool("active", true));
     }
@@ -320,6 +321,7 @@ internal static class KitDemoBuilders
         var headBall = Child(ctx, "Head", body.Transform, new Vector3(0, 1.65f, 0));
         Shape(headBall, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.45f), "#F4F1E6");
         target.body = body.Transform;
+        target.damageNotifTemplate = Game.UI.HudTemplates.OverHead;
         var sparks = Child(ctx, "Sparks", dummy.Transform, new Vector3(0, 1f, 0));
         var sp = sparks.AddComponent<ParticleEffect>();
         sp.Kind = ParticleKind.Sparkles;
