@@ -27,6 +27,7 @@ public class KitYardTests
         var target = World.FindFirst<DemoTarget>();
         var net = World.FindFirst<DemoNet>();
         var pacer = World.FindFirst<DemoPacer>();
+        var jar = World.FindFirst<DemoTipJar>();
         var stack = player.PlayerItemStacker;
 
         int pickupsSeen = 0;
@@ -45,9 +46,10 @@ public class KitYardTests
         Assert.Equal(yarnBefore + 6, player.Inventory.GetItemAmount(yarn));
 
         while (Time.FrameCount < KitsScript.EndFrame) App.RunFrame(Fresh.Dt);
-        Assert.Equal(6, stack.ItemsCount);                   // every piece landed on the back
+        Assert.Equal(6, stack.ItemsCount);                   // every piece landed on the back (cash has no graphic)
         Assert.True(net.Caught >= 1, "no hen caught");
         Assert.True(pacer.Bounces >= 2, $"the capsule turned {pacer.Bounces} times");
         Assert.True(bale.IsDamagable, "the bale has not grown back");
+        Assert.True(jar.Paid > 0 || jar.Filled > 0, "nothing was tipped");
     }
 }

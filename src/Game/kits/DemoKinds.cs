@@ -166,6 +166,9 @@ public class DemoTarget : Attackable
 {
     public float reviveTime = 3f;
     public Transform body;
+    /// <summary>Where a knock-down pays its cash, and how much.</summary>
+    public Game.Shop.MoneyStacker cashPile;
+    public int cashPerKnockdown = 20;
     /// <summary>Shows each hit's damage over the dummy ("-5").</summary>
     public Game.UI.NotifOverHead damageNotifTemplate;
     /// <summary>How far it slides to each side of where it stands, metres.</summary>
@@ -206,6 +209,7 @@ public class DemoTarget : Attackable
     public override void OnZeroHP(IInventory inventory)
     {
         base.OnZeroHP(inventory);
+        if (cashPile != null) cashPile.StackMoney(Transform, cashPerKnockdown);
         CallAfter(reviveTime, Revive);
     }
 
@@ -405,5 +409,112 @@ public static class KitPickups
         }
         templates[item.id] = t;
         return t;
+    }
+}
+
+/// <summary>
+/// A tip jar: while the player stands on its pad the jar's cash payer takes a growing step of cash per beat until
+/// the jar's goal is met; a full jar shows its thanks and starts over.
+/// </summary>
+public class DemoTipJar : Behaviour
+{
+    public Game.Shop.MoneyPayer payer;
+    public SimpleTrigger pad;
+    public WorldText label;
+    public Transform jarGraphic;
+    public int goal = 30;
+    public float payInterval = 0.12f;
+    public float thanksTime = 2f;
+    PlayerInventory payerInventory;
+    float stayTime, beat, thanks;
+
+    /// <summary>Cash in the jar towards the goal, and jars filled so far.</summary>
+    public int Paid { get; private set; }
+    public int Filled { get; private set; }
+
+    protected override void Start()
+    {
+        if (pad == null) return;
+        pad.onTriggerEnterEvent += OnEnter;
+        pad.onTriggerExitEvent += OnExit;
+        ShowLabel();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (pad == null) return;
+        pad.onTriggerEnterEvent -= OnEnter;
+        pad.onTriggerExitEvent -= OnExit;
+    }
+
+    static PlayerInventory InventoryOf(Collider c) => c?.AttachedBody?.GetComponent<PlayerInventory>();
+
+    void OnEnter(Collider c)
+    {
+        var inv = InventoryOf(c);
+        if (inv == null || payer == null) return;
+        payerInventory = inv;
+        stayTime = 0f;
+        beat = 0f;
+        payer.SetInitials(inv, inv.Transform, goal);
+    }
+
+    void OnExit(Collider c)
+    {
+        if (InventoryOf(c) == payerInventory) payerInventory = null;
+    }
+
+    protected override void Update()
+    {
+        if (thanks > 0f)
+        {
+            thanks -= Time.DeltaTime;
+            if (jarGraphic != null) jarGraphic.LocalScale = Vector3.One * (1f + 0.15f * MathF.Sin(thanks * 12f));
+            if (thanks <= 0f)
+            {
+                Paid = 0;
+                if (jarGraphic != null) jarGraphic.LocalScale = Vector3.One;
+                if (payerInventory != null) payer.SetInitials(payerInventory, payerInventory.Transform, goal);
+                ShowLabel();
+            }
+            return;
+        }
+        if (payerInventory == null || payer == null) return;
+        stayTime += Time.DeltaTime;
+        beat += Time.DeltaTime;
+        if (beat < payInterval) return;
+        beat -= payInterval;
+        int taken = payer.PayMoney(Paid, stayTime);
+        if (taken <= 0) return;
+        Paid += taken;
+        if (Paid >= goal)
+        {
+            Filled++;
+            thanks = thanksTime;
+        }
+        ShowLabel();
+    }
+
+    void ShowLabel()
+    {
+        if (label == null) return;
+        label.Text = thanks > 0f ? "Thank you!" : $"tips {Paid}/{goal}";
+    }
+}
+
+/// <summary>Brings its object back to where it started once it strays beyond <see cref="radius"/> (the yard's ride
+/// drives straight from the joystick and knows no walls).</summary>
+public class DemoLeash : Behaviour
+{
+    public float radius = 10f;
+    Vector3 home;
+
+    protected override void Start() => home = Transform.Position;
+
+    protected override void LateUpdate()
+    {
+        var d = Transform.Position - home;
+        d.Y = 0f;
+        if (d.Length() > radius) Transform.Position = home;
     }
 }

@@ -31,6 +31,7 @@ internal static class KitDemoBuilders
         LevelBuilders.Register("kitHenPen", BuildHenPen);
         LevelBuilders.Register("kitPacer", BuildPacer);
         LevelBuilders.Register("kitRide", BuildRide);
+        LevelBuilders.Register("kitTipJar", BuildTipJar);
     }
 #pragma warning restore CA2255
 
@@ -253,6 +254,8 @@ internal static class KitDemoBuilders
         float targetHp = e.Float("targetHp", 40f, min: 1f, max: 100000f);
         float radius = e.Float("radius", 12f, min: 1f, max: 100f);
         var postAt = e.Vec3("post", targetPos + new Vector3(0, 0, -2.5f));
+        var pileAt = e.Vec3("cashPile", targetPos + new Vector3(-3f, 0, -2f));
+        int cash = e.Int("cashPerKnockdown", 20, min: 0, max: 100000);
 
         Shape(root, PrimitiveShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(1.1f, 0.6f, 1.1f), "#6C7A89");
         var head = Child(ctx, "Head", root.Transform, new Vector3(0, 0.9f, 0));
@@ -337,6 +340,8 @@ internal static class KitDemoBuilders
         var colliders = dummy.AddComponent<DamagableCollider>();
         colliders.damagable = target;
         colliders.myColliders.Add(hb);
+        target.cashPile = Game.Shop.ShopBuilders.CashPile(ctx, root.Transform, "CashPile", pileAt, pileAt, new Vector2(1.6f, 1.6f));
+        target.cashPerKnockdown = cash;
 
         var post = ctx.Create(e.Id + "_Post");
         post.Transform.LocalPosition = postAt;
@@ -425,6 +430,44 @@ internal static class KitDemoBuilders
         pacer.mover = capsule.AddComponent<CharacterMover>();
     }
 
+    // ------------------------------------------------------------------ tip jar
+
+    /// <summary>"kitTipJar": a jar at "pos" with its pad in front ("pad", south by default); "goal" cash fills it.</summary>
+    static void BuildTipJar(LevelEntry e, BuildContext ctx)
+    {
+        var root = ctx.CreateFor(e);
+        var at = root.Transform.Position;
+        var padAt = e.Vec3("pad", at + new Vector3(0f, 0f, -1.3f));
+        var jar = root.AddComponent<DemoTipJar>();
+        jar.goal = e.Int("goal", 30, min: 1, max: 100000);
+        jar.payInterval = e.Float("payInterval", 0.12f, min: 0.02f, max: 10f);
+        var stand = Child(ctx, "Stand", root.Transform, Vector3.Zero);
+        Shape(stand, PrimitiveShape.Cylinder, new Vector3(0, 0.35f, 0), new Vector3(0.7f, 0.7f, 0.7f), "#B08968");
+        var glass = Child(ctx, "Jar", root.Transform, new Vector3(0, 0.7f, 0));
+        var g = Shape(glass, PrimitiveShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.6f, 0.5f), "#CFE8F3");
+        g.SharedMaterial.Color = new Color(0.8f, 0.92f, 1f, 0.55f);
+        g.SharedMaterial.Shader = "Transparent";
+        jar.jarGraphic = glass.Transform;
+        var labelObj = Child(ctx, "Label", root.Transform, new Vector3(0, 1.8f, 0));
+        jar.label = labelObj.AddComponent<WorldText>();
+        jar.label.FontSize = 7f;
+        jar.label.Color = Color.White;
+
+        var padObj = ctx.Create("Pad", root.Transform);
+        padObj.Transform.Position = padAt;
+        Shape(padObj, PrimitiveShape.Box, new Vector3(0, 0.01f, 0), new Vector3(1.4f, 0.02f, 1.4f), "#F2C14E").CastShadows = false;
+        var trigger = padObj.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Center = new Vector3(0, 0.75f, 0);
+        trigger.Size = new Vector3(1.4f, 1.5f, 1.4f);
+        jar.pad = padObj.AddComponent<SimpleTrigger>();
+
+        var payer = glass.AddComponent<Game.Shop.MoneyPayer>();
+        payer.cashItemInfo = ctx.Asset<Game.Items.InventoryItem_Cash>("cash");
+        payer.cashSplashPosData = payer.cashSplashRotData = payer.cashSplashScaleData = ProductionBuilders.Preset(ctx, "FP_PayUnlock");
+        jar.payer = payer;
+    }
+
     // ------------------------------------------------------------------ the ride
 
     static void BuildRide(LevelEntry e, BuildContext ctx)
@@ -433,6 +476,7 @@ internal static class KitDemoBuilders
         var ride = root.AddComponent<TestRide>();
         ride.Speed = e.Float("speed", 1.2f, min: 0f, max: 50f);
         ride.inputProvider = e.Asset<InputProvider>("inputProvider");
+        root.AddComponent<DemoLeash>().radius = e.Float("leash", 8f, min: 0.5f, max: 100f);
         Shape(root, PrimitiveShape.Box, new Vector3(0, 0.25f, 0), new Vector3(0.9f, 0.3f, 1.3f), "#F2C14E");
         foreach (var (x, z) in new[] { (-0.5f, -0.45f), (0.5f, -0.45f), (-0.5f, 0.45f), (0.5f, 0.45f) })
         {

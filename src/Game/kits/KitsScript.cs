@@ -4,8 +4,8 @@ namespace Game.Kits;
 
 /// <summary>
 /// "kits": the kit yard at work. The player walks up to the scrap bale and cuts it down (yarn pops out and flies
-/// onto the player's back), then walks into the hen pen and nets a hen; all the while the turret shoots its
-/// dummy, the capsule paces between its walls. At <see cref="ShotFrame"/> the bale is half cut with pickups in flight.
+/// onto the player's back), walks into the hen pen and nets a hen, picks up the cash the shot-down dummy paid and
+/// tips the jar with it; all the while the turret shoots its dummy and the capsule paces between its walls. At <see cref="ShotFrame"/> the bale is half cut with pickups in flight.
 /// </summary>
 public static class KitsScript
 {
@@ -15,11 +15,11 @@ public static class KitsScript
     public const int ShotFrame = 150;
 
     /// <summary>The frame after which nothing more is scripted.</summary>
-    public const int EndFrame = 600;
+    public const int EndFrame = 1200;
 
     internal static void Register() =>
         RunModes.RegisterScript("kits",
-            "the player cuts the scrap bale down for yarn, then nets a hen; the turret shoots its dummy meanwhile",
+            "the player cuts the scrap bale down for yarn, nets a hen and tips the jar with the dummy's cash; the turret shoots meanwhile",
             Build, KitDemoBuilders.Scene);
 
     public static ScriptedInput Build()
@@ -28,7 +28,11 @@ public static class KitsScript
         // From the start (-2, 0, -3) to just south-east of the bale (-5, 0, 1), facing it.
         int f = Walk(s, 10, -2.2f, 2.6f);
         // The bale is cut down in about three seconds; then into the pen (-8, 0, -6.5) the middle of the pen, and wait for a hen.
-        Walk(s, Math.Max(f, 5 * FramesPerSecond), -3.8f, -6.1f);
+        f = Walk(s, Math.Max(f, 5 * FramesPerSecond), -3.8f, -6.1f);
+        // By 11 s the dummy has been shot down and paid its cash onto the pile (3.5, 0, 4): collect it, then tip
+        // the jar from its pad (0.5, 0, 0).
+        f = Walk(s, Math.Max(f, 11 * FramesPerSecond), 11.5f, 10.5f);
+        Walk(s, Math.Max(f, (int)(14.5f * FramesPerSecond)), -3f, -4f);
         return s;
     }
 
