@@ -27,7 +27,7 @@ public static class ShopScript
     internal static void Register() =>
         RunModes.RegisterScript("shop",
             "keeps the shop going: socks from the knitter to the first rack, then serving at the counter while customers buy, change and pay",
-            Build, "Level_01");
+            Build, "Level_01", shotSeconds: ShotFrame / (float)FramesPerSecond);
 
     public static ScriptedInput Build()
     {
