@@ -5,15 +5,10 @@ using Game.Items;
 using Game.Motion;
 using Game.Player;
 using Game.Production;
+using Game.UI;
 using Plat;
 
 namespace Game.Shop;
-
-/// <summary>What a pile tells the floating collected-amount counter (the HUD's counter implements it).</summary>
-public interface ICollectedAmountView
-{
-    void AddCashValue(int value, bool isColectingFinished);
-}
 
 /// <summary>
 /// A cash pile. A payment becomes bills flying onto the pile (the pile keeps the total, not each bill's value); the
@@ -35,7 +30,7 @@ public class MoneyStacker : Behaviour
     public Vector2 collectRateRange = new(0.08f, 0.025f);
     public Curve collectRateCurve = Curve.Linear(0f, 0f, 1.5f, 1f);
     public ParticlePool moneycollectParticle;
-    public ICollectedAmountView collectedAnimHandler;
+    public CollectedAnimHandler collectedAnimHandler;
     public SimpleTrigger collectTrigger;
     public LayerMask playerLayer = LayerMask.Of(8);
     public Transform addToInventoryTr;

@@ -7,6 +7,7 @@ using Game.Level;
 using Game.Motion;
 using Game.Player;
 using Game.Production;
+using Game.UI;
 using Plat;
 
 namespace Game.Shop;
@@ -226,6 +227,7 @@ public static partial class ShopBuilders
         stacker.playerLayer = LayerMask.Of(PlayerLayer);
         stacker.collectTrigger = TriggerBox(parent, name + "Collect", collectAt, new Vector3(collectSize.X, 1.5f, collectSize.Y));
         stacker.addToInventoryTr = new SceneObject("AddToInventory", o.Transform).Transform;
+        stacker.collectedAnimHandler = CollectedAnimHandler.AddTo(o);
         return stacker;
     }
 
