@@ -4,6 +4,7 @@ using Game.Items;
 using Game.Level;
 using Game.Player;
 using Game.Shop;
+using Game.UI;
 using Plat;
 using Xunit;
 
@@ -112,5 +113,37 @@ public class ShopCustomerTests
         Assert.Equal(0, again.ItemStacker.ItemsCount);
         Assert.False(again.HasPaid);
         Assert.True(again.CurrentState is CustomerState_Idle or CustomerState_DemandItem, $"in {again.CurrentState}");
+    }
+
+    static ResourceItemDisplayer[] Rows(Customer c) =>
+        c.GetComponent<CustomerDemandsDisplayer>().rowsParent.Owner.GetComponentsInChildren<ResourceItemDisplayer>()
+            .Where(r => r.Owner.ActiveInHierarchy).ToArray();
+
+    [Fact]
+    public void TheBubbleCountsTheDemandUpAndDropsItsRowWhenTheLastItemLands()
+    {
+        var spawner = Level(0, 1f);
+        var p = Fresh.Asset<CustomersPrinciple>("CP_Shop1");
+        p.demandCountRange = [new Vector2(1, 1)];
+        p.demandItemCountRange = [new Vector2(3, 3)];
+        var c = Customer.Create(spawner.customerTemplate, null, new Vector3(14, 0, -14));
+        App.RunFrames(3, Fresh.Dt);
+        Assert.Equal(3, c.CustomerDemandsHandler.AllDemandsCount);
+        c.CustomerDemandsHandler.SetShowStatus(true);
+        App.RunFrames(2, Fresh.Dt);
+        var row = Assert.Single(Rows(c));
+        Assert.Equal("0 / 3", row.amountText.Text);
+        var kind = c.CustomerDemandsHandler.CurrentUnProvidedDemand.item;
+        c.CustomerInventory.Add(kind, 1);
+        Assert.Equal("1 / 3", row.amountText.Text);
+        c.CustomerInventory.Add(kind, 1);
+        c.CustomerInventory.Add(kind, 1);
+        Assert.Empty(Rows(c));
+
+        var all = Customer.Create(spawner.customerTemplate_DemandAll, null, new Vector3(16, 0, -14));
+        App.RunFrames(3, Fresh.Dt);
+        all.CustomerDemandsHandler.SetShowStatus(true);
+        App.RunFrames(2, Fresh.Dt);
+        Assert.Equal("ALL", Assert.Single(Rows(all)).amountText.Text);
     }
 }

@@ -213,16 +213,18 @@ public class ShopFloorTests
         Assert.Contains(expected, e.Message);
     }
 
-    [Fact]
-    public void ACollideronTheDemandAreaLayerWithoutARackPointerIsAContentError()
+    [Theory]
+    [InlineData(15, "SellPlacePointer")]
+    [InlineData(13, "CustomerPointer")]
+    public void ACollidersOnTheShopsMarkedLayersMustCarryTheirPointers(int layer, string pointer)
     {
-        var root = ShopKit.BrokenCopy("levels/Level_01.json", "\"id\": \"Kerb\", \"kind\": \"shape\", \"shape\": \"Box\", \"pos\": [21, -0.075, -12.15], \"size\": [22, 0.15, 0.3], \"color\": \"#C9C2B6\", \"solid\": true, \"layer\": 7",
-            "\"id\": \"Kerb\", \"kind\": \"shape\", \"shape\": \"Box\", \"pos\": [21, -0.075, -12.15], \"size\": [22, 0.15, 0.3], \"color\": \"#C9C2B6\", \"solid\": true, \"layer\": 15");
+        const string kerb = "\"id\": \"Kerb\", \"kind\": \"shape\", \"shape\": \"Box\", \"pos\": [21, -0.075, -12.15], \"size\": [22, 0.15, 0.3], \"color\": \"#C9C2B6\", \"solid\": true, \"layer\": ";
+        var root = ShopKit.BrokenCopy("levels/Level_01.json", kerb + "7", kerb + layer);
         try
         {
             var e = Assert.Throws<ContentException>(() => GameData.ReadAll(root));
             Assert.Contains("Level_01.json: object \"Kerb\", field \"layer\"", e.Message);
-            Assert.Contains("SellPlacePointer", e.Message);
+            Assert.Contains(pointer, e.Message);
         }
         finally { Directory.Delete(root, true); }
     }

@@ -84,9 +84,13 @@ public static partial class ShopBuilders
         if (ctx.Root == null) return;
         foreach (var c in ctx.Root.GetComponentsInChildren<Collider>(true))
         {
-            if (c.Owner.Layer != DemandAreaLayer || c.GetComponent<SellPlacePointer>() != null) continue;
-            throw new ContentException(ctx.Layout.File, TopId(ctx, c.Owner), "layer",
-                $"collider \"{c.Owner.Name}\" is on the demand-area layer {DemandAreaLayer} but carries no SellPlacePointer");
+            if (c.Owner.Layer == DemandAreaLayer && c.GetComponent<SellPlacePointer>() == null)
+                throw new ContentException(ctx.Layout.File, TopId(ctx, c.Owner), "layer",
+                    $"collider \"{c.Owner.Name}\" is on the demand-area layer {DemandAreaLayer} but carries no SellPlacePointer");
+            // Doors tell their customer by the pointer on whatever enters on the customer layer.
+            if (c.Owner.Layer == CustomerLayer && c.GetComponent<CustomerPointer>() == null)
+                throw new ContentException(ctx.Layout.File, TopId(ctx, c.Owner), "layer",
+                    $"collider \"{c.Owner.Name}\" is on the customer layer {CustomerLayer} but carries no CustomerPointer");
         }
     }
 
