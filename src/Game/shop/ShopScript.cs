@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Cameras;
 using Game.Core;
 using Game.Items;
 using Game.Level;
@@ -35,9 +36,25 @@ public static class ShopScript
         float cx = Screen.Width * 0.5f, cy = Screen.Height * 0.5f;
         s.At(5).Press(cx, cy).At(7).Release();
         if (World.FindFirst<ShopPilot>() == null && Scenes.Active != null)
-            new SceneObject("ShopPilot").AddComponent<ShopPilot>().Input = s;
+        {
+            var pilot = new SceneObject("ShopPilot");
+            pilot.AddComponent<ShopPilot>().Input = s;
+            pilot.AddComponent<ShopWideView>();
+            // The shop of a player a few unlocks in: four customers at a time rather than two.
+            var principle = GameResourceManager.Instance?.customerDemandPrinciple;
+            principle?.AddCustomerCount();
+            principle?.AddCustomerCount();
+        }
         return s;
     }
+
+    /// <summary>Frames before the shot at which the camera starts its pull-back over the shop.</summary>
+    public const int WideViewLead = 150;
+
+    /// <summary>The wide view: the follow framing pulled back, centred between the first rack and the counter.</summary>
+    public static readonly Vector3 WideViewCentre = new(11f, 0f, 4.5f);
+    public const float WideViewPullBack = 2.1f;
+    public const float WideViewFov = 50f;
 }
 
 /// <summary>
@@ -57,6 +74,8 @@ public sealed class ShopPilot : Behaviour
 
     static readonly Vector3 YarnPad = P(-20.3f, 2f), KnitterIn = P(-13.6f, 2f), KnitterOut = P(-6.4f, 2f);
     static readonly Vector3 RackPad = P(6f, 19.8f), CounterPad = P(14f, -4f), BinPad = P(26f, -4f);
+    // On the cashier pad but clear of the pile's collect area: the counter is staffed and the bills pile up.
+    static readonly Vector3 CounterEdge = P(14.95f, -4f);
     static readonly Vector3[] HallToShop = [P(-3f, 7f), P(0f, 12f), P(3.2f, 12f)];
     static readonly Vector3[] ShopToHall = [P(10f, -2f), P(3.2f, 2f), P(3.2f, 12f), P(0f, 12f), P(-3f, 7f), P(-6.4f, -2.5f), P(-20.3f, -2.5f)];
 
@@ -108,7 +127,8 @@ public sealed class ShopPilot : Behaviour
             else if (from.X > 22f) l.Path.Add(P(24f, -2f));
             l.Path.Add(P(3.2f, 2f));
             l.Path.Add(P(10f, -2f));
-            l.Path.Add(CounterPad);
+            l.Path.Add(P(16.5f, -2.5f));
+            l.Path.Add(CounterEdge);
             Begin(l);
         }
         if (waiting)
@@ -264,5 +284,30 @@ public sealed class ShopPilot : Behaviour
         if (!pressed) return;
         Input.Release();
         pressed = false;
+    }
+}
+
+/// <summary>Asks the camera, once, shortly before the shot, for a pulled-back view over the rack, the line and the counter.</summary>
+public class ShopWideView : Behaviour
+{
+    public bool Requested { get; private set; }
+
+    protected override void Update()
+    {
+        if (Requested || Time.FrameCount < ShopScript.ShotFrame - ShopScript.WideViewLead) return;
+        var follow = CameraFollow.Instance;
+        if (!follow.IsAlive()) return;
+        Requested = true;
+        var home = follow.DefaultProperties;
+        var spot = new SceneObject("ShopWideViewSpot", Transform);
+        spot.Transform.Position = ShopScript.WideViewCentre;
+        var target = spot.AddComponent<CameraTarget>();
+        target.properties = new CameraFollow.Properties(home)
+        {
+            positionOffset = home.positionOffset * ShopScript.WideViewPullBack,
+            fov = ShopScript.WideViewFov,
+        };
+        // The player keeps control and the camera comes home afterwards.
+        follow.AddFocusTarget(new CameraFocusData(spot.Transform, 8f, 0f, false, false, true, target));
     }
 }
