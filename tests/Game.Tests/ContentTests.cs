@@ -27,7 +27,7 @@ public class ContentTests
         Assert.All(GameData.All<UnlockerActivationEvent>(), e => Assert.True(e.panToUnlocker && e.focusTime == 1.8f));
         Assert.Equal([10, 11, 12, 20, 21, 22, 30, 40, 41, 42, 43],
             GameData.All<GameResource>().Where(r => r is not Game.Progression.UpgradeItemData).Select(r => r.InitOrder).Order());
-        Assert.Equal(["Level_01", "Loading"], GameData.Levels.Keys.Order());
+        Assert.Equal(["KitDemo", "Level_01", "Loading"], GameData.Levels.Keys.Order());
         var level = GameData.Level("Level_01");
         Assert.Contains(level.Entries, e => e.Kind == "floor");
         Assert.Contains(level.Entries, e => e.Kind == "wall");
@@ -198,7 +198,8 @@ public class ContentTests
         Fresh.Start();
         var root = BrokenCopy("assets/events.json", null, null);
         var e = Assert.Throws<ContentException>(() => GameData.ReadAll(root));
-        Assert.Contains("Level_01.json: object \"Events\", field \"gameStartEvent\": no asset named \"GameStartEvent\"", e.Message);
+        // Layouts are read in name order: the kit yard comes first.
+        Assert.Contains("KitDemo.json: object \"Events\", field \"gameStartEvent\": no asset named \"GameStartEvent\"", e.Message);
         Directory.Delete(root, true);
     }
 
