@@ -243,6 +243,7 @@ public class PrefsFileTests : IDisposable
         { "no version", Encoding.UTF8.GetBytes("{\"entries\":{}}") },
         { "newer version", Encoding.UTF8.GetBytes("{\"version\":2,\"entries\":{}}") },
         { "a BOM before garbage", [0xEF, 0xBB, 0xBF, (byte)'x'] },
+        { "far too large", [.. Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{\"a\":{\"t\":\"s\",\"v\":\""), .. new byte[Prefs.MaxFileBytes], .. Encoding.UTF8.GetBytes("\"}}}")] },
     };
 
     [Theory, MemberData(nameof(CorruptFiles))]

@@ -483,6 +483,13 @@ public static class Prefs
         try
         {
             if (!File.Exists(path)) { read.Missing = true; return read; }
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+            {
+                // Not read at all: a played game's store is a few kilobytes.
+                read.Reason = $"{size} bytes, far beyond any save";
+                return read;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -508,6 +515,9 @@ public static class Prefs
     }
 
     static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>A file above this size is not read (it is set aside whole): reading it would stall the start.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     static void Parse(byte[] bytes, FileRead read)
     {
