@@ -256,7 +256,7 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return e.Message;
+            return $"it cannot be created or written ({e.Message})";
         }
     }
 
