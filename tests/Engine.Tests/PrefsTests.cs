@@ -314,6 +314,14 @@ public class PrefsFileTests : IDisposable
     }
 
     [Fact]
+    public void TheFolderItselfIsFlushedAfterTheRename()
+    {
+        Directory.CreateDirectory(_dir);
+        Assert.True(Prefs.FlushFolder(_dir));
+        Assert.False(Prefs.FlushFolder(Path.Combine(_dir, "missing")));
+    }
+
+    [Fact]
     public void AByteOrderMarkIsNotDamage()
     {
         Directory.CreateDirectory(_dir);

@@ -390,17 +390,21 @@ public static class Prefs
 
     /// <summary>Flushes a folder's entries (the rename) to disk. Windows commits renames itself; a failure only
     /// loses durability, never the file, so it is ignored.</summary>
-    static void FlushFolder(string folder)
+    internal static bool FlushFolder(string folder)
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows()) return true;
         try
         {
             int fd = SysOpen(folder, 0);   // read-only is enough to fsync a directory
-            if (fd < 0) return;
-            SysFsync(fd);
+            if (fd < 0) return false;
+            bool ok = SysFsync(fd) == 0;
             SysClose(fd);
+            return ok;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     static readonly JsonWriterOptions WriterOptions = new()
