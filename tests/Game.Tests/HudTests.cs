@@ -213,4 +213,28 @@ public class HudTests
         Assert.Equal("LV " + LevelNumber.Value, d.amountText.Text);
         Assert.Empty(World.FindAll<LevelSplashObject>());
     }
+
+    [Fact]
+    public void OneLevelRingOutlivesARestartAndShowsOnlyWithTheHud()
+    {
+        try
+        {
+            StartLevel();
+            var ring = LevelProgress_Circle.instance;
+            bool Shown() => ring.Transform.GetChild(0).Owner.ActiveInHierarchy;
+            Assert.True(Shown());
+            LevelRingBinder.Progress = () => 0.5f;
+            App.RunFor(1f, Dt);
+            Assert.InRange(ring.fillImage.FillAmount, 0.45f, 0.5f);
+
+            LevelManager.RestartLevel();
+            App.RunFrames(2, Dt);
+            Assert.Same(ring, LevelProgress_Circle.instance);
+            Assert.Single(World.FindAll<LevelProgress_Circle>(includeInactive: true));
+            Assert.False(Shown());                    // under the start panel
+            StartLevel(fresh: false);
+            Assert.True(Shown());
+        }
+        finally { LevelRingBinder.Progress = null; }
+    }
 }
