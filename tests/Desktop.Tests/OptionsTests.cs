@@ -16,7 +16,6 @@ public sealed class OptionsTests
         if (o.Scene != null) parts.Add($"scene={o.Scene}");
         if (o.Script != null) parts.Add($"script={o.Script}");
         if (o.Demo != null) parts.Add($"demo={o.Demo}");
-        if (o.Size is { } size) parts.Add($"size={size.Width}x{size.Height}");
         if (o.Help) parts.Add("help");
         return string.Join(" ", parts);
     }
@@ -34,8 +33,6 @@ public sealed class OptionsTests
     [InlineData(new[] { "--scene", "Level 1", "--save-dir", "d" }, "save-dir=d scene=Level 1")]
     [InlineData(new[] { "--scene", "A", "--scene", "B" }, "scene=B")]
     [InlineData(new[] { "--help" }, "help")]
-    [InlineData(new[] { "--size", "1280x720" }, "size=1280x720")]
-    [InlineData(new[] { "--size=540X960" }, "size=540x960")]
     [InlineData(new[] { "-h" }, "help")]
     [InlineData(new[] { "--script", "walk", "--screenshot", "w.png", "--frames", "300" }, "screenshot=w.png frames=300 limit=300 script=walk")]
     [InlineData(new[] { "--headless", "--script=walk", "--demo", "flights" }, "headless seconds=10 script=walk demo=flights")]
@@ -67,9 +64,6 @@ public sealed class OptionsTests
     [InlineData(new[] { "--headless=yes" }, "option --headless takes no value")]
     [InlineData(new[] { "--script" }, "option --script needs a value")]
     [InlineData(new[] { "--demo", "--headless" }, "option --demo needs a value")]
-    [InlineData(new[] { "--size", "1280" }, "--size needs WIDTHxHEIGHT in pixels, each 200 to 8192, not '1280'")]
-    [InlineData(new[] { "--size", "100x720" }, "--size needs WIDTHxHEIGHT in pixels, each 200 to 8192, not '100x720'")]
-    [InlineData(new[] { "--size", "-5x720" }, "--size needs WIDTHxHEIGHT in pixels, each 200 to 8192, not '-5x720'")]
     public void RefusesBadCommandLines(string[] args, string error)
     {
         Assert.Equal(error, Options.Parse(args).Error);
@@ -78,7 +72,7 @@ public sealed class OptionsTests
     [Fact]
     public void HelpNamesEveryOption()
     {
-        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--size", "--help" })
+        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--help" })
             Assert.Contains(name, Options.HelpText);
     }
 }
