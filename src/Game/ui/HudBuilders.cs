@@ -151,6 +151,8 @@ public static class HudBuilders
         var textColor = e.Color("textColor", Color.White);
         bool levelFlight = e.Bool("levelFlight", true);
         bool levelRing = e.Bool("levelRing", true);
+        if (e.Bool("cashPileNumbers", true)) root.AddComponent<CashPileNumbers>();
+        if (e.Bool("rackEmptyNotice", true)) root.AddComponent<RackEmptyNotifier>();
 
         // The flight preset lives on the HUD's own object, with its cameras resolved at the first flight.
         SplashData2D splashData = null;
