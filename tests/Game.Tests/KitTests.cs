@@ -523,3 +523,63 @@ public class CatchingTests
         Assert.Empty(net.catchingCatchables);
     }
 }
+
+public class KitLifecycleTests
+{
+    sealed class Hen : Catchable
+    {
+        public override bool CanCatched => true;
+    }
+
+    sealed class Net : Catcher
+    {
+        public override float CatchingPowerCoef => 1f;
+        public override bool CanCatch => true;
+    }
+
+    public KitLifecycleTests()
+    {
+        MotionTestKit.FreshScene();
+        World.RethrowHookErrors = true;
+    }
+
+    [Fact]
+    public void Switched_off_and_on_again_scanners_scan_and_catches_finish()
+    {
+        var eye = new SceneObject("Eye").AddComponent<CharacterFOV>();
+        eye.targetMask = LayerMask.Of(KitFixtures.TargetLayer);
+        var hen = new SceneObject("Hen").AddComponent<Hen>();
+        hen.catchDuration = 0.5f;
+        var net = new SceneObject("Net").AddComponent<Net>();
+        App.RunFrame(Fresh.Dt);
+        net.CatchableEnter(hen);
+        App.RunFor(0.2f, Fresh.Dt);
+        foreach (var o in new[] { eye.Owner, hen.Owner, net.Owner }) o.SetActive(false);
+        App.RunFrames(3, Fresh.Dt);
+        foreach (var o in new[] { eye.Owner, hen.Owner, net.Owner }) o.SetActive(true);
+        var (_, col) = KitFixtures.Target(new Vector3(0, 0, 2));   // only there after the switch
+        App.RunFor(1f, Fresh.Dt);
+        Assert.Contains(col, eye.visibleTargets);
+        Assert.True(hen.IsCatched);
+        Assert.Empty(net.catchingCatchables);
+    }
+
+    [Fact]
+    public void Cleaning_pools_forgets_only_the_one_time_ones_and_init_forgets_all()
+    {
+        var once = World.CreateTemplate("Once").AddComponent<ParticlePool>();
+        once.OneTimeUse = true;
+        var kept = World.CreateTemplate("Kept").AddComponent<ParticlePool>();
+        var a = once.Get<ParticlePool>(true);
+        kept.Get<ParticlePool>(true);
+        a.Owner.SetActive(false);
+        using var log = new LogCapture();
+        Pool.CleanPool();
+        Assert.False(Pool.Pools.ContainsKey(once));
+        Assert.True(Pool.Pools.ContainsKey(kept));
+        Assert.False(a.IsAlive());                          // a returned instance goes with its pool
+        Assert.Contains(log.Entries, l => l.Message == "Cleaning : Once");
+        Pool.InitPool();
+        Assert.Empty(Pool.Pools);
+    }
+}

@@ -39,6 +39,7 @@ public class CharacterFOV : Behaviour
     readonly List<Vector3> viewPoints = new();
     Vector3[] vertices = [];
     int[] triangles = [];
+    Routine scanRoutine;
 
     protected override void Start()
     {
@@ -51,7 +52,13 @@ public class CharacterFOV : Behaviour
                 viewMeshFilter.Mesh = viewMesh;
             }
         }
-        StartRoutine(FindTargetsWithDelay(scanInterval));
+        scanRoutine = StartRoutine(FindTargetsWithDelay(scanInterval));
+    }
+
+    // Switching the object off stops its routines; scanning goes on when it is switched on again.
+    protected override void OnEnable()
+    {
+        if (HasStarted && (scanRoutine == null || !scanRoutine.IsRunning)) scanRoutine = StartRoutine(FindTargetsWithDelay(scanInterval));
     }
 
     IEnumerator FindTargetsWithDelay(float delay)
