@@ -39,6 +39,7 @@ public class CharacterFOV : Behaviour
     readonly List<Vector3> viewPoints = new();
     Vector3[] vertices = [];
     int[] triangles = [];
+    Vector3[] normals;
     Routine scanRoutine;
 
     protected override void Start()
@@ -162,7 +163,8 @@ public class CharacterFOV : Behaviour
     {
         if (viewMesh == null) return;
         int count = viewPoints.Count + 1;
-        if (vertices.Length != count)
+        bool resized = vertices.Length != count;
+        if (resized)
         {
             vertices = new Vector3[count];
             triangles = new int[Math.Max(0, count - 2) * 3];
@@ -181,7 +183,17 @@ public class CharacterFOV : Behaviour
         viewMesh.Clear();
         viewMesh.SetVertices(vertices);
         viewMesh.SetTriangles(triangles);
-        viewMesh.RecalculateNormals();
+        // The fan lies in one plane (every ray is level), so its normals only change with its size.
+        if (resized || normals == null)
+        {
+            viewMesh.RecalculateNormals();
+            normals = viewMesh.Normals;
+        }
+        else
+        {
+            viewMesh.Normals = normals;
+            viewMesh.MarkChanged();
+        }
     }
 
     public ViewCastInfo ViewCast(float globalAngle)

@@ -562,8 +562,15 @@ public class KitYard : Behaviour
         refresh -= Time.DeltaTime;
         if (refresh > 0f || statusText == null) return;
         refresh = 0.1f;
+        // Rebuilt only when something it shows has changed.
+        var now = (bale != null ? (int)bale.CurrentHP : -1, rewarder?.Paid ?? -1, target != null ? (int)target.CurrentHP : -1,
+            net?.Caught ?? -1, pacer?.Bounces ?? -1, lastClean);
+        if (now == shown) return;
+        shown = now;
         statusText.Text = Status();
     }
+
+    (int, int, int, int, int, string) shown = (int.MinValue, 0, 0, 0, 0, null);
 
     public string Status()
     {
