@@ -39,6 +39,7 @@ public class KitYardTests
         }
         Assert.True(pickupsSeen > 0, "no pickup in flight before the shot");
         Assert.InRange(bale.CurrentHP, 1f, 29f);
+        Assert.Empty(World.FindAll<Game.Motion.LevelSplashObject>());
         Assert.True(target.DamageTaken > 0f, "the turret has not hit its dummy by the shot");
 
         App.RunFor(2.5f, Fresh.Dt);                          // the bale is cut down
@@ -52,6 +53,10 @@ public class KitYardTests
         Assert.True(pacer.Bounces >= 2, $"the capsule turned {pacer.Bounces} times");
         Assert.True(bale.IsDamagable, "the bale has not grown back");
         Assert.True(jar.Paid > 0 || jar.Filled > 0, "nothing was tipped");
+        var yard = World.FindFirst<KitYard>();
+        Assert.Equal((1, 1), (yard.Harvests, yard.StarsLanded));  // the harvest's star reached its counter
+        Assert.Equal("bales cut: 1", yard.harvestText.Text);
+        Assert.EndsWith(".png", ScreenCapture.Pending);           // the script pressed the screenshot key
     }
 
     static PlayerController OpenYard(ScriptedInput input)

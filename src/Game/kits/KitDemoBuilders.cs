@@ -84,6 +84,7 @@ internal static class KitDemoBuilders
         c.SortOrder = 5;
         yard.titleText = Label(ctx, canvas.Transform, "Title", new Vector2(0, -40), new Vector2(1000, 80), 54, yard.title, TextAnchor.MiddleCenter);
         yard.statusText = Label(ctx, canvas.Transform, "Status", new Vector2(0, -130), new Vector2(1040, 120), 34, "", TextAnchor.MiddleCenter);
+        yard.harvestText = Label(ctx, canvas.Transform, "Harvests", new Vector2(0, -200), new Vector2(600, 60), 34, "bales cut: 0", TextAnchor.MiddleCenter);
         yard.helpText = Label(ctx, canvas.Transform, "Help", new Vector2(0, 50), new Vector2(1000, 110), 32,
             "Drag or WASD: walk    P / F12: screenshot\nC: clean one-time pools    K: back to the level", TextAnchor.MiddleCenter, bottom: true);
     }
@@ -511,7 +512,10 @@ public class KitYard : Behaviour
 {
     public Key backKey = Key.K, cleanKey = Key.C;
     public string title = "Kit yard";
-    public UIText titleText, statusText, helpText;
+    public UIText titleText, statusText, helpText, harvestText;
+    /// <summary>Seconds a harvest's star takes from the bale to the counter.</summary>
+    public float starFlight = 0.8f;
+    int harvests, landed;
     DemoScrapBale bale;
     DemoHarvester harvester;
     DemoNet net;
@@ -536,9 +540,51 @@ public class KitYard : Behaviour
         rewarder = World.FindFirst<DamagableRewarder>();
         shot = GetComponentInChildren<ScreenShot>();
         ScreenCapture.Captured += OnCaptured;
+        if (bale != null) bale.ZeroHPEvent += OnBaleDown;
     }
 
-    protected override void OnDestroy() => ScreenCapture.Captured -= OnCaptured;
+    protected override void OnDestroy()
+    {
+        ScreenCapture.Captured -= OnCaptured;
+        if (bale != null) bale.ZeroHPEvent -= OnBaleDown;
+    }
+
+    /// <summary>Bales cut down so far, and how many of their stars have reached the counter.</summary>
+    public int Harvests => harvests;
+    public int StarsLanded => landed;
+
+    void OnBaleDown(IDamagable d, Game.Items.IInventory by)
+    {
+        harvests++;
+        FlyStar(d.Transform.Position + new Vector3(0f, 1.2f, 0f));
+    }
+
+    /// <summary>A level-style star with the harvest count flies from the bale to the counter, which counts it on landing.</summary>
+    void FlyStar(Vector3 from)
+    {
+        var handler = Game.Motion.SplashHandler.Instance;
+        var template = Game.UI.HudTemplates.LevelSplash;
+        if (harvestText == null || handler == null || !handler.IsAlive() || !handler.Owner.IsRunning || Camera.Main == null)
+        {
+            Landed();
+            return;
+        }
+        var flying = (Game.Motion.LevelSplashObject)Game.Motion.SplashObject2D.Create(template);
+        flying.Initial(handler.Transform, null, Vector2.Zero, true);
+        if (flying.LvlText != null) flying.LvlText.Text = harvests.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var data = GetComponent<Game.UI.LevelFlightData>() ?? Owner.AddComponent<Game.UI.LevelFlightData>();
+        data.startPosConverterCamera = Camera.Main;
+        data.endPosConverterCamera = Game.Cameras.UICamera.Camera ?? Canvas.UICamera;
+        var lerper = new Game.Motion.SplashPosition2D_Vector3(from, harvestText.Transform.Position, flying.MyRectransform, starFlight, data);
+        lerper.SplashEndEvent += (_, _) => Landed();
+        handler.StartSplash(lerper, flying);
+    }
+
+    void Landed()
+    {
+        landed++;
+        if (harvestText != null) harvestText.Text = "bales cut: " + landed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     void OnCaptured(string path, bool ok)
     {

@@ -5,7 +5,8 @@ namespace Game.Kits;
 /// <summary>
 /// "kits": the kit yard at work. The player walks up to the scrap bale and cuts it down (yarn pops out and flies
 /// onto the player's back), walks into the hen pen and nets a hen, picks up the cash the shot-down dummy paid and
-/// tips the jar with it; all the while the turret shoots its dummy and the capsule paces between its walls. At <see cref="ShotFrame"/> the bale is half cut with pickups in flight.
+/// tips the jar with it; all the while the turret shoots its dummy and the capsule paces between its walls. At
+/// <see cref="ShotFrame"/> it presses the yard's screenshot key. At <see cref="ShotFrame"/> the bale is half cut with pickups in flight.
 /// </summary>
 public static class KitsScript
 {
@@ -25,6 +26,8 @@ public static class KitsScript
     public static ScriptedInput Build()
     {
         var s = new ScriptedInput();
+        // The yard's screenshot key at the shot frame: a PNG of that frame lands in the saves folder.
+        s.At(ShotFrame).TapKey(Key.P);
         // From the start (-2, 0, -3) to just south-east of the bale (-5, 0, 1), facing it.
         int f = Walk(s, 10, -2.2f, 2.6f);
         // The bale is cut down in about three seconds; then into the pen (-8, 0, -6.5) the middle of the pen, and wait for a hen.
