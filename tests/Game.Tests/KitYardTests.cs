@@ -90,6 +90,10 @@ public class KitYardTests
         Assert.Empty(World.FindAll<ResourcePickup_AutoAbsorb>());
         Assert.Empty(World.FindAll<Game.UI.NotifOverHead>());
         Assert.Equal(stacked + 2, player.PlayerItemStacker.ItemsCount);
+
+        bale.ApplyDamage(3, null);                            // nobody to pay: no pickup would ever be collected
+        Assert.Empty(World.FindAll<ResourcePickup_AutoAbsorb>());
+        Assert.Equal(3, World.FindFirst<DamagableRewarder>().Paid);
     }
 
     [Fact]
