@@ -82,6 +82,19 @@ internal static class KitDemoBuilders
         c.Mode = CanvasMode.Screen;
         c.ReferenceSize = new Vector2(1080f, 1920f);
         c.SortOrder = 5;
+        // A soft band behind the top lines keeps them readable over the yard.
+        var band = ctx.Create("Band", canvas.Transform);
+        var br = band.AddComponent<UIRect>();
+        br.SetAnchor(UIAnchor.Top, setPivot: true);
+        br.SizeDelta = new Vector2(1080, 260);
+        br.AnchoredPosition = Vector2.Zero;
+        band.AddComponent<UIImage>().Color = new Color(1f, 0.98f, 0.93f, 0.6f);
+        var foot = ctx.Create("FootBand", canvas.Transform);
+        var fr = foot.AddComponent<UIRect>();
+        fr.SetAnchor(UIAnchor.Bottom, setPivot: true);
+        fr.SizeDelta = new Vector2(1080, 150);
+        fr.AnchoredPosition = Vector2.Zero;
+        foot.AddComponent<UIImage>().Color = new Color(1f, 0.98f, 0.93f, 0.6f);
         yard.titleText = Label(ctx, canvas.Transform, "Title", new Vector2(0, -40), new Vector2(1000, 80), 54, yard.title, TextAnchor.MiddleCenter);
         yard.statusText = Label(ctx, canvas.Transform, "Status", new Vector2(0, -130), new Vector2(1040, 120), 34, "", TextAnchor.MiddleCenter);
         yard.harvestText = Label(ctx, canvas.Transform, "Harvests", new Vector2(0, -200), new Vector2(600, 60), 34, "bales cut: 0", TextAnchor.MiddleCenter);
