@@ -77,6 +77,11 @@ public class DamagableTests
         foreach (var _ in new[] { 4, 4, 4 }) paid.Add(bale.CalculateReward(bale.RewardPerHP * 4));
         Assert.Equal(new[] { 0, 0, 1 }, paid);
         Assert.Equal(0.2f, bale.currentRewardCount, 4);
+
+        bale.ApplyDamage(4, null, 3);                      // a multiplied hit pays three times as much per point
+        Assert.Equal(0.3f, bale.RewardPerHP, 5);
+        Assert.Equal(3, bale.currentRewardMultiplier);
+        Assert.Equal(96f, bale.CurrentHP);
     }
 
     [Theory]
@@ -84,6 +89,7 @@ public class DamagableTests
     [InlineData(30f, false, "0123")]
     [InlineData(60f, false, "123")]
     [InlineData(99f, false, "23")]
+    [InlineData(100f, false, "3")]
     public void Parts_show_how_far_it_is_cut(float damage, bool healthy, string shown)
     {
         var bale = KitFixtures.Bale(100, 4, healable: false);
