@@ -140,7 +140,7 @@ public class KitYardTests
         Assert.EndsWith(".png", ScreenCapture.Pending);
         Assert.True(ScreenCapture.TryTake(out _));
 
-        input.TapKey(Key.K);
+        input.TapKey(Key.F8);
         App.RunFrames(2, Fresh.Dt);
         Assert.Equal("Level_01", Scenes.ActiveName);
     }

@@ -27,12 +27,12 @@ public class SceneSwitchSteeringTests
                 App.RunFor(6f, Dt);                             // the loading screen opens the level by itself
                 return;
             case "kit yard and back":
-                input.TapKey(Key.K);                           // the level's debug key opens the yard
+                input.TapKey(Key.F8);                           // the level's debug key opens the yard
                 App.RunFrames(3, Dt);
                 Assert.Equal("KitDemo", Scenes.ActiveName);
                 var yardPlayer = World.FindFirst<PlayerController>();
                 Assert.True(DragEast(input, yardPlayer).X > 2f, "the yard's player did not steer");
-                input.TapKey(Key.K);                           // and the yard's key brings the level back
+                input.TapKey(Key.F8);                           // and the yard's key brings the level back
                 break;
             case "twice":
                 LevelManager.RestartLevel();

@@ -54,12 +54,12 @@ internal static class KitDemoBuilders
 
     // ------------------------------------------------------------------ the debug key
 
-    /// <summary>In a level: "key" (default K) opens the yard. In the yard the yard's own key brings the level back.</summary>
+    /// <summary>In a level: "key" (default F8; the start panel ignores F keys) opens the yard. In the yard the yard's own key brings the level back.</summary>
     static void BuildKey(LevelEntry e, BuildContext ctx)
     {
         var o = ctx.CreateFor(e);
         var k = o.AddComponent<KitDemoKey>();
-        k.key = e.Enum<Key>("key", Key.K);
+        k.key = e.Enum<Key>("key", Key.F8);
         k.scene = e.String("scene", Scene);
     }
 
@@ -69,7 +69,7 @@ internal static class KitDemoBuilders
     {
         var o = ctx.CreateFor(e);
         var yard = o.AddComponent<KitYard>();
-        yard.backKey = e.Enum<Key>("backKey", Key.K);
+        yard.backKey = e.Enum<Key>("backKey", Key.F8);
         yard.cleanKey = e.Enum<Key>("cleanKey", Key.C);
         yard.title = e.String("title", "Kit yard");
         // The empty trying-out components of the kits sit on one object.
@@ -99,7 +99,7 @@ internal static class KitDemoBuilders
         yard.statusText = Label(ctx, canvas.Transform, "Status", new Vector2(0, -130), new Vector2(1040, 120), 34, "", TextAnchor.MiddleCenter);
         yard.harvestText = Label(ctx, canvas.Transform, "Harvests", new Vector2(0, -200), new Vector2(600, 60), 34, "bales cut: 0", TextAnchor.MiddleCenter);
         yard.helpText = Label(ctx, canvas.Transform, "Help", new Vector2(0, 50), new Vector2(1000, 110), 32,
-            "Drag or WASD: walk    P / F12: screenshot\nC: clean one-time pools    K: back to the level", TextAnchor.MiddleCenter, bottom: true);
+            "Drag or WASD: walk    P / F12: screenshot\nC: clean one-time pools    F8: back to the level", TextAnchor.MiddleCenter, bottom: true);
     }
 
     static UIText Label(BuildContext ctx, Transform parent, string name, Vector2 pos, Vector2 size, float fontSize, string text,
@@ -507,7 +507,7 @@ internal static class KitDemoBuilders
 /// <summary>Opens a scene by name when its key goes down (the level's way into the kit yard).</summary>
 public class KitDemoKey : Behaviour
 {
-    public Key key = Key.K;
+    public Key key = Key.F8;
     public string scene = KitDemoBuilders.Scene;
 
     protected override void Update()
@@ -523,7 +523,7 @@ public class KitDemoKey : Behaviour
 [RunOrder(-9700)]
 public class KitYard : Behaviour
 {
-    public Key backKey = Key.K, cleanKey = Key.C;
+    public Key backKey = Key.F8, cleanKey = Key.C;
     public string title = "Kit yard";
     public UIText titleText, statusText, helpText, harvestText;
     /// <summary>Seconds a harvest's star takes from the bale to the counter.</summary>
