@@ -47,7 +47,7 @@ public class KitYardTests
         Assert.Equal(6, rewarder.Paid);
         Assert.Equal(yarnBefore + 6, player.Inventory.GetItemAmount(yarn));
 
-        while (Time.FrameCount < KitsScript.EndFrame) App.RunFrame(Fresh.Dt);
+        App.RunFor(KitsScript.EndSeconds - KitsScript.ShotSeconds - 2.5f, Fresh.Dt);
         Assert.Equal(6, stack.ItemsCount);                   // every piece landed on the back (cash has no graphic)
         Assert.True(net.Caught >= 1, "no hen caught");
         Assert.True(pacer.Bounces >= 2, $"the capsule turned {pacer.Bounces} times");
