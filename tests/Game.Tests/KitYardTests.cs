@@ -144,4 +144,20 @@ public class KitYardTests
         App.RunFrames(2, Fresh.Dt);
         Assert.Equal("Level_01", Scenes.ActiveName);
     }
+
+    [Fact]
+    public void A_turret_switched_off_and_on_again_goes_on_shooting()
+    {
+        OpenYard(new ScriptedInput());
+        var turret = World.FindFirst<DemoTurret>();
+        var target = World.FindFirst<DemoTarget>();
+        App.RunFor(1.5f, Fresh.Dt);
+        Assert.True(target.DamageTaken > 0f);
+        turret.Owner.SetActive(false);
+        App.RunFor(0.5f, Fresh.Dt);
+        turret.Owner.SetActive(true);
+        float before = target.DamageTaken;
+        App.RunFor(2f, Fresh.Dt);
+        Assert.True(target.DamageTaken > before, "the turret stopped for good");
+    }
 }

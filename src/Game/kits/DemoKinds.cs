@@ -152,6 +152,8 @@ public class DemoTurret : GunSelector
             if (defaultGun.IsShooting) defaultGun.StopShooting();
             return;
         }
+        // Switching the turret off stopped the gun; the target it still lists is shot at again.
+        if (!defaultGun.IsShooting) OnGun(defaultGun);
         if (head == null || !defaultGun.target.IsAlive()) return;
         var d = defaultGun.target.Position - head.Position;
         d.Y = 0f;

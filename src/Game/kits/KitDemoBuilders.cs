@@ -307,6 +307,8 @@ internal static class KitDemoBuilders
 
         var gunObj = Child(ctx, "Gun", head.Transform, Vector3.Zero);
         var gun = gunObj.AddComponent<DemoGun>();
+        // Mounted for good, not taken from a pool: it must not switch itself off with the turret.
+        gun.disableOnParentDisable = false;
         gun.id = "kit_gun";
         gun.damage = damage;
         gun.rate = rate;
