@@ -158,4 +158,25 @@ public class PauseMenuTests
         App.RunFor(1f, Dt);
         Assert.True(player.Transform.Position.Z > at.Z + 1f, "did not walk once the panel closed");
     }
+
+    [Fact]
+    public void With_a_HUD_button_focused_the_arrow_keys_move_the_focus_and_W_still_walks()
+    {
+        var input = StartWalking();
+        input.ReleaseKey(Key.W).ReleaseKey(Key.D);
+        App.RunFrames(2, Dt);
+        input.TapKey(Key.Tab);
+        App.RunFrame(Dt);
+        Assert.NotNull(UINavigation.Focused);
+
+        var player = World.FindFirst<PlayerController>();
+        var at = player.Transform.Position;
+        input.HoldKey(Key.Up);
+        App.RunFor(1f, Dt);
+        Assert.True(Vector3.Distance(at, player.Transform.Position) < 0.05f, "the arrow walked while a button had the focus");
+
+        input.ReleaseKey(Key.Up).HoldKey(Key.W);
+        App.RunFor(1f, Dt);
+        Assert.True(player.Transform.Position.Z > at.Z + 1f, "W did not walk");
+    }
 }

@@ -42,10 +42,17 @@ public static class UISystem
     public static List<Canvas> ScreenCanvases()
     {
         var list = new List<Canvas>();
+        CollectScreenCanvases(list);
+        return list;
+    }
+
+    /// <summary>The same, into a list of the caller's (nothing allocated).</summary>
+    internal static void CollectScreenCanvases(List<Canvas> list)
+    {
+        list.Clear();
         foreach (var c in canvases)
             if (c.IsLive && c.Mode == CanvasMode.Screen && c.IsRoot) list.Add(c);
         list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.aliveSerial.CompareTo(b.aliveSerial));
-        return list;
     }
 
     /// <summary>Live root world canvases.</summary>
@@ -60,7 +67,22 @@ public static class UISystem
     /// <summary>Places the canvases and runs every rectangle, fitter and layout group, top down.</summary>
     public static void Layout()
     {
-        foreach (var c in canvases.ToArray())
+        // A copy, as layout hooks may add or remove canvases; reused so a frame allocates nothing (a layout asked
+        // for from inside a layout gets its own).
+        var snapshot = inLayout ? new List<Canvas>() : layoutSnapshot ??= new List<Canvas>();
+        snapshot.Clear();
+        snapshot.AddRange(canvases);
+        bool outer = !inLayout;
+        inLayout = true;
+        try { LayoutAll(snapshot); }
+        finally { if (outer) inLayout = false; }
+    }
+
+    [ThreadStatic] static bool inLayout;
+
+    static void LayoutAll(List<Canvas> snapshot)
+    {
+        foreach (var c in snapshot)
         {
             if (!c.IsLive || !c.IsRoot) continue;
             if (c.Mode == CanvasMode.Screen) c.PlaceOnScreen();
@@ -102,12 +124,14 @@ public static class UISystem
     }
 
     [ThreadStatic] static List<UIGraphic> scratch;
+    [ThreadStatic] static List<Canvas> scratchRoots, layoutSnapshot;
 
     /// <summary>The top-most pointer-catching graphic of the screen canvases under a window pixel, or null.</summary>
     public static UIGraphic HitTest(Vector2 pixel)
     {
         var list = scratch ??= new List<UIGraphic>();
-        var roots = ScreenCanvases();
+        var roots = scratchRoots ??= new List<Canvas>();
+        CollectScreenCanvases(roots);
         for (int ci = roots.Count - 1; ci >= 0; ci--)
         {
             CollectGraphics(roots[ci], list);
