@@ -86,6 +86,8 @@ public class PauseMenuTests
     [InlineData("Escape Settings Start", "")]           // Start resumes, closing what is open above the menu
     [InlineData("Gear", "Setting")]
     [InlineData("Gear Escape", "")]
+    [InlineData("Gear Start", "")]                     // Start closes a panel first, as Escape does
+    [InlineData("Gear Start Start", "PauseMenu")]
     public void Back_keys_close_the_topmost_panel_and_open_the_menu_when_none_is_open(string keys, string shown)
     {
         var input = StartWalking();
