@@ -88,6 +88,8 @@ public class PauseMenuTests
     [InlineData("Gear Escape", "")]
     [InlineData("Gear Start", "")]                     // Start closes a panel first, as Escape does
     [InlineData("Gear Start Start", "PauseMenu")]
+    [InlineData("GearMenu Escape", "")]                 // the gear's small menu closes first...
+    [InlineData("GearMenu Escape Escape", "PauseMenu")] // ...then the menu opens
     public void Back_keys_close_the_topmost_panel_and_open_the_menu_when_none_is_open(string keys, string shown)
     {
         var input = StartWalking();
@@ -102,12 +104,14 @@ public class PauseMenuTests
                 case "B": input.TapPad(PadButton.B); break;
                 case "Settings": PauseMenu.Instance.settingsButton.Click(); break;
                 case "Gear": Setting.ShowPanel(); break;
+                case "GearMenu": World.FindFirst<SettingBtn>().OnClick(); break;
             }
             App.RunFrame(Dt);
         }
         var open = GameUIPanelsManager.ShownPanels.Where(p => p is not GamePlayPanel).Select(p => p.GetType().Name);
         Assert.Equal(shown, string.Join(" ", open));
         Assert.Equal(PauseMenu.Instance.IsActive, App.IsFrozen);
+        Assert.False(World.FindFirst<SettingBtn>().content.ActiveSelf);
     }
 
     [Fact]
