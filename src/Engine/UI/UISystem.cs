@@ -64,25 +64,15 @@ public static class UISystem
         return list;
     }
 
+    static readonly List<Canvas> layoutScratch = new();
+
     /// <summary>Places the canvases and runs every rectangle, fitter and layout group, top down.</summary>
     public static void Layout()
     {
-        // A copy, as layout hooks may add or remove canvases; reused so a frame allocates nothing (a layout asked
-        // for from inside a layout gets its own).
-        var snapshot = inLayout ? new List<Canvas>() : layoutSnapshot ??= new List<Canvas>();
-        snapshot.Clear();
-        snapshot.AddRange(canvases);
-        bool outer = !inLayout;
-        inLayout = true;
-        try { LayoutAll(snapshot); }
-        finally { if (outer) inLayout = false; }
-    }
-
-    [ThreadStatic] static bool inLayout;
-
-    static void LayoutAll(List<Canvas> snapshot)
-    {
-        foreach (var c in snapshot)
+        // A copy, since a layout pass may switch canvases on or off; kept between frames so a frame allocates nothing.
+        layoutScratch.Clear();
+        layoutScratch.AddRange(canvases);
+        foreach (var c in layoutScratch)
         {
             if (!c.IsLive || !c.IsRoot) continue;
             if (c.Mode == CanvasMode.Screen) c.PlaceOnScreen();
@@ -102,8 +92,9 @@ public static class UISystem
             var fit = o.GetComponent<UIAspectRatioFitter>();
             if (fit != null && fit.IsLive) fit.Apply(rect);
         }
-        foreach (var c in o.Components)
-            if (c is UILayoutGroup g && g.IsLive) g.Arrange();
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UILayoutGroup g && g.IsLive) g.Arrange();
         for (int i = 0; i < t.ChildCount; i++) LayoutTree(t.GetChild(i));
     }
 
@@ -118,13 +109,14 @@ public static class UISystem
     {
         var o = t.Owner;
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        foreach (var c in o.Components)
-            if (c is UIGraphic g && g.IsLive) into.Add(g);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIGraphic g && g.IsLive) into.Add(g);
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
 
     [ThreadStatic] static List<UIGraphic> scratch;
-    [ThreadStatic] static List<Canvas> scratchRoots, layoutSnapshot;
+    [ThreadStatic] static List<Canvas> scratchRoots;
 
     /// <summary>The top-most pointer-catching graphic of the screen canvases under a window pixel, or null.</summary>
     public static UIGraphic HitTest(Vector2 pixel)
