@@ -82,7 +82,13 @@ sealed class SoakRun : IDisposable
     /// "Tap to start".</summary>
     void Boot(bool freshStore)
     {
-        if (freshStore) Fresh.Start();
+        if (freshStore)
+        {
+            Fresh.Start();
+            // The south chain stands behind two unlock areas: paid in an earlier run.
+            Prefs.SetInt("PAUnlocker_C10_Knitter2cash", 500);
+            Prefs.SetInt("PAUnlocker_C11_YarnDock2cash", 350);
+        }
         else
         {
             World.Reset();
