@@ -63,6 +63,7 @@ public static class RunModes
         RegisterScript("walk", "taps \"Tap to start\", then drags the joystick up and to the right for five seconds",
             () => Game.Player.Scripts.Walk(), "Level_01");
         Game.Demo.ProductionScript.Register();
+        Game.Progression.UnlockScript.Register();
         RegisterDemo("flights", "items hop from a pile beside the player onto the player's back and off again (F2 starts and stops)",
             () => Game.Demo.DemoFlights.Enabled = true, "Level_01");
     }
