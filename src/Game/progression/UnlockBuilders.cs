@@ -315,11 +315,11 @@ public static class UnlockBuilders
         t = o.AddComponent<UnlockResourceRow>();
         t.initialPoolSize = 4;
         var iconObj = new SceneObject("Icon", o.Transform);
-        iconObj.Transform.LocalPosition = new Vector3(-0.62f, 0f, 0f);
+        iconObj.Transform.LocalPosition = new Vector3(-0.5f, 0f, 0f);
         Shape(iconObj, "Bill", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.05f), new Color(0.32f, 0.7f, 0.36f)).CastShadows = false;
         t.icon = iconObj;
         var textObj = new SceneObject("Amount", o.Transform);
-        textObj.Transform.LocalPosition = new Vector3(0.25f, 0f, 0f);
+        textObj.Transform.LocalPosition = new Vector3(-0.15f, 0f, 0f);
         var text = textObj.AddComponent<WorldText>();
         text.FontSize = 11f;
         text.Color = Color.White;

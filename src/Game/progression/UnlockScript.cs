@@ -15,16 +15,21 @@ public static class UnlockScript
     public const int StartingCash = 300;
 
     /// <summary>The frame of the shot: the camera holds on the pad after the two that were paid.</summary>
-    public const int ShotFrame = 1370;
+    public const int ShotFrame = 1210;
 
     internal static void Register() =>
         RunModes.RegisterScript("unlock",
             "a fresh game with 300 cash (kept in memory only): pays the second sock rack and the third dressing room; the shot shows the next pad",
             Build, "Level_01");
 
+    const string BlankScene = "UnlockScriptBlank";
+
     public static ScriptedInput Build()
     {
-        // A fresh game that never touches the saves on disk.
+        // A fresh game that never touches the saves on disk. The level the program built goes first, through an
+        // empty scene, since it saves the player's inventory as it is torn down.
+        Scenes.Register(BlankScene, _ => { });
+        Scenes.LoadNow(BlankScene);
         Prefs.ResetInMemory();
         Prefs.SetString("PlayerInventory", "{\"cash\":" + StartingCash + "}");
         Scenes.LoadNow("Level_01");

@@ -323,7 +323,13 @@ public class UnlockResourceDisplayer : Behaviour
         areaTweener = index;
     }
 
-    protected override void OnDisable() => RequestedItemsAmountChengedEvent = null;
+    // Switched off with its pad, its pooled rows go back to their pool: the next Show builds them again.
+    protected override void OnDisable()
+    {
+        RequestedItemsAmountChengedEvent = null;
+        isShown = false;
+        rows.Clear();
+    }
 }
 
 /// <summary>The sliding entrance door: opens while anyone on its layers stands in its trigger.</summary>
