@@ -10,6 +10,8 @@ public sealed class Options
 {
     public const int DefaultFrames = 120;
     public const float DefaultHeadlessSeconds = 10f;
+    /// <summary>The longest headless run: an hour of game time (216,000 frames).</summary>
+    public const float MaxHeadlessSeconds = 3600f;
 
     /// <summary>Folder of the preference store, or null for the usual place ($CLOTHFACTORY_SAVE_DIR, then the user's data folder).</summary>
     public string SaveDir { get; private set; }
@@ -27,6 +29,10 @@ public sealed class Options
     /// <summary>Name of a demonstration to switch on, or null.</summary>
     public string Demo { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Window size of --window WxH for this run, or null for the remembered (or default) size.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+    /// <summary>The window library's and the sound device's own log lines are shown (--verbose).</summary>
+    public bool Verbose { get; private set; }
     /// <summary>What is wrong with the command line, or null.</summary>
     public string Error { get; private set; }
 
@@ -38,19 +44,30 @@ public sealed class Options
 
     public const string HelpText =
         """
-        Usage: Desktop [options]
+        Usage: dotnet run --project src/Desktop -- [options]
+           or: Desktop [options]    (the built program, e.g. src/Desktop/bin/Debug/net10.0/Desktop)
 
           --save-dir DIR     keep the saved game in DIR (default: $CLOTHFACTORY_SAVE_DIR,
                              else the user's data folder)
           --scene NAME       start in the scene NAME
-          --screenshot FILE  save a PNG of the window after the frames of --frames, then exit
+          --screenshot FILE  save a PNG of the window after the frames of --frames (or at the script's
+                             shot moment), then exit
           --frames N         frames to run before the screenshot (default 120); alone: run N frames, then exit
           --script NAME      play the scripted input NAME instead of the mouse and keys (starts in its scene)
           --demo NAME        switch on the demonstration NAME (starts in its scene)
           --headless         no window: step the game at 1/60 s per frame as fast as possible
-          --seconds S        seconds of game time a headless run covers (default 10)
-          --help             print this text
+          --seconds S        seconds of game time a headless run covers (default 10, at most 3600)
+          --window WxH       open the window at this size for this run, e.g. --window 1280x720
+                             (otherwise the size and place of the last run, or 9:16 fitting the screen)
+          --verbose          also show the window library's and the sound device's own log lines
+          --help             print this text, the scenes, the scripts and the demos
         """;
+
+    /// <summary>A script's shot moment gives the frames of a screenshot run that did not say --frames.</summary>
+    public void TakeShotAtFrame(int frame)
+    {
+        if (Frames == null && Screenshot != null && frame >= 1) Frames = frame;
+    }
 
     public static Options Parse(string[] args)
     {
@@ -87,7 +104,7 @@ public sealed class Options
             }
 
             bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene"
-                or "--script" or "--demo";
+                or "--script" or "--demo" or "--window";
             if (!takesValue && inline != null) return $"option {name} takes no value";
 
             switch (name)
@@ -98,8 +115,22 @@ public sealed class Options
                 case "--headless":
                     Headless = true;
                     break;
+                case "--verbose":
+                    Verbose = true;
+                    break;
+                case "--window":
+                {
+                    var v = Value();
+                    if (v == null) break;
+                    var size = WindowPlacement.ParseSize(v, out string sizeError);
+                    if (size == null) return sizeError;
+                    WindowSize = size;
+                    break;
+                }
                 case "--save-dir":
                     SaveDir = Value();
+                    // An empty folder would fall back to the player's real saves.
+                    if (SaveDir != null && SaveDir.Trim().Length == 0) return "--save-dir needs a folder, not an empty name";
                     break;
                 case "--screenshot":
                     Screenshot = Value();
@@ -128,6 +159,8 @@ public sealed class Options
                     if (v == null) break;
                     if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0f)
                         return $"--seconds needs a number of seconds above 0, not '{v}'";
+                    if (s > MaxHeadlessSeconds)
+                        return $"--seconds is at most {MaxHeadlessSeconds.ToString(CultureInfo.InvariantCulture)} (an hour of game time), not '{v}'";
                     Seconds = s;
                     secondsGiven = true;
                     break;
@@ -141,6 +174,7 @@ public sealed class Options
         if (Help) return null;
         if (Headless && Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
         if (Headless && Frames != null) return "--frames is for window runs; a headless run uses --seconds";
+        if (Headless && WindowSize != null) return "--window sets the window's size; it cannot be used with --headless";
         if (secondsGiven && !Headless) return "--seconds is for headless runs; add --headless";
         return null;
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Desktop.Ui;
 using Game;
 using Plat;
@@ -11,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = Options.Parse(args);
+        if (options.Verbose) Log.Verbose = true;
         if (options.Error != null)
         {
             Console.Error.WriteLine($"error: {options.Error}");
@@ -18,6 +20,11 @@ public static class Program
             Console.Error.WriteLine(Options.HelpText);
             return 2;
         }
+
+        // A headless run ended by SIGTERM or Ctrl+C stops between frames and saves; caught from the start, so a
+        // signal during the content load ends the run just as cleanly.
+        using var term = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopHeadless) : null;
+        using var interrupt = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGINT, StopHeadless) : null;
 
         try
         {
@@ -32,6 +39,8 @@ public static class Program
         {
             Console.WriteLine(Options.HelpText);
             Console.WriteLine();
+            Console.WriteLine("Scenes (--scene):");
+            Console.WriteLine($"  {string.Join(", ", Scenes.Registered)} (default: {GameBoot.StartScene})");
             Console.WriteLine("Scripts (--script):");
             Console.WriteLine(RunModes.DescribeScripts());
             Console.WriteLine("Demos (--demo):");
@@ -46,24 +55,56 @@ public static class Program
             return 2;
         }
 
-        Prefs.Open(options.SaveDir);
+        if (plan.Script?.ShotSeconds is float shot) options.TakeShotAtFrame(RunPlan.FrameAt(shot, Window.FixedFrameTime));
+
+        // A folder that cannot hold the save is found now, not at the first save minutes into the game.
+        string saveFolder = Prefs.ResolveFolder(options.SaveDir);
+        if (Prefs.CheckWritable(saveFolder) is { } why)
+        {
+            Console.Error.WriteLine($"error: the save folder '{saveFolder}' cannot be used: {why}");
+            return 2;
+        }
+        Prefs.Open(saveFolder);
         return options.Headless ? RunHeadless(options, plan) : Window.Run(options, plan);
+    }
+
+    /// <summary>The one line a headless run ends with: game time, frames, how fast, and where it saved.</summary>
+    public static string HeadlessSummary(double gameSeconds, int frames, double realSeconds, string saveFolder)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string speed = realSeconds > 1e-6 ? (gameSeconds / realSeconds).ToString("0.#", inv) + "x real time" : "at once";
+        return string.Create(inv, $"ran {gameSeconds:0.##} s of game time ({frames} frames) in {realSeconds:0.##} s, {speed}; saved in {saveFolder ?? "memory only"}");
+    }
+
+    static volatile bool headlessStop;
+
+    static void StopHeadless(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        headlessStop = true;
     }
 
     /// <summary>No window and no drawing: fixed frame time, as fast as the machine goes.</summary>
     static int RunHeadless(Options options, RunPlan plan)
     {
         App.UseRealClock = false;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string savedIn = Prefs.SaveFolder;
+        int frames = 0;
         try
         {
             plan.Start();
-            App.RunFor(options.Seconds, HeadlessFrameTime);
+            // SIGTERM and Ctrl+C end the run between frames; it then quits and saves as a finished one does.
+            int total = (int)Math.Ceiling(options.Seconds / HeadlessFrameTime - 1e-6);
+            for (; frames < total && !App.IsQuitting && !headlessStop; frames++) App.RunFrame(HeadlessFrameTime);
         }
         finally
         {
+            double gameSeconds = Time.NowPrecise;
             App.Quit();
             World.Reset();
             Prefs.Close();
+            Console.WriteLine(HeadlessSummary(gameSeconds, frames, watch.Elapsed.TotalSeconds, Prefs.SaveFolder ?? savedIn));
         }
         return 0;
     }
@@ -80,6 +121,11 @@ public sealed class RunPlan
     public DemoMode Demo { get; private init; }
     /// <summary>The scripted input once <see cref="Start"/> has run, or null.</summary>
     public ScriptedInput Input { get; private set; }
+
+    /// <summary>The frame whose script clock first reaches <paramref name="seconds"/> at a fixed frame time
+    /// (frame 1 is time 0).</summary>
+    public static int FrameAt(float seconds, float frameTime) =>
+        (int)Math.Ceiling(seconds / frameTime - ScriptedInput.TimeTolerance / frameTime) + 1;
 
     /// <summary>Null with <paramref name="error"/> set when a name is unknown; the error lists the known ones.</summary>
     public static RunPlan Resolve(Options options, out string error)

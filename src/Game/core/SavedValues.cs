@@ -26,7 +26,7 @@ public sealed class Cash : SavedInt<Cash>
     protected override string PrefsKey => "PlayerMoney";
 }
 
-public sealed class LevelNumber : SavedInt<LevelNumber>
+public sealed partial class LevelNumber : SavedInt<LevelNumber>
 {
     protected override string PrefsKey => "LN";
 
@@ -46,7 +46,7 @@ public sealed class PlayerMaxCapacity : SavedInt<PlayerMaxCapacity>
     public static void Save() => ResourceObject?.SaveValue();
 }
 
-public sealed class PlayerResourceCount : SavedInt<PlayerResourceCount>
+public sealed partial class PlayerResourceCount : SavedInt<PlayerResourceCount>
 {
     protected override string PrefsKey => "PlayerResourceCount";
 

@@ -37,7 +37,8 @@ public abstract class Unlocker_Base : Behaviour, IUnlockGate
     protected IInventory inventory;
     protected Routine payRoutine;
 
-    bool listeningLevel, listeningEvent, subscribedTrigger;
+    bool listeningLevel, listeningEvent, subscribedTrigger, forcedOpen;
+    Action forceOpen;
     Func<bool> predicate;
     Routine hideRoutine;
 
@@ -51,7 +52,10 @@ public abstract class Unlocker_Base : Behaviour, IUnlockGate
 
     public abstract UnlockerData Data { get; set; }
 
-    bool IUnlockGate.IsUnlocked => Data != null && Data.IsUnlocked;
+    bool IUnlockGate.IsUnlocked => forcedOpen || (Data != null && Data.IsUnlocked);
+
+    /// <summary>Opened by the debug key for this run only (nothing saved).</summary>
+    public bool IsForcedOpen => forcedOpen;
 
     static int CurrentLevel => LevelNumber.ResourceObject != null ? LevelNumber.Value : 1;
 
@@ -80,6 +84,8 @@ public abstract class Unlocker_Base : Behaviour, IUnlockGate
 
     protected override void OnEnable()
     {
+        forceOpen ??= ForceOpen;
+        Game.Shop.GateOverride.Register(this, forceOpen);
         if (trigger == null || subscribedTrigger) return;
         trigger.onTriggerEnterEvent += OnPlayerEnteredTrigger;
         trigger.onTriggerExitEvent += OnPlayerExitTrigger;
@@ -88,6 +94,7 @@ public abstract class Unlocker_Base : Behaviour, IUnlockGate
 
     protected override void OnDisable()
     {
+        Game.Shop.GateOverride.UnRegister(this);
         if (!subscribedTrigger) return;
         trigger.onTriggerEnterEvent -= OnPlayerEnteredTrigger;
         trigger.onTriggerExitEvent -= OnPlayerExitTrigger;
@@ -134,7 +141,7 @@ public abstract class Unlocker_Base : Behaviour, IUnlockGate
 
     public virtual void CheckOnLevelUp(int lvl)
     {
-        if (Data == null) return;
+        if (Data == null || forcedOpen) return;
         if (!Data.IsUnlocked) CheckForActivaionStatus();
         else if (!hasbeenDisabled)
         {
@@ -182,6 +189,23 @@ public abstract class Unlocker_Base : Behaviour, IUnlockGate
         foreach (var o in myObjects) o?.SetActive(false);
         hasbeenDisabled = true;
         hideRoutine = null;
+    }
+
+    /// <summary>
+    /// The debug key's opening (every gate of the level at once, for play-testing): what the area guards is shown
+    /// and switched on, the area hides, and nothing is saved, so the next run finds it as it was. The designer
+    /// callbacks and the analytics event do not run: they would save (the shop level, offers).
+    /// </summary>
+    public virtual void ForceOpen()
+    {
+        if (forcedOpen || Data == null || Data.IsUnlocked || !Owner.IsRunning) return;
+        forcedOpen = true;
+        if (payRoutine != null) StopRoutine(payRoutine);
+        payRoutine = null;
+        isPaying = false;
+        lockSign?.Owner.SetActive(false);
+        StartHideRoutine();
+        onUnlockedEvent?.Invoke();
     }
 
     /// <summary>The unlock callbacks, then the next area's activation.</summary>
@@ -282,9 +306,15 @@ public class Unlocker_Resource : Unlocker_Base
         return false;
     }
 
+    public override void ForceOpen()
+    {
+        base.ForceOpen();
+        if (IsForcedOpen) unlockResourceDisplayer?.Hide();
+    }
+
     public override void OnPlayerEnteredTrigger(Collider other)
     {
-        if (other == null || !LayerUtility.HasLayerMask(other, layer)) return;
+        if (other == null || !LayerUtility.HasLayerMask(other, layer) || IsForcedOpen) return;
         if (mover != null) return;
         var body = other.AttachedBody;
         inventory = body != null ? body.Owner.GetComponent<IInventory>() : other.Owner.GetComponent<IInventory>();

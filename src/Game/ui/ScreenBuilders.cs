@@ -82,7 +82,7 @@ internal static class ScreenBuilders
         var barColor = e.Color("barColor", Color.FromHex("#F29E6B"));
         var title = e.String("title", "Cloth Factory");
         var caption = e.String("caption", "Loading...");
-        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 0));
+        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 0, -1000, 1000));
         ctx.Register(e.Id, root);
         var bg = UiKit.Rect(ctx, "Background", root.Transform, UIAnchor.Stretch, default, default);
         UiKit.Image(bg, background, blocks: true);
@@ -100,44 +100,43 @@ internal static class ScreenBuilders
 
     static void BuildStartPanel(LevelEntry e, BuildContext ctx)
     {
-        var text = e.String("text", "Tap to start");
+        var text = e.String("text", "Click or press any key to start");
         var dim = e.Color("dim", new Color(0.18f, 0.12f, 0.08f, 0.45f));
-        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 10));
+        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 10, -1000, 1000));
         ctx.Register(e.Id, root);
         var panel = root.AddComponent<StartPanel>();
         panel.startShown = e.Bool("startShown", true);
+        root.AddComponent<StartPanelKeys>().panel = panel;
         var content = UiKit.Rect(ctx, "Content", root.Transform, UIAnchor.Stretch, default, default);
         UiKit.Image(content, dim, blocks: true);
         // The whole screen is the button: any tap starts.
         UiKit.Button(content, panel.TapToStart);
-        var label = UiKit.Text(ctx, "Label", content.Transform, text, 96f, Cream, UIAnchor.Center, new Vector2(0, -380), new Vector2(1000, 140));
+        var label = UiKit.Text(ctx, "Label", content.Transform, text, 88f, Cream, UIAnchor.Center, new Vector2(0, -290), new Vector2(960, 220));
         label.Outline = true;
-        UiKit.Text(ctx, "Hint", content.Transform, e.String("hint", "Hold and drag to walk"), 48f, Cream, UIAnchor.Center, new Vector2(0, -480), new Vector2(1000, 80));
+        label.WordWrap = true;
+        label.BestFit = true;
+        var hint = UiKit.Text(ctx, "Hint", content.Transform, e.String("hint", "To walk, drag with the mouse, press WASD or the arrow keys, or tilt the gamepad stick"), 48f, Cream, UIAnchor.Center, new Vector2(0, -500), new Vector2(940, 130));
+        hint.WordWrap = true;
         panel.content = content;
         content.SetActive(false);
     }
 
     static void BuildGamePlayPanel(LevelEntry e, BuildContext ctx)
     {
-        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 5));
+        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 5, -1000, 1000));
         ctx.Register(e.Id, root);
         var panel = root.AddComponent<GamePlayPanel>();
         panel.startShown = e.Bool("startShown", false);
         var content = UiKit.Rect(ctx, "Content", root.Transform, UIAnchor.Stretch, default, default);
-        // An empty top bar for now: the counters and buttons come with the HUD.
-        var bar = UiKit.Rect(ctx, "TopBar", content.Transform, UIAnchor.Top, new Vector2(0, -20), new Vector2(1040, 140));
-        UiKit.Image(bar, e.Color("barColor", new Color(1f, 0.97f, 0.9f, 0.75f)), Sprites.Get("rounded"));
-        var gear = UiKit.Rect(ctx, "SettingsButton", bar.Transform, UIAnchor.Right, new Vector2(-20, 0), new Vector2(110, 110));
-        UiKit.Image(gear, Ink, Sprites.Get("gear"), blocks: true);
-        var button = UiKit.Button(gear, null);
-        e.Actions("settingsButton", list => button.OnClick.Add(list.Invoke));
+        // The top bar, the gear's menu and the slots the HUD's pieces fill.
+        HudLayout.Build(e, ctx, panel, content);
         panel.content = content;
         content.SetActive(false);
     }
 
     static void BuildSettingPanel(LevelEntry e, BuildContext ctx)
     {
-        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 20));
+        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 20, -1000, 1000));
         ctx.Register(e.Id, root);
         var panel = root.AddComponent<Setting>();
         var connector = root.AddComponent<UIPanelEventConnector>();
