@@ -89,13 +89,7 @@ sealed class SoakRun : IDisposable
     /// "Tap to start".</summary>
     void Boot(bool freshStore, Action beforeLoad = null)
     {
-        if (freshStore)
-        {
-            Fresh.Start();
-            // The south chain stands behind two unlock areas: paid in an earlier run.
-            Prefs.SetInt("PAUnlocker_C10_Knitter2cash", 500);
-            Prefs.SetInt("PAUnlocker_C11_YarnDock2cash", 350);
-        }
+        if (freshStore) Fresh.Start();
         else
         {
             World.Reset();
@@ -107,6 +101,12 @@ sealed class SoakRun : IDisposable
         }
         World.RethrowHookErrors = true;
         beforeLoad?.Invoke();
+        if (freshStore)
+        {
+            // The south chain stands behind two unlock areas: paid in an earlier run.
+            Prefs.SetInt("PAUnlocker_C10_Knitter2cash", 500);
+            Prefs.SetInt("PAUnlocker_C11_YarnDock2cash", 350);
+        }
         GameScenes.Register();
         Scenes.LoadNow("Level_01");
         Input.Install();

@@ -37,22 +37,22 @@ public class UnlockLevelTests
     /// <summary>The chain in the order a player opens it: pad, price, what it reveals, the link it activates.</summary>
     static readonly (string Pad, int Price, string Reveals, string Next)[] Chain =
     [
-        ("C01_SockRack2", 40, "R2_StandIn", "C02_Room3"),
-        ("C02_Room3", 80, "DR3_StandIn", "C03_Cashier"),
+        ("C01_SockRack2", 40, "R2", "C02_Room3"),
+        ("C02_Room3", 80, "DR3", "C03_Cashier"),
         ("C03_Cashier", 120, "Cashier", "C04_CoatShop"),
         ("C04_CoatShop", 250, "F2_CoatLine", "C05_CoatRack"),
-        ("C05_CoatRack", 120, "R3_StandIn", "C06_DressShop"),
+        ("C05_CoatRack", 120, "R3", "C06_DressShop"),
         ("S01_Porter1", 200, "Porter1", null),
         ("S02_Waiter1", 250, "Waiter1", null),
         ("C06_DressShop", 450, "F3_DressLine", "C07_DressRack"),
-        ("C07_DressRack", 220, "R5_StandIn", "C08_Room4"),
+        ("C07_DressRack", 220, "R5", "C08_Room4"),
         ("S03_Cleaner", 300, "Cleaner", null),
-        ("C08_Room4", 280, "DR4_StandIn", "C09_CoatRack2"),
-        ("C09_CoatRack2", 320, "R4_StandIn", "C10_Knitter2"),
+        ("C08_Room4", 280, "DR4", "C09_CoatRack2"),
+        ("C09_CoatRack2", 320, "R4", "C10_Knitter2"),
         ("C10_Knitter2", 500, "F4_SockKnitter2", "C11_YarnDock2"),
         ("C11_YarnDock2", 350, "Dock2Canopy", "C12_DressRack2"),
         ("S04_Porter2", 550, "Porter2", null),
-        ("C12_DressRack2", 600, "R6_StandIn", null),
+        ("C12_DressRack2", 600, "R6", null),
         ("S05_Waiter2", 650, "Waiter2", null),
     ];
 
@@ -111,7 +111,7 @@ public class UnlockLevelTests
     {
         var input = (ScriptedInput)Input.Source;
         foreach (var (x, z) in points)
-            Assert.True(FingerWalk.To(input, player.Transform, () => App.RunFrame(Dt), x, z, maxSeconds: 20f) < 0.6f, $"reached ({x}, {z})");
+            Assert.True(FingerWalk.To(input, player.Transform, () => App.RunFrame(Dt), x, z, maxSeconds: 20f) < 0.6f, $"reached ({x}, {z}): at {player.Transform.Position}");
     }
 
     /// <summary>Waits for the camera's visit of the next pad (input cut) and its way back.</summary>
@@ -142,7 +142,7 @@ public class UnlockLevelTests
         Assert.True(World.FindObject("Cashier").ActiveSelf);
         Assert.Equal(given - 240, Cash());
 
-        WalkVia(player, (6, 12), (-3, 12), (-10, 12));
+        WalkVia(player, (3, -1), (3, 12), (-3, 12), (-10, 12));
         RunUntil(() => UnlockKit.Paid("C04_CoatShop") > 0, 2f);
         int paid = UnlockKit.Paid("C04_CoatShop");
         Assert.InRange(paid, 1, 249);

@@ -444,13 +444,14 @@ public static class UnlockBuilders
         });
     }
 
-    /// <summary>"systems": the level's one tween runner and flight runner, made with the level rather than on
-    /// first use.</summary>
+    /// <summary>"systems": the level's one tween runner, made with the level rather than on first use, and with
+    /// "flightRunner": true its flight runner too (leave it off where the HUD's flight canvas carries the runner: a
+    /// second one would take its place).</summary>
     static void BuildSystems(LevelEntry e, BuildContext ctx)
     {
         var o = ctx.CreateFor(e);
         o.AddComponent<TweenerHandler>();
-        o.AddComponent<SplashHandler>();
+        if (e.Bool("flightRunner", false)) o.AddComponent<SplashHandler>();
     }
 
     /// <summary>"standInWorker": an idle figure where a hired worker will stand ("shirt" colour, facing "rot").</summary>

@@ -282,7 +282,7 @@ public class Unlocker_Resource : Unlocker_Base
     public override void CheckOnLevelUp(int lvl)
     {
         base.CheckOnLevelUp(lvl);
-        if (data == null || unlockResourceDisplayer == null) return;
+        if (data == null || unlockResourceDisplayer == null || IsForcedOpen) return;
         if (data.IsUnlocked || lvl < data.unlockLevel) unlockResourceDisplayer.Hide();
         else
         {
