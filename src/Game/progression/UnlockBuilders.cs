@@ -256,7 +256,7 @@ public static class UnlockBuilders
         AddClips(area);
         u.cashArea = area;
 
-        var payer = pad.AddComponent<UnlockStepPayer>();
+        var payer = pad.AddComponent<Game.Shop.ResourcePayer>();
         payer.cashItemInfo = ctx.Asset<InventoryItem_Cash>("cash");
         payer.cashSplashPosData = ProductionBuilders.Preset(ctx, "FP_PayUnlock");
         u.resourcePayer = payer;

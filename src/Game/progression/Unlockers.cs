@@ -234,7 +234,7 @@ public class Unlocker_Resource : Unlocker_Base
 {
     public UnlockerData_Resource data;
     public UnlockResourceDisplayer unlockResourceDisplayer;
-    public IResourcePayer resourcePayer;
+    public Game.Shop.ResourcePayer resourcePayer;
     /// <summary>Layers of the colliders that may pay (the player).</summary>
     public LayerMask layer;
     /// <summary>Run when the area is shown.</summary>
