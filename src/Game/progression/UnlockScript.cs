@@ -1,3 +1,5 @@
+using System.Numerics;
+using Game.Cameras;
 using Plat;
 
 namespace Game.Progression;
@@ -6,8 +8,9 @@ namespace Game.Progression;
 /// "unlock": the first two links of the unlock chain on a fresh game. The run plays in memory only (the saves on
 /// disk are neither read nor written) and starts the player with <see cref="StartingCash"/>. The player taps
 /// "Tap to start", walks through the hall and the passage to the second sock rack's pad and pays it, waits while
-/// the camera shows the next pad, walks east to the third dressing room's pad and pays it; at
-/// <see cref="ShotFrame"/> the camera visits the cashier's pad with its price, the new sock rack standing above it.
+/// the camera shows the next pad, walks east to the third dressing room's pad and pays it, and the camera shows
+/// the cashier's pad. For the shot (<see cref="ShotFrame"/>) the camera then pulls back over the new sock rack and
+/// the cashier's pad with its price.
 /// </summary>
 public static class UnlockScript
 {
@@ -15,7 +18,11 @@ public static class UnlockScript
     public const int StartingCash = 300;
 
     /// <summary>The frame of the shot: the camera holds on the pad after the two that were paid.</summary>
-    public const int ShotFrame = 1210;
+    public const int ShotFrame = 1400;
+
+    /// <summary>The wide view of the shot: centred between the second sock rack and the cashier's pad.</summary>
+    public static readonly Vector3 WideViewCentre = new(8f, 0f, 3.5f);
+    public const int WideViewFrame = 1270;
 
     internal static void Register() =>
         RunModes.RegisterScript("unlock",
@@ -33,6 +40,7 @@ public static class UnlockScript
         Prefs.ResetInMemory();
         Prefs.SetString("PlayerInventory", "{\"cash\":" + StartingCash + "}");
         Scenes.LoadNow("Level_01");
+        new SceneObject("UnlockWideView").AddComponent<UnlockWideView>();
 
         var s = new ScriptedInput();
         float cx = Screen.Width * 0.5f, cy = Screen.Height * 0.5f;
@@ -62,5 +70,25 @@ public static class UnlockScript
         int release = frame + 6 + hold;
         s.At(release).Release();
         return release;
+    }
+}
+
+/// <summary>Asks the camera, once, for a pulled-back visit of the second sock rack and the cashier's pad.</summary>
+public class UnlockWideView : Behaviour
+{
+    public bool Requested { get; private set; }
+
+    protected override void Update()
+    {
+        if (Requested || Time.FrameCount < UnlockScript.WideViewFrame) return;
+        var follow = CameraFollow.Instance;
+        if (!follow.IsAlive()) return;
+        Requested = true;
+        var home = follow.DefaultProperties;
+        var spot = new SceneObject("WideViewSpot", Transform);
+        spot.Transform.Position = UnlockScript.WideViewCentre;
+        var target = spot.AddComponent<CameraTarget>();
+        target.properties = new CameraFollow.Properties(home) { positionOffset = home.positionOffset * 1.5f, fov = 50f };
+        follow.AddFocusTarget(new CameraFocusData(spot.Transform, 6f, 0f, false, false, true, target));
     }
 }
