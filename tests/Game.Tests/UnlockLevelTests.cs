@@ -184,4 +184,29 @@ public class UnlockLevelTests
         Assert.True(World.FindObject("CashBundle2").ActiveSelf);
         Assert.Equal(5, player.GetComponent<PlayerInventory>().GetItemAmount(cash));
     }
+
+    [Fact]
+    public void The_debug_key_opens_every_area_for_the_run_only()
+    {
+        var player = Boot(0);
+        Game.Shop.GateOverride.OpenAll();
+        App.RunFor(0.5f, Dt);
+        foreach (var (pad, _, reveals, _) in Chain)
+        {
+            Assert.True(((Game.Production.IUnlockGate)Pad(pad)).IsUnlocked, pad);
+            Assert.False(Pad(pad).Data.IsUnlocked, pad); // nothing paid, nothing saved
+            Assert.False(UnlockKit.PadShown(Pad(pad)), pad);
+            Assert.True(World.FindObject(reveals).ActiveSelf, reveals);
+        }
+        Assert.NotNull(AllFactories.GetFactory("cloth")); // the coat line works behind its opened area
+        LevelNumber.Value = 2; // a level change does not bring a pad back
+        App.RunFrames(3, Dt);
+        Assert.False(UnlockKit.PadShown(Pad("S01_Porter1")));
+        Assert.All(Chain, c => Assert.False(Prefs.HasKey("PAUnlocker_" + c.Pad + "cash"), c.Pad));
+        LevelNumber.Value = 1;
+
+        Game.Shop.GateOverride.Reset();
+        Boot(0, freshStore: false);
+        AssertLooks(0);
+    }
 }
