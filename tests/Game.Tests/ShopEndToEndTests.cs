@@ -118,7 +118,9 @@ public class ShopEndToEndTests
         int stacked = 0, collected = 0;
         MoneyStacker.MoneyStackedEvent += (_, a, _) => stacked += a;
         MoneyStacker.MoneyCollectedEvent += (_, a, _) => collected += a;
-        int cash0 = player.GetItemAmount("cash");
+        // What the player collects; cash paid into unlock areas on the way is spent, not lost.
+        int gained = 0;
+        player.ItemValueChangedEvent += (id, before, after, _) => { if (id == "cash" && after > before) gained += after - before; };
         for (float t = 0; t < 600f; t += Fresh.Dt)
         {
             App.RunFrame(Fresh.Dt);
@@ -132,7 +134,6 @@ public class ShopEndToEndTests
 
         // Whatever is still on a pile was paid but not yet picked up.
         int onPiles = World.FindAll<MoneyStacker>().Sum(m => m.stackedMoneyValue);
-        int gained = player.GetItemAmount("cash") - cash0;
         Assert.True(gained > 0, "the player collected no cash");
         Assert.True(l.PricesPaid == gained + onPiles, $"prices {l.PricesPaid} stacked {stacked} collected {collected} gained {gained} on piles {onPiles} payments {l.Payments}");
         Assert.True(gained >= l.PricesPaid / 2, $"only {gained} of {l.PricesPaid} paid was collected");

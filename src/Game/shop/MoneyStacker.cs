@@ -10,6 +10,12 @@ using Plat;
 
 namespace Game.Shop;
 
+/// <summary>What a pile tells the floating collected-amount counter (the HUD's <see cref="CollectedAnimHandler"/>).</summary>
+public interface ICollectedAmountView
+{
+    void AddCashValue(int value, bool isColectingFinished);
+}
+
 /// <summary>
 /// A cash pile. A payment becomes bills flying onto the pile (the pile keeps the total, not each bill's value); the
 /// player standing in its collect area takes them one after another, the last bill carrying the remainder so the
