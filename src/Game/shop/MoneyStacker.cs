@@ -55,6 +55,12 @@ public class MoneyStacker : Behaviour
     /// <summary>A bill was handed to the player: (pile, value, where it was picked up).</summary>
     public static event Action<MoneyStacker, int, Vector3> MoneyCollectedEvent;
 
+    internal static void ClearListeners()
+    {
+        MoneyStackedEvent = null;
+        MoneyCollectedEvent = null;
+    }
+
     public bool IsCollecting => isCollecting;
     public bool IsCashAvaialble => cashGrid != null && cashGrid.StackObjects.Count > 0;
     /// <summary>Payments whose bills are still being launched.</summary>

@@ -11,6 +11,14 @@ public sealed partial class AllSellPlaces
 
     const string FirstPurchaseKey = "HasFirstPurchaseDone";
 
+    /// <summary>The level is torn down: the shop's level-wide notices lose their listeners with the registry's own.</summary>
+    public override void ClearEvents()
+    {
+        base.ClearEvents();
+        SellPlace.ClearListeners();
+        MoneyStacker.ClearListeners();
+    }
+
     /// <summary>Once true, stays true: the setter writes only while the stored flag is still false.</summary>
     public static bool HasFirstPurchaseDone
     {
