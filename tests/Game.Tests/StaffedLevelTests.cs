@@ -31,11 +31,19 @@ public class StaffedLevelTests
         readonly Recyclebin bin = World.FindFirst<Recyclebin>();
         int lastTotal = -1, lastLoads, lastLoomTowards;
 
+        // Customers take goods off the racks and leave one worn item per item they change into.
+        int sold, worn, lastSold, lastWorn;
+
         public Ledger()
         {
             carriers.Add(World.FindFirst<PlayerInventory>());
             foreach (var w in World.FindAll<WorkerInventory>(includeInactive: true)) carriers.Add(w);
-            foreach (var r in World.FindAll<SellPlaceInventory>(includeInactive: true)) carriers.Add(r);
+            foreach (var r in World.FindAll<SellPlaceInventory>(includeInactive: true))
+            {
+                carriers.Add(r);
+                r.ItemValueChangedEvent += (_, old, now, _) => { if (now < old) sold += old - now; };
+            }
+            DressingRoomHandler.GarbageAddedEvent += (_, _) => worn++;
         }
 
         int Loads => trucks.Sum(t => t.MaterialsHandler.MaterialsCount);
@@ -60,11 +68,14 @@ public class StaffedLevelTests
             int total = Total, loads = Loads, loomTowards = loomPlace?.currentTowardsCount ?? 0;
             if (lastTotal >= 0)
             {
-                int made = Math.Max(0, loads - lastLoads) + Math.Max(0, loomTowards - lastLoomTowards);
+                int made = Math.Max(0, loads - lastLoads) + Math.Max(0, loomTowards - lastLoomTowards)
+                           + (worn - lastWorn) - (sold - lastSold);
                 Assert.True(total - lastTotal == made,
                     $"goods went from {lastTotal} to {total} ({made} new) at frame {Time.FrameCount}");
             }
             lastTotal = total;
+            lastSold = sold;
+            lastWorn = worn;
             lastLoads = loads;
             lastLoomTowards = loomTowards;
         }
