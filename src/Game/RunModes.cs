@@ -78,6 +78,7 @@ public static class RunModes
             () => Game.Player.Scripts.Pause(), "Level_01", shotSeconds: Game.Player.Scripts.PauseShotSeconds);
         Game.Workers.StaffScript.Register();
         Game.Kits.KitsScript.Register();
+        Game.Progression.UnlockScript.Register();
         RegisterDemo("flights", "items hop from a pile beside the player onto the player's back and off again (F2 starts and stops)",
             () => Game.Demo.DemoFlights.Enabled = true, "Level_01");
     }
