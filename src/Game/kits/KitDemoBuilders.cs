@@ -96,8 +96,9 @@ internal static class KitDemoBuilders
         fr.AnchoredPosition = Vector2.Zero;
         foot.AddComponent<UIImage>().Color = new Color(1f, 0.98f, 0.93f, 0.6f);
         yard.titleText = Label(ctx, canvas.Transform, "Title", new Vector2(0, -40), new Vector2(1000, 80), 54, yard.title, TextAnchor.MiddleCenter);
-        yard.statusText = Label(ctx, canvas.Transform, "Status", new Vector2(0, -130), new Vector2(1040, 120), 34, "", TextAnchor.MiddleCenter);
-        yard.harvestText = Label(ctx, canvas.Transform, "Harvests", new Vector2(0, -200), new Vector2(600, 60), 34, "bales cut: 0", TextAnchor.MiddleCenter);
+        yard.statusText = Label(ctx, canvas.Transform, "Status", new Vector2(0, -120), new Vector2(1040, 50), 34, "", TextAnchor.MiddleCenter);
+        yard.noteText = Label(ctx, canvas.Transform, "Note", new Vector2(0, -165), new Vector2(1040, 40), 26, "", TextAnchor.MiddleCenter);
+        yard.harvestText = Label(ctx, canvas.Transform, "Harvests", new Vector2(0, -210), new Vector2(600, 50), 34, "bales cut: 0", TextAnchor.MiddleCenter);
         yard.helpText = Label(ctx, canvas.Transform, "Help", new Vector2(0, 50), new Vector2(1000, 110), 32,
             "Drag or WASD: walk    P / F12: screenshot\nC: clean one-time pools    F8: back to the level", TextAnchor.MiddleCenter, bottom: true);
     }
@@ -527,7 +528,7 @@ public class KitYard : Behaviour
 {
     public Key backKey = Key.F8, cleanKey = Key.C;
     public string title = "Kit yard";
-    public UIText titleText, statusText, helpText, harvestText;
+    public UIText titleText, statusText, noteText, helpText, harvestText;
     /// <summary>Seconds a harvest's star takes from the bale to the counter.</summary>
     public float starFlight = 0.8f;
     int harvests, landed;
@@ -629,6 +630,7 @@ public class KitYard : Behaviour
         if (now == shown) return;
         shown = now;
         statusText.Text = Status();
+        if (noteText != null) noteText.Text = lastClean;
     }
 
     (int, int, int, int, int, string) shown = (int.MinValue, 0, 0, 0, 0, null);
@@ -641,7 +643,6 @@ public class KitYard : Behaviour
         if (target != null) parts.Add(target.IsDamagable ? $"dummy {target.CurrentHP:0}/{target.MaxHP:0}" : "dummy down");
         if (net != null) parts.Add($"hens {net.Caught}");
         if (pacer != null) parts.Add($"bounces {pacer.Bounces}");
-        var line = string.Join("   ", parts);
-        return lastClean.Length > 0 ? line + "\n" + lastClean : line;
+        return string.Join("   ", parts);
     }
 }
