@@ -100,7 +100,7 @@ internal static class KitDemoBuilders
         yard.noteText = Label(ctx, canvas.Transform, "Note", new Vector2(0, -165), new Vector2(1040, 40), 26, "", TextAnchor.MiddleCenter);
         yard.harvestText = Label(ctx, canvas.Transform, "Harvests", new Vector2(0, -210), new Vector2(600, 50), 34, "bales cut: 0", TextAnchor.MiddleCenter);
         yard.helpText = Label(ctx, canvas.Transform, "Help", new Vector2(0, 50), new Vector2(1000, 110), 32,
-            "Drag or WASD: walk    P / F12: screenshot\nC: clean one-time pools    F8: back to the level", TextAnchor.MiddleCenter, bottom: true);
+            "Drag or WASD: walk    P / F12: screenshot    Space: glow\nC: clean one-time pools    F8: back to the level", TextAnchor.MiddleCenter, bottom: true);
     }
 
     static UIText Label(BuildContext ctx, Transform parent, string name, Vector2 pos, Vector2 size, float fontSize, string text,
@@ -195,6 +195,7 @@ internal static class KitDemoBuilders
         colliders.damagable = bale;
         colliders.myColliders.Add(box);
 
+        root.AddComponent<GlowLine>().Duration = 0.8f;   // sweeps when it grows back (and on Space)
         var rewarder = root.AddComponent<DamagableRewarder>();
         rewarder.damagableObject = bale;
         rewarder.gameNotifTemplate = Game.UI.HudTemplates.OverHead;
@@ -479,6 +480,7 @@ internal static class KitDemoBuilders
         trigger.Size = new Vector3(1.4f, 1.5f, 1.4f);
         jar.pad = padObj.AddComponent<SimpleTrigger>();
 
+        root.AddComponent<GlowLine>().Duration = 0.8f;   // sweeps when the jar is full (and on Space)
         var payer = glass.AddComponent<Game.Shop.MoneyPayer>();
         payer.cashItemInfo = ctx.Asset<Game.Items.InventoryItem_Cash>("cash");
         payer.cashSplashPosData = payer.cashSplashRotData = payer.cashSplashScaleData = ProductionBuilders.Preset(ctx, "FP_PayUnlock");
