@@ -45,6 +45,14 @@ internal static class KitDemoBuilders
         return r;
     }
 
+    /// <summary>A template that goes with the entry's object, so loading the yard again and again leaves none behind.</summary>
+    static SceneObject OwnedTemplate(SceneObject owner, string name)
+    {
+        var t = World.CreateTemplate(name);
+        (owner.GetComponent<KitTemplateOwner>() ?? owner.AddComponent<KitTemplateOwner>()).templates.Add(t);
+        return t;
+    }
+
     static SceneObject Child(BuildContext ctx, string name, Transform parent, Vector3 localPos)
     {
         var o = ctx.Create(name, parent);
@@ -288,7 +296,7 @@ internal static class KitDemoBuilders
         detector.fOV = fov;
 
         // The shot: a small glowing ball with its own pointer; a puff where it meets the post.
-        var shotT = World.CreateTemplate("KitShot");
+        var shotT = OwnedTemplate(root, "KitShot");
         var projectile = shotT.AddComponent<Projectile>();
         projectile.initialPoolSize = 4;
         var ball = new SceneObject("Ball", shotT.Transform);
@@ -297,7 +305,7 @@ internal static class KitDemoBuilders
         ballCol.Radius = 0.11f;
         ballCol.IsTrigger = true;
         ball.AddComponent<ProjectilePointer>().Projectile = projectile;
-        var puffT = World.CreateTemplate("KitPuff");
+        var puffT = OwnedTemplate(root, "KitPuff");
         var puff = puffT.AddComponent<ParticlePool>();
         puff.OneTimeUse = true;
         puff.initialPoolSize = 2;
@@ -392,7 +400,7 @@ internal static class KitDemoBuilders
         var roof = Child(ctx, "Roof", coopObj.Transform, new Vector3(0, 1.15f, 0));
         Shape(roof, PrimitiveShape.Box, Vector3.Zero, new Vector3(1.8f, 0.3f, 1.3f), "#8C4A3B");
 
-        var henT = World.CreateTemplate("KitHen");
+        var henT = OwnedTemplate(root, "KitHen");
         var hen = henT.AddComponent<DemoChicken>();
         hen.catchDuration = catchDuration;
         hen.penRadius = radius;
@@ -646,5 +654,17 @@ public class KitYard : Behaviour
         if (net != null) parts.Add($"hens {net.Caught}");
         if (pacer != null) parts.Add($"bounces {pacer.Bounces}");
         return string.Join("   ", parts);
+    }
+}
+
+/// <summary>Destroys the templates a yard piece made for itself when the piece goes.</summary>
+public class KitTemplateOwner : Behaviour
+{
+    public List<SceneObject> templates = new();
+
+    protected override void OnDestroy()
+    {
+        foreach (var t in templates) if (t.IsAlive()) World.Destroy(t);
+        templates.Clear();
     }
 }
