@@ -42,10 +42,17 @@ public static class UISystem
     public static List<Canvas> ScreenCanvases()
     {
         var list = new List<Canvas>();
+        CollectScreenCanvases(list);
+        return list;
+    }
+
+    /// <summary>The same, into a list of the caller's (nothing allocated).</summary>
+    internal static void CollectScreenCanvases(List<Canvas> list)
+    {
+        list.Clear();
         foreach (var c in canvases)
             if (c.IsLive && c.Mode == CanvasMode.Screen && c.IsRoot) list.Add(c);
         list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.aliveSerial.CompareTo(b.aliveSerial));
-        return list;
     }
 
     /// <summary>Live root world canvases.</summary>
@@ -57,10 +64,15 @@ public static class UISystem
         return list;
     }
 
+    static readonly List<Canvas> layoutScratch = new();
+
     /// <summary>Places the canvases and runs every rectangle, fitter and layout group, top down.</summary>
     public static void Layout()
     {
-        foreach (var c in canvases.ToArray())
+        // A copy, since a layout pass may switch canvases on or off; kept between frames so a frame allocates nothing.
+        layoutScratch.Clear();
+        layoutScratch.AddRange(canvases);
+        foreach (var c in layoutScratch)
         {
             if (!c.IsLive || !c.IsRoot) continue;
             if (c.Mode == CanvasMode.Screen) c.PlaceOnScreen();
@@ -80,8 +92,9 @@ public static class UISystem
             var fit = o.GetComponent<UIAspectRatioFitter>();
             if (fit != null && fit.IsLive) fit.Apply(rect);
         }
-        foreach (var c in o.Components)
-            if (c is UILayoutGroup g && g.IsLive) g.Arrange();
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UILayoutGroup g && g.IsLive) g.Arrange();
         for (int i = 0; i < t.ChildCount; i++) LayoutTree(t.GetChild(i));
     }
 
@@ -96,18 +109,21 @@ public static class UISystem
     {
         var o = t.Owner;
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        foreach (var c in o.Components)
-            if (c is UIGraphic g && g.IsLive) into.Add(g);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIGraphic g && g.IsLive) into.Add(g);
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
 
     [ThreadStatic] static List<UIGraphic> scratch;
+    [ThreadStatic] static List<Canvas> scratchRoots;
 
     /// <summary>The top-most pointer-catching graphic of the screen canvases under a window pixel, or null.</summary>
     public static UIGraphic HitTest(Vector2 pixel)
     {
         var list = scratch ??= new List<UIGraphic>();
-        var roots = ScreenCanvases();
+        var roots = scratchRoots ??= new List<Canvas>();
+        CollectScreenCanvases(roots);
         for (int ci = roots.Count - 1; ci >= 0; ci--)
         {
             CollectGraphics(roots[ci], list);
