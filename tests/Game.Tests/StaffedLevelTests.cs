@@ -206,4 +206,20 @@ public class StaffedLevelTests
         Assert.True(ledger.GoneWithCustomers >= 10, $"only {ledger.GoneWithCustomers} items left with customers");
         Assert.Empty(log.Errors);
     }
+
+    [Fact]
+    public void A_worker_hired_on_its_staff_pad_in_an_earlier_run_is_there_and_working_and_the_others_wait_unhired()
+    {
+        Fresh.Start();
+        Prefs.SetInt("PAUnlocker_S01_Porter1cash", 200);   // the porter's pad paid in full
+        GameScenes.Register();
+        Scenes.LoadNow("Level_01");
+        App.RunFrames(3, Dt);
+        var porter = World.FindObject("Porter1").GetComponent<Worker_MaterialProvider>();
+        Assert.True(porter.Owner.IsRunning);
+        foreach (var other in new[] { "Porter2", "Waiter1", "Waiter2", "Cleaner", "Cashier" })
+            Assert.False(World.FindObject(other).IsRunning, $"{other} works unhired");
+        for (int i = 0; i < 60 * 60 && porter.CarriedCount == 0; i++) App.RunFrame(Dt);
+        Assert.True(porter.CarriedCount > 0, "the hired porter never fetched anything");
+    }
 }
