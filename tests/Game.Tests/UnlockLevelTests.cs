@@ -123,14 +123,24 @@ public class UnlockLevelTests
     }
 
     [Fact]
-    public void Walking_the_first_four_links_pays_exactly_their_prices_and_a_quit_mid_payment_keeps_what_was_paid()
+    public void Cash_taken_at_the_counter_pays_the_first_four_links_exactly_and_a_quit_mid_payment_keeps_what_was_paid()
     {
         const int given = 40 + 80 + 120 + 250;
-        var player = Boot(given);
+        var player = Boot(0);
         var cash = Fresh.Asset<ScriptableInventoryItem>("cash");
         int Cash() => player.GetComponent<PlayerInventory>().GetItemAmount(cash);
 
-        WalkVia(player, (-3, -1), (-3, 12), (6, 12), (6, 8));
+        // The takings of a morning at the counter: payments stacked on its cash pile, collected by walking onto it.
+        var pile = World.FindObject("Counter").GetComponentInChildren<Game.Shop.MoneyStacker>();
+        var till = new SceneObject("Till");
+        till.Transform.Position = new Vector3(14, 1, -6);
+        foreach (var payment in new[] { 35, 64, 91, 120, 180 }) pile.StackMoney(till.Transform, payment);
+        App.RunFor(3f, Dt);
+        WalkVia(player, (-3, -1), (-3, 12), (3, 12), (3, -1), (12.6f, -4));
+        RunUntil(() => Cash() == given, 20f);
+        Assert.Equal(given, Cash());
+
+        WalkVia(player, (6, 4), (6, 8));
         RunUntil(() => Opened("C01_SockRack2"), 6f);
         AfterUnlock("C02_Room3");
         WalkVia(player, (25.2f, 8));
