@@ -277,7 +277,8 @@ public static class UnlockBuilders
             new Curve(new Keyframe(0f, 1f), new Keyframe(0.6f, 1.03f), new Keyframe(1.2f, 1f)), path)));
         p.Add(new AnimClip(CashArea.ShrinkClip, 0.3f).AddTrack(TransformTrack.Uniform(TransformProperty.LocalScale, Line(1f, 0f, 0.3f), path))
             .AddEvent(0.3f, "Shrinked", _ => area.OnCashAreaShrinked()));
-        p.Add(new AnimClip(CashArea.SpawnClip, 0.3f).AddTrack(TransformTrack.Uniform(TransformProperty.LocalScale, Line(0f, 1f, 0.3f), path)));
+        p.Add(new AnimClip(CashArea.SpawnClip, 0.3f).AddTrack(TransformTrack.Uniform(TransformProperty.LocalScale, Line(0f, 1f, 0.3f), path))
+            .AddEvent(0.3f, "Spawned", _ => area.OnBackToIdleAnimEnd()));
         p.Clip = p.Get(CashArea.IdleClip);
         p.PlayOnEnable = true;
     }
