@@ -313,6 +313,14 @@ public class PrefsFileTests : IDisposable
     }
 
     [Fact]
+    public void TheFolderItselfIsFlushedAfterTheRename()
+    {
+        Directory.CreateDirectory(_dir);
+        Assert.True(Prefs.FlushFolder(_dir));
+        Assert.False(Prefs.FlushFolder(Path.Combine(_dir, "missing")));
+    }
+
+    [Fact]
     public void AByteOrderMarkIsNotDamage()
     {
         Directory.CreateDirectory(_dir);
@@ -430,6 +438,25 @@ public class PrefsFileTests : IDisposable
         Assert.Equal(950, Prefs.GetInt("coins"));   // edited by hand, not unreadable: the game checks the value in use
         Assert.Equal(3, Prefs.GetInt("level"));
         Assert.Contains("checksum", Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void AFileFarLargerThanAnySaveIsSetAsideUnread()
+    {
+        Directory.CreateDirectory(_dir);
+        // Valid JSON, padded with spaces past the limit: it is the size alone that sets it aside.
+        using (var f = File.Create(FilePath))
+        {
+            f.Write(Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{\"a\":{\"t\":\"i\",\"v\":1}}"));
+            f.Write(Enumerable.Repeat((byte)' ', (int)Prefs.MaxFileBytes).ToArray());
+            f.Write("}"u8);
+        }
+        using var log = new LogCapture();
+        Prefs.Open(_dir);
+        Assert.False(Prefs.HasKey("a"));
+        Assert.Contains("far beyond any save", Assert.Single(log.Errors));
+        Assert.Single(Aside());
+        Assert.False(File.Exists(FilePath));
     }
 
     [Fact]
