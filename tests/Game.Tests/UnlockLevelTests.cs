@@ -101,8 +101,14 @@ public class UnlockLevelTests
 
             player = Boot(0, freshStore: false);
             AssertLooks(i + 1);
+            // The links' callbacks: the shop level, the customers' count and the demand part, all saved.
+            int through = i + 1;
+            int OpenedOf(params string[] pads) => Chain.Take(through).Count(c => pads.Contains(c.Pad));
+            Assert.Equal(1 + OpenedOf("C04_CoatShop", "C06_DressShop", "C10_Knitter2"), LevelNumber.Value);
+            var principle = GameResourceManager.Instance.customerDemandPrinciple;
+            Assert.Equal(OpenedOf("C01_SockRack2", "C04_CoatShop", "C06_DressShop", "C07_DressRack", "C09_CoatRack2", "C12_DressRack2"), principle.CurrentCustomerCount);
+            Assert.Equal(OpenedOf("C04_CoatShop", "C06_DressShop"), principle.CurrentDemandPart);
         }
-        Assert.Equal(4, LevelNumber.Value);
         foreach (var offer in new[] { "UP_TruckCap", "UP_TruckSpeed", "UP_F2_Cap", "UP_LoomSpeed", "UP_F3_Speed", "UP_F4_Cap", "UP_PorterSpeed", "UP_WaiterCap", "UP_CleanerCap" })
             Assert.True(Fresh.Asset<Game.Progression.UpgradeItemData>(offer).IsUnlocked, offer);
     }
