@@ -225,4 +225,31 @@ public class UnlockLevelTests
         Boot(0, freshStore: false);
         AssertLooks(0);
     }
+
+    [Theory]
+    [InlineData("C03_Cashier", "C04_CoatShop")]
+    [InlineData("C05_CoatRack", "C06_DressShop")]
+    [InlineData("C09_CoatRack2", "C10_Knitter2")]
+    public void The_camera_visits_the_new_workshops_pads_wider_with_the_input_cut(string paying, string pad)
+    {
+        Fresh.Start();
+        int paidBefore = Array.FindIndex(Chain, c => c.Pad == paying) + 1;
+        for (int i = 0; i < paidBefore - 1; i++) Prefs.SetInt("PAUnlocker_" + Chain[i].Pad + "cash", Chain[i].Price);
+        Prefs.SetInt("LN", 1 + Chain.Take(paidBefore - 1).Count(c => c.Pad is "C04_CoatShop" or "C06_DressShop"));
+        var last = Chain[paidBefore - 1];
+        var player = Boot(last.Price, freshStore: false);
+        player.Body.Position = Pad(last.Pad).Transform.Position;
+        var camera = Game.Cameras.CameraFollow.Instance;
+        RunUntil(() => camera.CurrentFocusData?.Target == Pad(pad).Transform, 12f);
+        var visit = camera.CurrentFocusData;
+        Assert.NotNull(visit);
+        Assert.True(visit.CutOffInput);
+        Assert.Equal(45f, visit.CustomeTarget.Properties.fov);
+        App.RunFor(0.5f, Dt);
+        Assert.False(player.InputConnected);
+        RunUntil(() => camera.CurrentFocusData == null, 10f);
+        App.RunFor(0.2f, Dt);
+        Assert.True(player.InputConnected);
+        Assert.True(UnlockKit.PadShown(Pad(pad)));
+    }
 }
