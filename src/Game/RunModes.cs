@@ -74,6 +74,7 @@ public static class RunModes
         RegisterScript("walk", "clicks the start panel, then drags the joystick up and to the right for five seconds",
             () => Game.Player.Scripts.Walk(), "Level_01");
         Game.Demo.ProductionScript.Register();
+        Game.Shop.ShopScript.Register();
         RegisterScript("pause", "starts with a key, walks on W, opens the pause menu with Escape and moves to Settings with an arrow key; Escape resumes",
             () => Game.Player.Scripts.Pause(), "Level_01", shotSeconds: Game.Player.Scripts.PauseShotSeconds);
         Game.Workers.StaffScript.Register();
