@@ -109,6 +109,7 @@ public class UnlockLevelTests
             Assert.Equal(OpenedOf("C01_SockRack2", "C04_CoatShop", "C06_DressShop", "C07_DressRack", "C09_CoatRack2", "C12_DressRack2"), principle.CurrentCustomerCount);
             Assert.Equal(OpenedOf("C04_CoatShop", "C06_DressShop"), principle.CurrentDemandPart);
         }
+        Assert.True(World.FindObject("Dock").ActiveSelf); // the shipping dock opens by shop level alone
         foreach (var offer in new[] { "UP_TruckCap", "UP_TruckSpeed", "UP_F2_Cap", "UP_LoomSpeed", "UP_F3_Speed", "UP_F4_Cap", "UP_PorterSpeed", "UP_WaiterCap", "UP_CleanerCap" })
             Assert.True(Fresh.Asset<Game.Progression.UpgradeItemData>(offer).IsUnlocked, offer);
     }
