@@ -48,6 +48,11 @@ public static class UnlockBuilders
             var all = lerpers.ToArray();
             return () => { foreach (var f in all) StartFlash(f); };
         }, needsArg: true);
+        ActionList.Define("Sound", (arg, _) =>
+        {
+            if (!SynthClips.Names.Contains(arg)) throw new ArgumentException($"no sound \"{arg}\" (known: {string.Join(", ", SynthClips.Names)})");
+            return () => PlaySound(arg);
+        }, needsArg: true);
         ActionList.Define("Offer", (arg, l) =>
         {
             var u = l.Asset<UpgradeItemData>(arg) ?? throw new ArgumentException($"no upgrade named \"{arg}\"");
@@ -88,6 +93,19 @@ public static class UnlockBuilders
         };
         f.StartLerp();
     }
+
+    /// <summary>A one-shot of the game's own sounds on the level's effects source (made on first use), unless the
+    /// effects are muted in the settings.</summary>
+    public static void PlaySound(string name)
+    {
+        if (GameSettings.Switches.SfxMuted || Scenes.Active == null) return;
+        var source = World.FindObject(SoundsObject)?.GetComponent<AudioSource>();
+        if (source == null || !source.IsAlive()) source = new SceneObject(SoundsObject).AddComponent<AudioSource>();
+        var clip = SynthClips.Get(name);
+        if (clip != null) source.PlayOneShot(clip, 0.8f);
+    }
+
+    const string SoundsObject = "UnlockSounds";
 
     public static GlowLine AddGlow(SceneObject o, float duration = 0.8f)
     {
