@@ -149,6 +149,7 @@ public class UnlockLevelTests
         var pilot = new SceneObject("ShopPilot").AddComponent<Game.Shop.ShopPilot>();
         pilot.Input = input;
         pilot.finalLegAt = -1f;
+        pilot.serveAfterStockingAt = -1f; // round and round, collecting as it goes
         RunUntil(() => Cash() >= prices, 20 * 60f);
         Assert.True(Cash() >= prices, $"earned {Cash()} in the shop");
         World.Destroy(pilot.Owner);
