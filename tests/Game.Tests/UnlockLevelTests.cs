@@ -149,7 +149,7 @@ public class UnlockLevelTests
         var pilot = new SceneObject("ShopPilot").AddComponent<Game.Shop.ShopPilot>();
         pilot.Input = input;
         pilot.finalLegAt = -1f;
-        pilot.serveAfterStockingAt = -1f;   // keep making and selling socks, never settle at the counter
+        pilot.serveAfterStockingAt = -1f; // round and round, collecting as it goes
         RunUntil(() => Cash() >= prices, 20 * 60f);
         Assert.True(Cash() >= prices, $"holds {Cash()} after earning {earned} in the shop; C1 paid {UnlockKit.Paid("C01_SockRack2")}, at {player.Transform.Position}");
         World.Destroy(pilot.Owner);
