@@ -67,6 +67,10 @@ public static class Window
 
         int exitCode = 0;
         int frames = 0;
+        // --bench-frames: the frames after the warm-up of --frames are timed.
+        var bench = options.BenchFrames is int benchCount ? new FrameTimes(benchCount) : null;
+        int benchFrom = options.Frames ?? 0;
+        if (bench != null && benchFrom == 0) bench.Start();
         bool focused = true;
         // Ctrl+C in the terminal or a polite kill closes the window the normal way, so the game is saved.
         bool stopRequested = false;
@@ -129,7 +133,16 @@ public static class Window
                     exitCode = SaveScreenshot(options.Screenshot) ? 0 : 1;
                 }
                 Raylib.EndDrawing();
-                if (last) break;
+                if (bench != null)
+                {
+                    if (frames == benchFrom) bench.Start();
+                    else if (frames > benchFrom) bench.Lap();
+                }
+                if (last)
+                {
+                    if (bench != null) Console.WriteLine(bench.Summary());
+                    break;
+                }
             }
         }
         finally
