@@ -154,3 +154,30 @@ public sealed class PercentileColumn(int percent) : IColumn
         return (ns / 1000.0).ToString("N1", System.Globalization.CultureInfo.InvariantCulture) + " us";
     }
 }
+
+/// <summary>
+/// The same busy shop, measured ten game seconds at a time, so the bytes column is the average over 600 frames
+/// of customers coming and going, bills landing and piles refilling (one frame alone can miss them).
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Config))]
+public class BusyShopRunBench
+{
+    public const int Frames = 600;
+
+    sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(3).WithIterationCount(15));
+    }
+
+    readonly BusyShopBench shop = new();
+
+    [GlobalSetup]
+    public void Setup() => shop.Setup();
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void TenSeconds()
+    {
+        for (int i = 0; i < Frames; i++) App.RunFrame(1f / 60f);
+    }
+}
