@@ -59,6 +59,8 @@ public static class AudioBuilders
         audio.drop = e.Asset<HyperAudioEvent>("drop", optional: true);
         audio.step = e.Asset<HyperAudioEvent>("step", optional: true);
         audio.unlock = e.Asset<HyperAudioEvent>("unlock", optional: true);
+        audio.cashCollect = e.Asset<HyperAudioEvent>("cashCollect", optional: true);
+        audio.cashStacked = e.Asset<HyperAudioEvent>("cashStacked", optional: true);
         foreach (var name in e.Strings("theme"))
         {
             var any = ctx.Asset<DataAsset>(name) ?? throw e.Error("theme", $"no asset named \"{name}\"");

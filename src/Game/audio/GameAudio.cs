@@ -17,6 +17,8 @@ namespace Game.Audio;
 public class GameAudio : Behaviour
 {
     public HyperAudioEvent collect, drop, step, unlock;
+    /// <summary>A bill handed to the player from a cash pile; a payment landing on a pile.</summary>
+    public HyperAudioEvent cashCollect, cashStacked;
     public List<HyperAudioEvent_loop> loops = new();
     public GameUIPanel gamePlayPanel;
 
@@ -46,11 +48,19 @@ public class GameAudio : Behaviour
     protected override void Start()
     {
         if (gamePlayPanel != null) gamePlayPanel.OpenedEvent += PlayTheme;
+        Shop.MoneyStacker.MoneyCollectedEvent += OnCashCollected;
+        Shop.MoneyStacker.MoneyStackedEvent += OnCashStacked;
     }
+
+    void OnCashCollected(Shop.MoneyStacker pile, int value, System.Numerics.Vector3 at) => cashCollect?.PlayClip();
+
+    void OnCashStacked(Shop.MoneyStacker pile, int amount, System.Numerics.Vector3 at) => cashStacked?.PlayClip(at);
 
     protected override void OnDestroy()
     {
         if (gamePlayPanel != null) gamePlayPanel.OpenedEvent -= PlayTheme;
+        Shop.MoneyStacker.MoneyCollectedEvent -= OnCashCollected;
+        Shop.MoneyStacker.MoneyStackedEvent -= OnCashStacked;
         if (GameSettings.Switches is Switches s && s.Owner == this) GameSettings.Switches = previousSwitches ?? new GameSettings.StoredSwitches();
         if (CharacterInventoryFeedback.PlaySound == inventorySound) CharacterInventoryFeedback.PlaySound = null;
         if (PlayerStepsHandler.PlaySound == stepSound) PlayerStepsHandler.PlaySound = null;
@@ -63,7 +73,7 @@ public class GameAudio : Behaviour
 
     IEnumerable<HyperAudioEvent> AllEvents()
     {
-        foreach (var e in new[] { collect, drop, step, unlock }) if (e != null) yield return e;
+        foreach (var e in new[] { collect, drop, step, unlock, cashCollect, cashStacked }) if (e != null) yield return e;
         foreach (var l in loops) if (l != null) yield return l;
     }
 
