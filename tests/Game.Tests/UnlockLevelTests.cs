@@ -149,8 +149,9 @@ public class UnlockLevelTests
         var pilot = new SceneObject("ShopPilot").AddComponent<Game.Shop.ShopPilot>();
         pilot.Input = input;
         pilot.finalLegAt = -1f;
+        pilot.serveAfterStockingAt = -1f; // round and round, collecting as it goes
         RunUntil(() => Cash() >= prices, 20 * 60f);
-        Assert.True(Cash() >= prices, $"earned {Cash()} in the shop");
+        Assert.True(Cash() >= prices, $"holds {Cash()} after earning {earned} in the shop; C1 paid {UnlockKit.Paid("C01_SockRack2")}, at {player.Transform.Position}");
         World.Destroy(pilot.Owner);
         input.Release();
         App.RunFor(0.5f, Dt);
