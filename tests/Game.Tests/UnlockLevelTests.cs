@@ -94,7 +94,7 @@ public class UnlockLevelTests
             RunUntil(() => Opened(pad), 10f);
             Assert.True(Opened(pad), pad);
             Assert.Equal(0, inventory.GetItemAmount(cash)); // exactly the price, never more
-            Assert.NotNull(World.FindObject("UnlockSounds")?.GetComponent<AudioSource>()); // the unlock sound played
+            Assert.Contains(World.FindObject("sfx").GetComponent<Game.Audio.AudioSourcePool>().AllSource, s => s.Clip?.Name == "unlock" && s.IsPlaying); // the unlock sound played
             player.Body.Position = new Vector3(0, 0, -8);
             if (next != null) RunUntil(() => UnlockKit.PadShown(Pad(next)), 10f);
             else App.RunFor(5f, Dt); // a worker's camera visit
