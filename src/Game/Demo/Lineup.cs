@@ -46,7 +46,7 @@ public static class Lineup
             () => { }, SceneName);
     }
 
-    const float Spacing = 1.2f, RowGap = 2.9f;
+    const float Spacing = 1.05f, RowGap = 2.9f;
 
     static void Build(SceneBuilder b)
     {
@@ -76,7 +76,8 @@ public static class Lineup
             int inRow = row == 0 ? perRow : looks.Count - perRow;
             var (look, label) = looks[i];
             var rig = Figure(b, $"Look {label}", ColumnX(col, inRow), z + RowGap * (1 + row), look, FigurePose.Idle);
-            Label(b, label, rig.Transform.Position + new Vector3(0f, look.Height + 0.35f, 0f));
+            // Neighbouring labels at two heights, so long names do not run into each other.
+            Label(b, label, rig.Transform.Position + new Vector3(0f, look.Height + 0.3f + 0.28f * (col % 2), 0f));
         }
 
         // Items nearest the camera, each as a short stack the way it rides on a back or sits on a rack.
@@ -96,7 +97,7 @@ public static class Lineup
         var cam = b.Add("Main Camera");
         cam.Tag = "MainCamera";
         cam.Transform.Position = new Vector3(0f, 10.5f, -8.5f);
-        cam.Transform.LookAt(new Vector3(0f, 0.4f, 3.1f));
+        cam.Transform.LookAt(new Vector3(0f, 0.4f, 3.4f));
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 52f;
         camera.ClearColor = Color.FromHex("#BFD8E6");
