@@ -38,6 +38,8 @@ internal static class GuidanceUi
         var h = o.AddComponent<HandTutorial>();
         h.image = img.GetComponent<UIRect>();
         h.initialPoolSize = 1;
+        // Markers sit on buttons of hidden panels; they must stay where they were put.
+        h.disableOnParentDisable = false;
         return t.Hand = h;
     }
 
@@ -53,6 +55,7 @@ internal static class GuidanceUi
         var a = o.AddComponent<ArrowUI>();
         a.image = img.GetComponent<UIRect>();
         a.initialPoolSize = 2;
+        a.disableOnParentDisable = false;
         return t.Arrow = a;
     }
 

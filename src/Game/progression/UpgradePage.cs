@@ -128,6 +128,8 @@ public class UpgradePage : GameUIPanelSingletone<UpgradePage>
         if (closeButton != null) closeButton.Interactable = true;
         UpgradedEvent.Register(OnUpgraded);
         foreach (var s in sections) if (s != null) SectionButtonEvent += s.OnSectionButton;
+        // Every tab's rows exist from the start (hidden tabs never run a first frame of their own).
+        foreach (var s in sections) s?.Build();
         SectionButtonEvent?.Invoke(topSection);
         CurrentSection = topSection;
         base.Start();
@@ -370,8 +372,16 @@ public class UpgradeObjectUI : PooledBehaviour
     public Transform itemsParent;
     public UpgradeItemUI rowTemplate;
 
+    /// <summary>The header (icon and name); the widget itself stays active, since a pooled object that is
+    /// switched off goes back to its pool.</summary>
+    public SceneObject header;
+    public UILayoutElement layoutElement;
+    public float headerHeight = 80f, rowHeight = 110f, spacing = 10f;
+
     public UpgradePageSection section;
     public readonly List<UpgradeItemUI> rows = new();
+
+    public bool IsVisible { get; private set; } = true;
 
     public void Fill(UpgradeData group)
     {
@@ -391,13 +401,17 @@ public class UpgradeObjectUI : PooledBehaviour
 
     public void RefreshAll()
     {
-        bool any = false;
+        int visible = 0;
         foreach (var r in rows)
         {
             r.Refresh();
-            any |= r.IsVisible;
+            if (r.IsVisible) visible++;
         }
-        Owner.SetActive(any);
+        IsVisible = visible > 0;
+        header?.SetActive(IsVisible);
+        if (layoutElement != null) layoutElement.IgnoreLayout = !IsVisible;
+        var rect = GetComponent<UIRect>();
+        if (rect != null) rect.SizeDelta = new Vector2(rect.SizeDelta.X, IsVisible ? headerHeight + visible * (rowHeight + spacing) : 0f);
     }
 }
 
@@ -420,13 +434,17 @@ public class UpgradeItemUI : PooledBehaviour
     /// <summary>Catches clicks on the button while the cash is short, so the row can say so.</summary>
     public UIButton shortButton;
 
+    /// <summary>Everything the row shows; hidden while its upgrade is not offered (the pooled row itself stays
+    /// active, or it would go back to its pool).</summary>
+    public SceneObject body;
+    public UILayoutElement layoutElement;
+
     public UpgradePageSection section;
     bool listening, firstTimeSubscribed;
-    bool guidedOnly;
 
     public float CurrentPrice => data != null && data.UpgradeLevel >= 0 && data.UpgradeLevel < data.upgradeData.Count ? data.upgradeData[data.UpgradeLevel].price : float.PositiveInfinity;
     public Transform UpgradeButtonTr => upgrade_Button?.Transform;
-    public bool IsVisible => data != null && data.IsUnlocked && Owner.ActiveSelf;
+    public bool IsVisible => data != null && data.IsUnlocked;
     public bool IsMaxed => data != null && data.UpgradeLevel >= data.upgradeData.Count - 1;
 
     public void SetData(UpgradeItemData upgrade)
@@ -446,8 +464,14 @@ public class UpgradeItemUI : PooledBehaviour
 
     void OnFirstTimeOpen(UpgradeItemData guided)
     {
-        guidedOnly = true;
         if (upgrade_Button != null) upgrade_Button.Interactable = data != null && guided != null && data.upgradeName == guided.upgradeName && Affordable && data.CanBePurchased;
+    }
+
+    // Each pooled copy wires its own buttons: listeners never come along with a copy.
+    protected override void Awake()
+    {
+        if (upgrade_Button != null) upgrade_Button.Clicked += OnUpgradeButton;
+        if (shortButton != null) shortButton.Clicked += OnUpgradeButton;
     }
 
     protected override void Start()
@@ -489,8 +513,7 @@ public class UpgradeItemUI : PooledBehaviour
         bool guiding = page != null && page.IsGuiding;
         bool usable = Affordable && data.IsUnlocked && data.UpgradeLevel < data.upgradeData.Count - 1;
         // While the first purchase is guided, only the guided row can be bought.
-        if (guiding && guidedOnly && page.firstUpgrade != null && data.upgradeName != page.firstUpgrade.upgradeName) usable = false;
-        if (!guiding) guidedOnly = false;
+        if (guiding && page.firstUpgrade != null && data.upgradeName != page.firstUpgrade.upgradeName) usable = false;
         if (descriptaion != null) descriptaion.Text = data.upgradeName + "_Lvl." + data.UpgradeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (buyPrice != null) buyPrice.Text = data.PriceText;
         if (upgrade_Button != null) upgrade_Button.Interactable = usable;
@@ -499,7 +522,8 @@ public class UpgradeItemUI : PooledBehaviour
         if (buyPrice != null) buyPrice.Owner.SetActive(!maxed);
         if (shortButton != null) shortButton.Owner.SetActive(!usable && !maxed && data.IsUnlocked);
         bool visible = data.IsUnlocked;
-        if (Owner.ActiveSelf != visible) Owner.SetActive(visible);
+        if (body != null && body.ActiveSelf != visible) body.SetActive(visible);
+        if (layoutElement != null) layoutElement.IgnoreLayout = !visible;
     }
 
     public void SetSelected(bool on)

@@ -124,11 +124,16 @@ internal static class UpgradePageBuilders
         var rect = t.AddComponent<UIRect>();
         rect.SetAnchor(UIAnchor.Top, setPivot: true);
         rect.SizeDelta = new Vector2(860, 110);
-        UiKit.Image(t, RowColor, Sprites.Get("rounded"));
         var row = t.AddComponent<UpgradeItemUI>();
         row.initialPoolSize = 14;
+        row.disableOnParentDisable = false;
+        row.layoutElement = t.AddComponent<UILayoutElement>();
         row.playerProvider = player;
         row.cash = cash;
+        var body = UiKit.Rect(ctx, "Body", t.Transform, UIAnchor.Stretch, default, default);
+        UiKit.Image(body, RowColor, Sprites.Get("rounded"));
+        row.body = body;
+        t = body;
         var hl = UiKit.Rect(ctx, "Highlight", t.Transform, UIAnchor.Stretch, default, default);
         row.highlight = UiKit.Image(hl, new Color(0.95f, 0.62f, 0.42f, 0.35f), Sprites.Get("rounded"));
         hl.SetActive(false);
@@ -136,7 +141,7 @@ internal static class UpgradePageBuilders
         row.descriptaion.BestFit = true;
         var button = UiKit.Rect(ctx, "BuyButton", t.Transform, UIAnchor.Right, new Vector2(-20, 0), new Vector2(260, 90));
         UiKit.Image(button, Green, Sprites.Get("rounded"), blocks: true);
-        row.upgrade_Button = UiKit.Button(button, row.OnUpgradeButton);
+        row.upgrade_Button = UiKit.Button(button, null);
         var coin = UiKit.Rect(ctx, "Coin", button.Transform, UIAnchor.Left, new Vector2(14, 0), new Vector2(64, 64));
         UiKit.Image(coin, Color.White, Sprites.Get("banknote"));
         row.buyPrice = UiKit.Text(ctx, "Price", button.Transform, "", 50f, Cream, UIAnchor.Right, new Vector2(-18, 0), new Vector2(160, 80), TextAnchor.MiddleRight);
@@ -149,7 +154,7 @@ internal static class UpgradePageBuilders
         // Over the button while it cannot be used: a click there says why.
         var shortObj = UiKit.Rect(ctx, "Short", button.Transform, UIAnchor.Stretch, default, default);
         UiKit.Image(shortObj, new Color(1f, 1f, 1f, 0f), blocks: true);
-        row.shortButton = UiKit.Button(shortObj, row.OnUpgradeButton);
+        row.shortButton = UiKit.Button(shortObj, null);
         shortObj.SetActive(false);
         return row;
     }
@@ -162,10 +167,13 @@ internal static class UpgradePageBuilders
         rect.SizeDelta = new Vector2(900, 200);
         var g = t.AddComponent<UpgradeObjectUI>();
         g.initialPoolSize = 6;
+        g.disableOnParentDisable = false;
+        g.layoutElement = t.AddComponent<UILayoutElement>();
         var stack = t.AddComponent<UIStackLayout>();
         stack.Spacing = 10f;
         stack.ChildAlignment = TextAnchor.UpperCenter;
         var header = UiKit.Rect(ctx, "Header", t.Transform, UIAnchor.Top, default, new Vector2(900, 80));
+        g.header = header;
         var icon = UiKit.Rect(ctx, "Icon", header.Transform, UIAnchor.Left, new Vector2(10, 0), new Vector2(72, 72));
         g.upgardeImage = UiKit.Image(icon, Ink);
         g.upgardeName = UiKit.Text(ctx, "Name", header.Transform, "", 54f, Ink, UIAnchor.Left, new Vector2(100, 0), new Vector2(760, 80), TextAnchor.MiddleLeft);
