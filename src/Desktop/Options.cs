@@ -27,6 +27,8 @@ public sealed class Options
     /// <summary>Name of a demonstration to switch on, or null.</summary>
     public string Demo { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Window size in pixels from --size WxH, or null for the default portrait window.</summary>
+    public (int Width, int Height)? Size { get; private set; }
     /// <summary>What is wrong with the command line, or null.</summary>
     public string Error { get; private set; }
 
@@ -49,6 +51,7 @@ public sealed class Options
           --demo NAME        switch on the demonstration NAME (starts in its scene)
           --headless         no window: step the game at 1/60 s per frame as fast as possible
           --seconds S        seconds of game time a headless run covers (default 10)
+          --size WxH         open the window at W x H pixels (default 540x960), e.g. 1280x720
           --help             print this text
         """;
 
@@ -87,7 +90,7 @@ public sealed class Options
             }
 
             bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene"
-                or "--script" or "--demo";
+                or "--script" or "--demo" or "--size";
             if (!takesValue && inline != null) return $"option {name} takes no value";
 
             switch (name)
@@ -120,6 +123,19 @@ public sealed class Options
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         return $"--frames needs a whole number of at least 1, not '{v}'";
                     Frames = n;
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Value();
+                    if (v == null) break;
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < 200 || h < 200 || w > 8192 || h > 8192)
+                        return $"--size needs WIDTHxHEIGHT in pixels, each 200 to 8192, not '{v}'";
+                    Size = (w, h);
                     break;
                 }
                 case "--seconds":

@@ -30,7 +30,7 @@ public static class Window
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(options.Size?.Width ?? DefaultWidth, options.Size?.Height ?? DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: could not open a window (is there a display with OpenGL 3.3?)");
@@ -87,6 +87,12 @@ public static class Window
                 bool last = options.FrameLimit is int limit && frames >= limit;
                 Raylib.BeginDrawing();
                 DrawFrame();
+                // A picture the game asked for (the kit demo's screenshot key), before the swap like the one below.
+                if (Plat.ScreenCapture.TryTake(out var asked))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Plat.ScreenCapture.Report(asked, SaveScreenshot(asked));
+                }
                 if (last && options.Screenshot != null)
                 {
                     // Read the finished picture before it is presented: after the swap the back buffer is undefined.

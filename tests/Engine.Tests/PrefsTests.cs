@@ -242,10 +242,7 @@ public class PrefsFileTests : IDisposable
         { "no entries", Encoding.UTF8.GetBytes("{\"version\":1}") },
         { "no version", Encoding.UTF8.GetBytes("{\"entries\":{}}") },
         { "newer version", Encoding.UTF8.GetBytes("{\"version\":2,\"entries\":{}}") },
-        { "unknown type", Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{\"a\":{\"t\":\"x\",\"v\":1}}}") },
-        { "int too large", Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{\"a\":{\"t\":\"i\",\"v\":3000000000}}}") },
-        { "float not text", Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{\"a\":{\"t\":\"f\",\"v\":true}}}") },
-        { "one bad entry", Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{\"ok\":{\"t\":\"i\",\"v\":1},\"bad\":{\"t\":\"s\",\"v\":5}}}") },
+        { "a BOM before garbage", [0xEF, 0xBB, 0xBF, (byte)'x'] },
     };
 
     [Theory, MemberData(nameof(CorruptFiles))]
@@ -272,6 +269,164 @@ public class PrefsFileTests : IDisposable
         Reopen();
         Assert.Equal(1, Prefs.GetInt("a"));
         Assert.Equal(content, File.ReadAllBytes(aside));
+    }
+
+    // Entries of the store's own shape that cannot be read: the rest loads, each bad one is kept on its own.
+    [Theory]
+    [InlineData("unknown type", "{\"t\":\"x\",\"v\":1}")]
+    [InlineData("int too large", "{\"t\":\"i\",\"v\":3000000000}")]
+    [InlineData("int with a fraction", "{\"t\":\"i\",\"v\":2.5}")]
+    [InlineData("float not text", "{\"t\":\"f\",\"v\":true}")]
+    [InlineData("float not a number", "{\"t\":\"f\",\"v\":\"fast\"}")]
+    [InlineData("string not text", "{\"t\":\"s\",\"v\":5}")]
+    [InlineData("no value", "{\"t\":\"i\"}")]
+    [InlineData("not an object", "[1]")]
+    public void AnUnreadableEntryIsKeptAsideOnItsOwnAndTheRestLoads(string what, string badEntry)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "{\"version\":1,\"entries\":{\"ok\":{\"t\":\"i\",\"v\":7},\"bad\":" + badEntry +
+                                    ",\"name\":{\"t\":\"s\",\"v\":\"Ann\"}}}");
+        Prefs.Clock = () => new DateTime(2024, 3, 1, 9, 5, 7);
+
+        using var log = new LogCapture();
+        Prefs.Open(_dir);
+
+        Assert.Equal(7, Prefs.GetInt("ok"));
+        Assert.Equal("Ann", Prefs.GetString("name"));
+        Assert.False(Prefs.HasKey("bad"), what);
+        string line = Assert.Single(log.Errors);
+        Assert.Contains("'bad'", line);
+        string kept = FilePath + ".entries-20240301-090507";
+        Assert.Contains(kept, line);
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(kept)))
+            Assert.Equal(badEntry, doc.RootElement.GetProperty("bad").GetRawText());
+
+        // The next save writes a sound file without the bad entry, and does not make the damaged one the backup.
+        Prefs.SetInt("ok", 8);
+        Reopen();
+        Assert.Equal(8, Prefs.GetInt("ok"));
+        Assert.False(File.Exists(Prefs.BackupPath));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsNotDamage()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{\"LN\":{\"t\":\"i\",\"v\":4}}}")]);
+        using var log = new LogCapture();
+        Prefs.Open(_dir);
+        Assert.Equal(4, Prefs.GetInt("LN"));
+        Assert.Empty(log.Entries);
+        Assert.Empty(Aside());
+    }
+
+    [Fact]
+    public void AFileWithoutAChecksumLoadsAsGoodAndTheNextSaveAddsOne()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "{\"version\":1,\"entries\":{\"PlayerMoney\":{\"t\":\"i\",\"v\":120}}}");
+        using var log = new LogCapture();
+        Prefs.Open(_dir);
+        Assert.Equal(120, Prefs.GetInt("PlayerMoney"));
+        Assert.Empty(log.Entries);
+
+        Prefs.SetInt("PlayerMoney", 121);
+        Prefs.Flush();
+        Assert.Contains("\"checksum\"", File.ReadAllText(FilePath));
+        Assert.Contains("120", File.ReadAllText(Prefs.BackupPath));
+    }
+
+    [Fact]
+    public void EveryWriteKeepsThePreviousGenerationAsTheBackup()
+    {
+        Prefs.Open(_dir);
+        for (int g = 1; g <= 3; g++)
+        {
+            Prefs.SetInt("gen", g);
+            Prefs.Flush();
+        }
+        Prefs.ResetInMemory();
+        File.Move(FilePath + ".bak", FilePath, overwrite: true);
+        Prefs.Open(_dir);
+        Assert.Equal(2, Prefs.GetInt("gen"));
+    }
+
+    // (what is done to the main file) → the backup loads and the damaged file is kept aside, one line saying so.
+    public static TheoryData<string, Func<string, string>> Damage => new()
+    {
+        { "one digit flipped", t => t.Replace("\"v\": 250", "\"v\": 950") },
+        { "a key renamed", t => t.Replace("\"coins\"", "\"coinz\"") },
+        { "an entry broken", t => t.Replace("\"t\": \"i\"", "\"t\": 5") },
+        { "cut in half", t => t[..(t.Length / 2)] },
+        { "zeroed", t => new string('\0', t.Length) },
+        { "checksum removed and a value edited", t => System.Text.RegularExpressions.Regex.Replace(t, "\"checksum\": \"[0-9a-f]+\",", "").Replace("\"t\": \"i\"", "\"t\": 5") },
+    };
+
+    [Theory, MemberData(nameof(Damage))]
+    public void ADamagedFileGivesWayToTheBackupWithOneLine(string what, Func<string, string> damage)
+    {
+        Prefs.Open(_dir);
+        Prefs.SetInt("coins", 100);
+        Prefs.Flush();
+        Prefs.SetInt("coins", 250);
+        Prefs.SetString("name", "Ann");
+        Prefs.Close();
+        string text = File.ReadAllText(FilePath);
+        string damaged = damage(text);
+        Assert.NotEqual(text, damaged);
+        File.WriteAllText(FilePath, damaged);
+        Prefs.Clock = () => new DateTime(2024, 3, 1, 9, 5, 7);
+
+        using var log = new LogCapture();
+        Prefs.Open(_dir);
+
+        Assert.Equal(100, Prefs.GetInt("coins"));
+        Assert.False(Prefs.HasKey("coinz"), what);
+        string line = Assert.Single(log.Entries).Message;
+        Assert.Contains("backup", line);
+        string aside = Assert.Single(Aside());
+        Assert.Equal(damaged, File.ReadAllText(aside));
+
+        // Saving again keeps the sound backup (the damaged file never becomes it).
+        Prefs.SetInt("coins", 300);
+        Prefs.Flush();
+        Prefs.SetInt("coins", 301);
+        Prefs.Close();
+        Prefs.Open(_dir);
+        Assert.Equal(301, Prefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void AMissingMainFileWithABackupBesideItLoadsTheBackup()
+    {
+        Prefs.Open(_dir);
+        Prefs.SetInt("coins", 100);
+        Prefs.Flush();
+        Prefs.SetInt("coins", 250);
+        Prefs.Close();
+        File.Delete(FilePath);
+
+        using var log = new LogCapture();
+        Prefs.Open(_dir);
+        Assert.Equal(100, Prefs.GetInt("coins"));
+        Assert.Contains("backup", Assert.Single(log.Entries).Message);
+    }
+
+    [Fact]
+    public void ADamagedFileWithoutASoundBackupLoadsWhatReadsAndSaysSo()
+    {
+        Prefs.Open(_dir);
+        Prefs.SetInt("coins", 250);
+        Prefs.SetInt("level", 3);
+        Prefs.Close();
+        File.WriteAllText(FilePath, File.ReadAllText(FilePath).Replace("\"v\": 250", "\"v\": 950"));
+
+        using var log = new LogCapture();
+        Prefs.Open(_dir);
+        Assert.Equal(950, Prefs.GetInt("coins"));   // edited by hand, not unreadable: the game checks the value in use
+        Assert.Equal(3, Prefs.GetInt("level"));
+        Assert.Contains("checksum", Assert.Single(log.Errors));
     }
 
     [Fact]

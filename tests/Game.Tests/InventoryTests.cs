@@ -161,12 +161,8 @@ public class InventoryTests
     [Theory]
     [InlineData("not json")]
     [InlineData("[1,2]")]
-    [InlineData("{\"a\":\"x\"}")]
-    [InlineData("{\"a\":1,\"b\":1.5}")]
     [InlineData("{\"a\":1")]
     [InlineData("")]
-    [InlineData("{\"a\":1,\"a\":2}")] // one id twice: which count is meant cannot be told
-    [InlineData("{\"a\":-3}")]        // no holder ever keeps fewer than none
     public void ACorruptStoredInventoryKeepsWhatItHadAndNamesTheKey(string stored)
     {
         using var log = new LogCapture();
@@ -175,6 +171,26 @@ public class InventoryTests
         Assert.Equal(1, inv.ItemsCount);
         var line = Assert.Single(log.Errors);
         Assert.Contains("\"Bag\"", line);
+        Assert.Equal(stored, Prefs.GetString("Bag" + InventoryStoringManager.UnreadableSuffix, null));
+    }
+
+    // One bad entry costs only itself: the others load, one line names each dropped entry, the text is kept.
+    [Theory]
+    [InlineData("{\"a\":\"x\",\"b\":2}", "a")]
+    [InlineData("{\"b\":2,\"a\":1.5}", "a")]
+    [InlineData("{\"a\":-3,\"b\":2}", "a")]              // no holder ever keeps fewer than none
+    [InlineData("{\"a\":1,\"b\":2,\"a\":2}", "a")]       // one id twice: which count is meant cannot be told
+    [InlineData("{\"a\":3000000000,\"b\":2}", "a")]
+    [InlineData("{\"a\":null,\"b\":2,\"c\":[1]}", "a,c")]
+    public void ABadStoredEntryIsDroppedAndTheRestLoads(string stored, string dropped)
+    {
+        using var log = new LogCapture();
+        var (inv, _) = StoredHolder(stored, saveOnChange: false);
+        Assert.Equal(["keep", "b"], inv.InventoryItems.Keys);
+        Assert.Equal(3, inv.ItemsCount);
+        var names = dropped.Split(',');
+        Assert.Equal(names.Length, log.Entries.Count);
+        foreach (var n in names) Assert.Single(log.Entries, e => e.Message.Contains($"entry \"{n}\"") && e.Message.Contains("\"Bag\""));
         Assert.Equal(stored, Prefs.GetString("Bag" + InventoryStoringManager.UnreadableSuffix, null));
     }
 

@@ -64,7 +64,8 @@ public class StartupTests
         }
         finally { Log.Sink -= sink; }
         Assert.Equal("Level_01", Scenes.ActiveName);
-        Assert.Single(lines, l => l.Contains($"World number {world} has no level scene"));
+        // Beyond the list the level manager says so; below 0 the load check already clamps it.
+        Assert.Single(lines, l => l.Contains($"World number {world} has no level scene") || l.Contains($"\"WN\" was {world}"));
     }
 
     [Fact]

@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -26,6 +29,8 @@ public static class Prefs
     static float _clockStart = float.NaN;
     static bool _writeFailing;
     static bool _readOnly;
+    // Whether the main file on disk is a sound save (loaded whole or written by us): only such a file becomes the backup.
+    static bool _mainTrusted;
 
     /// <summary>Seconds between automatic writes of a dirty store.</summary>
     public static float AutoSaveInterval { get; set; } = 3f;
@@ -34,6 +39,12 @@ public static class Prefs
     public static string SaveFolder { get; private set; }
     public static string FilePath => SaveFolder == null ? null : Path.Combine(SaveFolder, FileName);
     static string TempPath => FilePath + ".tmp";
+    /// <summary>The previous sound generation, kept by every write.</summary>
+    public static string BackupPath => FilePath == null ? null : FilePath + ".bak";
+    static string BackupTempPath => BackupPath + ".tmp";
+
+    /// <summary>Goes up each time the store is opened or reset; checks that report once per store key on it.</summary>
+    public static int Generation { get; private set; }
 
     /// <summary>Whether there are writes the file does not have yet.</summary>
     public static bool IsDirty { get; private set; }
@@ -109,32 +120,65 @@ public static class Prefs
     /// <summary>
     /// Binds the store to a save folder and loads it, replacing whatever was in memory (a previously open
     /// folder is flushed first). The folder is the argument, else $CLOTHFACTORY_SAVE_DIR, else the user's data folder.
-    /// A missing file is a first run. A file that cannot be read is moved aside, reported once, and the store starts empty.
+    /// A missing file is a first run (or, with a backup beside it, a write cut short: the backup loads).
+    /// Damage is contained: a file that fails its checksum, or holds entries that cannot be read, gives way to the
+    /// backup when that is sound; without one, the readable entries load and each unreadable one is kept aside on its
+    /// own. Only a file that is not the store's JSON at all (and no sound backup) is set aside whole, starting empty.
     /// </summary>
     public static void Open(string folder = null)
     {
         Close();
+        Generation++;
         if (string.IsNullOrEmpty(folder)) folder = Environment.GetEnvironmentVariable(SaveDirVariable);
         if (string.IsNullOrEmpty(folder)) folder = DefaultFolder();
         SaveFolder = Path.GetFullPath(folder);
 
         // A temporary file left by an interrupted write never replaced the real one; the real one is the save.
-        try { if (File.Exists(TempPath)) File.Delete(TempPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        foreach (var leftover in new[] { TempPath, BackupTempPath })
+        {
+            try { if (File.Exists(leftover)) File.Delete(leftover); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
 
-        if (!File.Exists(FilePath)) return;
-        string reason;
-        try
+        var main = ReadFile(FilePath);
+        if (main.Sound)
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
-            if (TryParse(bytes, _entries, out reason)) return;
+            Load(main);
+            _mainTrusted = true;
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var backup = ReadFile(BackupPath);
+        if (main.Missing)
         {
-            reason = e.Message;
+            if (!backup.Sound) return;   // a first run
+            Load(backup);
+            Log.Warning($"Preferences file '{FilePath}' is missing; loaded the backup '{BackupPath}' (the last write was cut short).");
+            return;
         }
-        _entries.Clear();
-        SetAside(reason);
+        if (backup.Sound)
+        {
+            Load(backup);
+            string aside = SetAside(null);
+            Log.Error(aside != null
+                ? $"Preferences file '{FilePath}' is damaged ({main.Reason}); loaded the backup '{BackupPath}' and kept the damaged file as '{aside}'."
+                : $"Preferences file '{FilePath}' is damaged ({main.Reason}) and could not be moved aside; loaded the backup '{BackupPath}' and will not save this run.");
+            return;
+        }
+        if (main.Entries != null)
+        {
+            // The store's own shape with some damage and no sound backup: keep every entry that reads.
+            Load(main);
+            string kept = KeepBadEntries(main.Bad);
+            foreach (var (key, why, _) in main.Bad)
+                Log.Error($"Preferences entry '{key}' in '{FilePath}' could not be read ({why}); skipped it" +
+                          (kept != null ? $" (kept in '{kept}')." : "."));
+            if (main.Bad.Count == 0)
+                Log.Error($"Preferences file '{FilePath}' fails its checksum (edited or damaged) and there is no sound backup; loaded its entries as they are.");
+            return;
+        }
+        string moved = SetAside(main.Reason);
+        if (moved != null)
+            Log.Error($"Preferences file '{FilePath}' could not be read ({main.Reason}); kept it as '{moved}' and started fresh.");
     }
 
     /// <summary>Writes the file now if there is anything new. Does nothing while memory only.</summary>
@@ -177,8 +221,32 @@ public static class Prefs
     public static void ResetInMemory()
     {
         Forget();
+        Generation++;
         BeforeReplaceHook = null;
         Clock = () => DateTime.Now;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="folder"/> can hold the save: created if missing, then a probe file written and
+    /// removed. Null when it can, else what is wrong. The program checks this before the first frame.
+    /// </summary>
+    public static string CheckWritable(string folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder)) return "no folder given";
+        try
+        {
+            string full = Path.GetFullPath(folder);
+            if (File.Exists(full)) return $"'{full}' is a file, not a folder";
+            Directory.CreateDirectory(full);
+            string probe = Path.Combine(full, $".write-test-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, [1]);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
     }
 
     static void Forget()
@@ -189,6 +257,7 @@ public static class Prefs
         _clockStart = float.NaN;
         _writeFailing = false;
         _readOnly = false;
+        _mainTrusted = false;
     }
 
     internal static string DefaultFolder()
@@ -211,35 +280,116 @@ public static class Prefs
 
     // ---- file ----
 
-    static void SetAside(string reason)
+    /// <summary>
+    /// Moves the main file aside under a dated name and returns that name, or null when it cannot be moved: then it
+    /// must not be overwritten either, so this run stays in memory.
+    /// </summary>
+    static string SetAside(string reason)
     {
-        string stamp = Clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{FilePath}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.corrupt-{stamp}-{n}";
+        string aside = FreeName($"{FilePath}.corrupt-{Stamp()}");
         try
         {
             File.Move(FilePath, aside);
-            Log.Error($"Preferences file '{FilePath}' could not be read ({reason}); kept it as '{aside}' and started fresh.");
+            return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // It could not be moved out of the way, so it must not be overwritten either: keep this run in memory.
             _readOnly = true;
-            Log.Error($"Preferences file '{FilePath}' could not be read ({reason}) nor moved aside ({e.Message}); " +
-                      "started fresh and will not save this run.");
+            if (reason != null)
+                Log.Error($"Preferences file '{FilePath}' could not be read ({reason}) nor moved aside ({e.Message}); " +
+                          "started fresh and will not save this run.");
+            return null;
         }
     }
 
+    /// <summary>Writes the entries that could not be read, as they stood, to a file of their own; null on failure.</summary>
+    static string KeepBadEntries(List<(string Key, string Why, string Raw)> bad)
+    {
+        if (bad.Count == 0) return null;
+        string path = FreeName($"{FilePath}.entries-{Stamp()}");
+        try
+        {
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+            {
+                w.WriteStartObject();
+                foreach (var (key, _, raw) in bad)
+                {
+                    w.WritePropertyName(key);
+                    w.WriteRawValue(raw, skipInputValidation: true);
+                }
+                w.WriteEndObject();
+            }
+            File.WriteAllBytes(path, buffer.ToArray());
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    static string Stamp() => Clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+
+    static string FreeName(string stem)
+    {
+        string name = stem;
+        for (int n = 2; File.Exists(name); n++) name = $"{stem}-{n}";
+        return name;
+    }
+
+    /// <summary>
+    /// The write: the new file goes to a temporary name and to disk; the current file, when it is a sound one, is
+    /// copied to the backup (through its own temporary name, so the backup is never torn); then the new file
+    /// replaces the old by a rename and the folder itself is flushed so the rename survives a power cut. A kill at
+    /// any point leaves the old or the new generation as the main file and a sound backup.
+    /// </summary>
     static void WriteAtomically(byte[] data)
     {
         Directory.CreateDirectory(SaveFolder);
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        WriteDurably(TempPath, data);
+        if (_mainTrusted && File.Exists(FilePath))
         {
-            fs.Write(data);
-            fs.Flush(flushToDisk: true);
+            File.Copy(FilePath, BackupTempPath, overwrite: true);
+            using (var fs = new FileStream(BackupTempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+                fs.Flush(flushToDisk: true);
+            File.Move(BackupTempPath, BackupPath, overwrite: true);
         }
         BeforeReplaceHook?.Invoke();
         File.Move(TempPath, FilePath, overwrite: true);
+        _mainTrusted = true;
+        FlushFolder(SaveFolder);
+    }
+
+    static void WriteDurably(string path, byte[] data)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(data);
+        fs.Flush(flushToDisk: true);
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    static extern int SysOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    static extern int SysFsync(int fd);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    static extern int SysClose(int fd);
+
+    /// <summary>Flushes a folder's entries (the rename) to disk. Windows commits renames itself; a failure only
+    /// loses durability, never the file, so it is ignored.</summary>
+    static void FlushFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = SysOpen(folder, 0);   // read-only is enough to fsync a directory
+            if (fd < 0) return;
+            SysFsync(fd);
+            SysClose(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     static readonly JsonWriterOptions WriterOptions = new()
@@ -249,18 +399,21 @@ public static class Prefs
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    // {"version":1,"entries":{"key":{"t":"i","v":3},"k2":{"t":"f","v":"0.1"},"k3":{"t":"s","v":"text"}}}
+    // {"version":1,"checksum":"…","entries":{"key":{"t":"i","v":3},"k2":{"t":"f","v":"0.1"},"k3":{"t":"s","v":"text"}}}
     // Floats are stored as round-trip text so NaN, infinities and -0 survive, and every value reads back exactly.
     // A lone surrogate in a string cannot be written as UTF-8 and is saved as U+FFFD.
+    // The checksum covers the entries (not the layout); files written before it existed have none and load as good.
     static byte[] Serialize()
     {
+        var ordered = _entries.OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
+            w.WriteString("checksum", Checksum(ordered.Select(p => (Sanitize(p.Key), Sanitized(p.Value)))));
             w.WriteStartObject("entries");
-            foreach (var (key, e) in _entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (key, e) in ordered)
             {
                 w.WriteStartObject(key);
                 switch (e.Kind)
@@ -277,45 +430,123 @@ public static class Prefs
         return buffer.ToArray();
     }
 
-    /// <summary>Reads the whole file or nothing: any entry out of shape rejects the file.</summary>
-    static bool TryParse(byte[] bytes, Dictionary<string, Entry> into, out string reason)
+    // What the file will read back as: UTF-8 turns a lone surrogate into U+FFFD.
+    static string Sanitize(string s) => Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(s));
+    static Entry Sanitized(Entry e) => e.Kind == Kind.String ? e with { S = Sanitize(e.S) } : e;
+
+    /// <summary>SHA-256 over the entries in key order, each field length-prefixed so no two stores share a text.</summary>
+    static string Checksum(IEnumerable<(string Key, Entry Entry)> ordered)
     {
+        var text = new StringBuilder();
+        foreach (var (key, e) in ordered)
+        {
+            string v = e.Kind switch
+            {
+                Kind.Int => e.I.ToString(CultureInfo.InvariantCulture),
+                Kind.Float => e.F.ToString("R", CultureInfo.InvariantCulture),
+                _ => e.S,
+            };
+            char t = e.Kind switch { Kind.Int => 'i', Kind.Float => 'f', _ => 's' };
+            text.Append(key.Length).Append(':').Append(key).Append(t).Append(v.Length).Append(':').Append(v).Append('\n');
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    sealed class FileRead
+    {
+        public bool Missing;
+        /// <summary>The readable entries, or null when the file is not the store's JSON at all.</summary>
+        public Dictionary<string, Entry> Entries;
+        public List<(string Key, string Why, string Raw)> Bad = new();
+        public bool ChecksumFailed;
+        public string Reason;
+
+        /// <summary>Whole and unedited: every entry reads and the checksum (when there is one) matches.</summary>
+        public bool Sound => Entries != null && Bad.Count == 0 && !ChecksumFailed;
+    }
+
+    static FileRead ReadFile(string path)
+    {
+        var read = new FileRead();
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) { read.Missing = true; return read; }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            read.Reason = e.Message;
+            return read;
+        }
+        Parse(bytes, read);
+        return read;
+    }
+
+    static void Load(FileRead read)
+    {
+        _entries.Clear();
+        foreach (var (k, e) in read.Entries) _entries[k] = e;
+    }
+
+    static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
+
+    static void Parse(byte[] bytes, FileRead read)
+    {
+        // Some editors save with a byte-order mark; it is not damage.
+        var span = bytes.AsMemory();
+        if (span.Span.StartsWith(Bom)) span = span[Bom.Length..];
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
+        try { doc = JsonDocument.Parse(span); }
         catch (JsonException e)
         {
-            reason = "not valid JSON: " + e.Message;
-            return false;
+            read.Reason = "not valid JSON: " + e.Message;
+            return;
         }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return Fail("the top level is not an object", out reason);
+            if (root.ValueKind != JsonValueKind.Object) { read.Reason = "the top level is not an object"; return; }
             if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number)
-                return Fail("no version number", out reason);
+            { read.Reason = "no version number"; return; }
             if (!version.TryGetInt32(out int v) || v != FormatVersion)
-                return Fail($"unknown version {version.GetRawText()}", out reason);
+            { read.Reason = $"unknown version {version.GetRawText()}"; return; }
             if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
-                return Fail("no entries object", out reason);
+            { read.Reason = "no entries object"; return; }
 
-            var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            var good = new Dictionary<string, Entry>(StringComparer.Ordinal);
             foreach (var p in entries.EnumerateObject())
             {
-                if (!TryReadEntry(p.Value, out var entry)) return Fail($"entry '{p.Name}' is malformed", out reason);
-                read[p.Name] = entry;
+                if (good.ContainsKey(p.Name) || read.Bad.Any(b => b.Key == p.Name))
+                    read.Bad.Add((p.Name, "the key appears twice", p.Value.GetRawText()));
+                else if (TryReadEntry(p.Value, out var entry, out string why)) good[p.Name] = entry;
+                else read.Bad.Add((p.Name, why, p.Value.GetRawText()));
             }
-            foreach (var (k, e) in read) into[k] = e;
-            reason = null;
-            return true;
+            // A key written twice is damage: neither copy can be trusted over the other.
+            foreach (var (key, _, _) in read.Bad) good.Remove(key);
+            read.Entries = good;
+
+            if (root.TryGetProperty("checksum", out var sum))
+            {
+                string expected = sum.ValueKind == JsonValueKind.String ? sum.GetString() : null;
+                string actual = Checksum(good.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value)));
+                read.ChecksumFailed = read.Bad.Count > 0 || !string.Equals(expected, actual, StringComparison.OrdinalIgnoreCase);
+            }
+            if (read.Bad.Count > 0) read.Reason = read.Bad.Count == 1 ? $"entry '{read.Bad[0].Key}' is malformed" : $"{read.Bad.Count} entries are malformed";
+            else if (read.ChecksumFailed) read.Reason = "its checksum does not match its entries";
         }
     }
 
-    static bool TryReadEntry(JsonElement el, out Entry entry)
+    static bool TryReadEntry(JsonElement el, out Entry entry, out string why)
     {
         entry = default;
+        why = null;
         if (el.ValueKind != JsonValueKind.Object || !el.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.String
             || !el.TryGetProperty("v", out var v))
+        {
+            why = "not an object with a type \"t\" and a value \"v\"";
             return false;
+        }
         switch (t.GetString())
         {
             case "i" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
@@ -328,14 +559,10 @@ public static class Prefs
             case "s" when v.ValueKind == JsonValueKind.String:
                 entry = new Entry(Kind.String, 0, 0f, v.GetString());
                 return true;
-            default:
-                return false;
+            case "i": why = $"{v.GetRawText()} is not a whole number in the int range"; return false;
+            case "f": why = $"{v.GetRawText()} is not a number written as text"; return false;
+            case "s": why = $"{v.GetRawText()} is not text"; return false;
+            default: why = $"unknown type {t.GetRawText()}"; return false;
         }
-    }
-
-    static bool Fail(string why, out string reason)
-    {
-        reason = why;
-        return false;
     }
 }

@@ -33,11 +33,4 @@ public sealed partial class CustomersPrinciple : GameResource<List<InventoryItem
     protected override string PrefsKey => "";
     protected override List<InventoryItems_Clothes> LoadValue() => defaultValue == null ? new() : new(defaultValue);
     protected override void SaveValue() { }
-
-    public override IEnumerable<(string Field, string Problem)> ContentProblems()
-    {
-        if (defaultValue == null) yield break;
-        for (int i = 0; i < defaultValue.Count; i++)
-            if (defaultValue[i] == null) yield return ("defaultValue", $"item {i}: empty");
-    }
 }

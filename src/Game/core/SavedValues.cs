@@ -5,13 +5,19 @@ namespace Game.Core;
 /// <summary>Integer saved value: reads and writes the store's integer under a fixed key.</summary>
 public abstract class SavedInt<T> : SimpleGameResource<T, int> where T : SavedInt<T>
 {
-    protected override int LoadValue() => Prefs.GetInt(PrefsKey, defaultValue);
+    /// <summary>What a loaded value may be; a saved value outside is clamped with one line. Counts, capacities and
+    /// indexes are never negative.</summary>
+    [ContentRange(0)] public int minValue;
+    [ContentRange(0)] public int maxValue = int.MaxValue;
+
+    protected override int LoadValue() => SaveChecks.Int(PrefsKey, Prefs.GetInt(PrefsKey, defaultValue), minValue, maxValue);
     protected override void SaveValue() => Prefs.SetInt(PrefsKey, value);
 
-    /// <summary>Counts, capacities and indexes: none of them is ever negative.</summary>
     public override IEnumerable<(string Field, string Problem)> ContentProblems()
     {
-        if (defaultValue < 0) yield return ("defaultValue", $"value {defaultValue} is outside 0..");
+        if (maxValue < minValue) yield return ("maxValue", $"value {maxValue} is below minValue {minValue}");
+        else if (defaultValue < minValue || defaultValue > maxValue)
+            yield return ("defaultValue", $"value {defaultValue} is outside {minValue}..{(maxValue == int.MaxValue ? "" : maxValue)}");
     }
 }
 
@@ -20,7 +26,7 @@ public sealed class Cash : SavedInt<Cash>
     protected override string PrefsKey => "PlayerMoney";
 }
 
-public sealed class LevelNumber : SavedInt<LevelNumber>
+public sealed partial class LevelNumber : SavedInt<LevelNumber>
 {
     protected override string PrefsKey => "LN";
 
@@ -40,7 +46,7 @@ public sealed class PlayerMaxCapacity : SavedInt<PlayerMaxCapacity>
     public static void Save() => ResourceObject?.SaveValue();
 }
 
-public sealed class PlayerResourceCount : SavedInt<PlayerResourceCount>
+public sealed partial class PlayerResourceCount : SavedInt<PlayerResourceCount>
 {
     protected override string PrefsKey => "PlayerResourceCount";
 
@@ -64,12 +70,19 @@ public sealed class PlayerResourceCount : SavedInt<PlayerResourceCount>
 
 public sealed class PlayerSpeed : SimpleGameResource<PlayerSpeed, float>
 {
+    /// <summary>Metres per second a loaded speed may be; outside (or not a number) the default is used, with one line.</summary>
+    [ContentRange(0.01, 1000)] public float minValue = 0.1f;
+    [ContentRange(0.01, 1000)] public float maxValue = 100f;
+
     protected override string PrefsKey => "PlayerSpeed";
-    protected override float LoadValue() => Prefs.GetFloat(PrefsKey, defaultValue);
+    protected override float LoadValue() => SaveChecks.ReadFloat(PrefsKey, defaultValue, minValue, maxValue);
     protected override void SaveValue() => Prefs.SetFloat(PrefsKey, value);
 
     public override IEnumerable<(string Field, string Problem)> ContentProblems()
     {
         if (!(defaultValue > 0f)) yield return ("defaultValue", $"value {Fmt.Num(defaultValue)} must be above 0");
+        else if (maxValue < minValue) yield return ("maxValue", $"value {Fmt.Num(maxValue)} is below minValue {Fmt.Num(minValue)}");
+        else if (defaultValue < minValue || defaultValue > maxValue)
+            yield return ("defaultValue", $"value {Fmt.Num(defaultValue)} is outside {Fmt.Num(minValue)}..{Fmt.Num(maxValue)}");
     }
 }

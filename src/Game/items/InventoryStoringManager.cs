@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Game.Core;
 using Plat;
 
 namespace Game.Items;
@@ -31,22 +32,55 @@ public class InventoryStoringManager : Behaviour
 
     void OnInventoryChanged(string itemName, int oldV, int newV, Transform origin) => SaveValue();
 
-    /// <summary>Adds the stored counts. A stored string that is not a JSON object of whole counts is not loaded
-    /// at all (the inventory keeps what it had) and one line names the key.</summary>
+    /// <summary>
+    /// Adds the stored counts, checked: an entry that is not a whole count of at least 0, or that names a kind the
+    /// holder does not know (<see cref="IsKnownItem"/>), is dropped, and counts that take room are clamped to
+    /// <see cref="LoadCapacity"/>; each with one line. A stored string that is not a JSON object at all is not
+    /// loaded (the inventory keeps what it had). Whenever something was left out, the stored text is kept under
+    /// the key + <see cref="UnreadableSuffix"/> first, since the next save overwrites the key.
+    /// </summary>
     public virtual void LoadValue()
     {
         if (m_inventory == null || inventoryPrefsKey == null || !Prefs.HasKey(inventoryPrefsKey)) return;
         var text = Prefs.GetString(inventoryPrefsKey, null);
-        if (!TryParse(text, out var pairs))
+        if (!TryParseEntries(text, out var pairs, out var bad))
         {
-            // The next save overwrites the key, so the unreadable text is set aside first, as the store does with
-            // an unreadable file: nothing is lost for good.
             Prefs.SetString(inventoryPrefsKey + UnreadableSuffix, text ?? "");
             Log.Error($"Stored inventory under key \"{inventoryPrefsKey}\" is not a JSON object of whole counts; it was not loaded and the inventory keeps what it had (the text is kept under \"{inventoryPrefsKey + UnreadableSuffix}\").");
             return;
         }
-        foreach (var (id, count) in pairs) m_inventory.Add(id, count);
+        bool leftOut = bad.Count > 0;
+        foreach (var (name, why) in bad)
+            SaveChecks.Report(inventoryPrefsKey + "\n" + name, $"Stored inventory under key \"{inventoryPrefsKey}\": entry \"{name}\" {why}; it was dropped.");
+        int room = Math.Max(0, LoadCapacity());
+        foreach (var (id, count) in pairs)
+        {
+            if (!SaveChecks.KnownId(inventoryPrefsKey, id, IsKnownItem)) { leftOut = true; continue; }
+            int kept = count;
+            if (TakesRoom(id))
+            {
+                kept = Math.Min(count, room);
+                room -= kept;
+                if (kept < count)
+                {
+                    leftOut = true;
+                    SaveChecks.Report(inventoryPrefsKey + "\n" + id,
+                        $"Stored inventory under key \"{inventoryPrefsKey}\": {count} \"{id}\" do not fit (room for {kept}); kept {kept}.");
+                }
+            }
+            m_inventory.Add(id, kept);
+        }
+        if (leftOut) Prefs.SetString(inventoryPrefsKey + UnreadableSuffix, text);
     }
+
+    /// <summary>Whether a stored id names a kind this holder can carry; every id by default.</summary>
+    protected virtual bool IsKnownItem(string id) => true;
+
+    /// <summary>Room for the counts that take room when loading; no bound by default.</summary>
+    protected virtual int LoadCapacity() => int.MaxValue;
+
+    /// <summary>Whether a kind's count is measured against <see cref="LoadCapacity"/>.</summary>
+    protected virtual bool TakesRoom(string id) => true;
 
     public virtual void SaveValue()
     {
@@ -91,6 +125,48 @@ public class InventoryStoringManager : Behaviour
             return false;
         }
     }
+
+    /// <summary>
+    /// Reads a stored object entry by entry: false only when the text is not a JSON object at all. Entries whose
+    /// value is not a whole count of at least 0, and repeats of an id, are listed in <paramref name="bad"/>.
+    /// </summary>
+    public static bool TryParseEntries(string text, out List<(string id, int count)> pairs, out List<(string name, string why)> bad)
+    {
+        pairs = new();
+        bad = new();
+        if (string.IsNullOrEmpty(text)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var twice = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (!seen.Add(p.Name))
+                {
+                    // Which count is meant cannot be told: neither is loaded.
+                    if (twice.Add(p.Name)) bad.Add((p.Name, "is given twice"));
+                }
+                else if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int n))
+                    bad.Add((p.Name, $"is {ClipRaw(p.Value.GetRawText())}, not a whole count"));
+                else if (n < 0) bad.Add((p.Name, $"is {n}, below 0"));
+                else pairs.Add((p.Name, n));
+            }
+            if (twice.Count > 0)
+            {
+                pairs.RemoveAll(p => twice.Contains(p.id));
+                bad.RemoveAll(b => twice.Contains(b.name) && b.why != "is given twice");
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    static string ClipRaw(string raw) => raw.Length <= 24 ? raw : raw[..24] + "…";
 
     protected override void OnDestroy()
     {

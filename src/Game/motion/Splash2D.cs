@@ -194,8 +194,21 @@ public partial class SplashHandler
 
     static Vector2 canvasSize = new(1920, 1080);
 
-    /// <summary>The size of the flights' canvas rectangle.</summary>
-    public static Vector2 CanvasSize => canvasSize;
+    /// <summary>The size of the flights' canvas rectangle, as it is now (the window may have been resized since
+    /// the level woke); the last known size when the level has no flight canvas.</summary>
+    public static Vector2 CanvasSize
+    {
+        get
+        {
+            var h = Instance;
+            if (h != null && h.IsAlive())
+            {
+                if (h.mainRect != null && h.mainRect.IsAlive()) canvasSize = h.mainRect.Size;
+                else if (h.canvas != null && h.canvas.IsAlive()) canvasSize = h.canvas.Size;
+            }
+            return canvasSize;
+        }
+    }
 
     partial void AwakeCanvas()
     {

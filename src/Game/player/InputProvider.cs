@@ -10,19 +10,26 @@ public class InputProvider : DataAsset
     public SceneObject _template;
     InputManager _cachedInputManager;
 
-    public InputManager InputManager
+    /// <summary>The live manager: the cached one while it runs, else the first running one in the loaded scenes,
+    /// else a new one kept across loads. While a scene is torn down (or none runs) it makes none and caches none:
+    /// a manager made then would never wake, and caching it would shut out the next scene's joystick.</summary>
+    public InputManager InputManager => Resolve(create: true);
+
+    InputManager Resolve(bool create)
     {
-        get
-        {
-            if (_cachedInputManager.IsAlive()) return _cachedInputManager;
-            _cachedInputManager = World.FindFirst<InputManager>();
-            if (_cachedInputManager != null) return _cachedInputManager;
-            var obj = _template != null ? World.Instantiate(_template) : CreateDefault();
-            World.KeepAcrossLoads(obj);
-            _cachedInputManager = obj.GetComponent<InputManager>();
-            return _cachedInputManager;
-        }
+        if (IsRunning(_cachedInputManager)) return _cachedInputManager;
+        _cachedInputManager = null;
+        foreach (var m in World.FindAll<InputManager>())
+            if (IsRunning(m)) return _cachedInputManager = m;
+        if (!create || Scenes.Active is not { IsRunning: true }) return null;
+        var obj = _template != null ? World.Instantiate(_template) : CreateDefault();
+        World.KeepAcrossLoads(obj);
+        var made = obj.GetComponent<InputManager>();
+        if (IsRunning(made)) _cachedInputManager = made;
+        return made;
     }
+
+    static bool IsRunning(InputManager m) => m.IsAlive() && m.Enabled && m.Owner.IsRunning;
 
     static SceneObject CreateDefault()
     {
@@ -31,16 +38,19 @@ public class InputProvider : DataAsset
         return o;
     }
 
+    // A removal never makes a manager; it also reaches the one being torn down, whose list goes with it anyway.
+    InputManager ForRemoval => _cachedInputManager.IsAlive() ? _cachedInputManager : Resolve(create: false);
+
     public event Action<Vector3, float> OnDrag
     {
-        add => InputManager.OnDragEvent += value;
-        remove => InputManager.OnDragEvent -= value;
+        add { var m = InputManager; if (m != null) m.OnDragEvent += value; }
+        remove { var m = ForRemoval; if (m != null) m.OnDragEvent -= value; }
     }
 
     public event Action<bool> OnTouch
     {
-        add => InputManager.OnTouchEvent += value;
-        remove => InputManager.OnTouchEvent -= value;
+        add { var m = InputManager; if (m != null) m.OnTouchEvent += value; }
+        remove { var m = ForRemoval; if (m != null) m.OnTouchEvent -= value; }
     }
 }
 

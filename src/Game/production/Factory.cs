@@ -105,6 +105,7 @@ public abstract class Factory : Behaviour
     {
         if (factoryCapacityItem != null) factoryCapacityItem.TargetTr = Transform;
         if (factoryProccessSpeed != null) factoryProccessSpeed.TargetTr = Transform;
+        CheckLoadedCounts();
         // A product cut short by the last quit goes back into the store and is made again.
         if (InProccessCount > 0)
         {
@@ -115,6 +116,26 @@ public abstract class Factory : Behaviour
         if (MaterialsCount > 0) CallNextFrame(() => OnMaterialsUpdated(false, true, null));
         if (ProductsCount > 0) CallNextFrame(() => OnProductsUpdated(true));
     }
+
+    /// <summary>
+    /// Saved counts are held to what the factory can hold before anything is laid out from them: each store to
+    /// 0..capacity and the product under way to 0..1, with one line for each count that was out of range. The piles
+    /// lay out one object per unit, so an edited count of a million would otherwise hang the start.
+    /// </summary>
+    protected virtual void CheckLoadedCounts()
+    {
+        int cap = Math.Max(0, MaxCapacity);
+        int m = MaterialsCount, p = ProductsCount, u = InProccessCount;
+        int mc = SaveChecks.Count(CountName("_MaterialsCount"), m, cap);
+        int pc = SaveChecks.Count(CountName("_ProductsCount"), p, cap);
+        int uc = SaveChecks.Count(CountName("_InProccess"), u, 1);
+        if (mc != m) MaterialsCount = mc;
+        if (pc != p) ProductsCount = pc;
+        if (uc != u) InProccessCount = uc;
+    }
+
+    /// <summary>How a saved count is named in log lines: its key where the factory saves.</summary>
+    protected virtual string CountName(string suffix) => Owner.Name + suffix;
 
     /// <summary>One trade from a character: every recipe line or nothing.</summary>
     public virtual bool SupplyMaterial(IInventory supplierInventory, bool isPlayer)
@@ -275,6 +296,8 @@ public class Factory_Tailor : Factory
             Prefs.SetInt(key + "_InProccess", value);
         }
     }
+
+    protected override string CountName(string suffix) => key + suffix;
 
     protected override void Start()
     {

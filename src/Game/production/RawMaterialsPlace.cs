@@ -76,7 +76,7 @@ public class RawMaterialsPlace : Behaviour, IRawMaterialPlace
     void RestoreSavedPile()
     {
         if (string.IsNullOrEmpty(saveKey) || currentCount > 0) return;
-        int saved = Math.Clamp(Prefs.GetInt(CountKey, 0), 0, Math.Max(0, Capacity));
+        int saved = SaveChecks.ReadCount(CountKey, 0, Capacity);
         for (int i = 0; i < saved; i++)
         {
             var g = ProductionFlights.NewGraphic(item);

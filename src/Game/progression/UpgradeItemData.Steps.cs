@@ -28,15 +28,20 @@ public abstract partial class UpgradeItemData : IContentChecked
     public UpgradeEffect upgradeEffect;
     public string upgradeText;
     public List<UpgradeData> upgradeData = new();
+    /// <summary>What a loaded value may be: outside (or not a number) the default is used, with one line. Readers
+    /// write values beyond the steps (a truck sets its dock to one load), so the bounds are wider than the steps.</summary>
+    [ContentRange(0, 1e6)] public float minValue;
+    [ContentRange(0, 1e6)] public float maxValue = 1000f;
 
     public Transform TargetTr { get; set; }
 
     /// <summary>The preference key of the value; the level index and offered flag add their suffixes to it.</summary>
     public string Key => PrefsKey;
 
+    /// <summary>Steps bought; a saved count beyond the list (or below 0) is clamped to 0..step count.</summary>
     public int UpgradeLevel
     {
-        get => Prefs.GetInt(PrefsKey + "LvlIndex", 0);
+        get => SaveChecks.Int(PrefsKey + "LvlIndex", Prefs.GetInt(PrefsKey + "LvlIndex", 0), 0, upgradeData?.Count ?? 0);
         set => Prefs.SetInt(PrefsKey + "LvlIndex", value);
     }
 
@@ -67,10 +72,22 @@ public abstract partial class UpgradeItemData : IContentChecked
             for (int i = 0; i < upgradeData.Count; i++)
             {
                 if (upgradeData[i] == null) yield return ("upgradeData", $"item {i}: empty");
-                else if (upgradeData[i].price < 0) yield return ("upgradeData", $"item {i}: price {Fmt.Num(upgradeData[i].price)} is outside 0..");
+                else if (!(upgradeData[i].price >= 0 && upgradeData[i].price <= MaxPrice))
+                    yield return ("upgradeData", $"item {i}: price {Fmt.Num(upgradeData[i].price)} is outside 0..{Fmt.Num(MaxPrice)}");
+                else if (!(upgradeData[i].Value >= minValue && upgradeData[i].Value <= maxValue))
+                    yield return ("upgradeData", $"item {i}: Value {Fmt.Num(upgradeData[i].Value)} is outside {Fmt.Num(minValue)}..{Fmt.Num(maxValue)} (minValue..maxValue)");
             }
+        if (maxValue < minValue) yield return ("maxValue", $"value {Fmt.Num(maxValue)} is below minValue {Fmt.Num(minValue)}");
+        else if (!(defaultValue >= minValue && defaultValue <= maxValue))
+            yield return ("defaultValue", $"value {Fmt.Num(defaultValue)} is outside {Fmt.Num(minValue)}..{Fmt.Num(maxValue)} (minValue..maxValue)");
         if (string.IsNullOrWhiteSpace(upgradeName)) yield return ("upgradeName", "every upgrade needs a name");
     }
+
+    /// <summary>No step costs more than this: a price the cash count can never reach is a typing error.</summary>
+    public const float MaxPrice = 1_000_000f;
+
+    /// <summary>A loaded value checked against minValue..maxValue; the default when it is out of range or not a number.</summary>
+    protected float Checked(string key, float saved) => SaveChecks.Float(key, saved, defaultValue, minValue, maxValue);
 
     /// <summary>The saved key (two upgrades on one key would overwrite each other's progress) and the page name.</summary>
     public IEnumerable<(string Group, string Field, string Value)> UniqueClaims() =>
@@ -116,7 +133,7 @@ public abstract class KeyedUpgradeItemData : UpgradeItemData
     public string key = "";
 
     protected override string PrefsKey => key ?? "";
-    protected override float LoadValue() => Prefs.GetFloat(PrefsKey, defaultValue);
+    protected override float LoadValue() => Checked(PrefsKey, Prefs.GetFloat(PrefsKey, defaultValue));
     protected override void SaveValue() => Prefs.SetFloat(PrefsKey, value);
 
     public override IEnumerable<(string Field, string Problem)> ContentProblems()
@@ -127,18 +144,31 @@ public abstract class KeyedUpgradeItemData : UpgradeItemData
     }
 }
 
-public sealed class UpgradeItemData_CleanerCapacity : KeyedUpgradeItemData { }
-public sealed class UpgradeItemData_CleanerSpeed : KeyedUpgradeItemData { }
-public sealed class UpgradeItemData_FactoryCapacity : KeyedUpgradeItemData { }
-public sealed class UpgradeItemData_LoomSpeed : KeyedUpgradeItemData { }
-public sealed class UpgradeItemData_MaterialPlacerCapacity : KeyedUpgradeItemData { }
-public sealed class UpgradeItemData_PorterCapacity : KeyedUpgradeItemData { }
-public sealed class UpgradeItemData_PorterSpeed : KeyedUpgradeItemData { }
-public sealed class UpgradeItemData_TailorSpeed : KeyedUpgradeItemData { }
-public sealed class UpgradeItemData_TruckCapacity : KeyedUpgradeItemData { }
-public sealed class UpgradeItemData_TruckSpeed : KeyedUpgradeItemData { }
-public sealed class UpgradeItemData_WaiterCapacity : KeyedUpgradeItemData { }
-public sealed class UpgradeItemData_WaiterSpeed : KeyedUpgradeItemData { }
+/// <summary>Capacities: at least one item (an empty capacity would stop its holder for good), at most a few hundred
+/// (holders lay out one object per item).</summary>
+public abstract class CapacityUpgradeItemData : KeyedUpgradeItemData
+{
+    protected CapacityUpgradeItemData() { minValue = 1f; maxValue = 500f; }
+}
+
+/// <summary>Speeds and time multipliers: above zero (a zero speed never arrives, a zero time spins the loop).</summary>
+public abstract class SpeedUpgradeItemData : KeyedUpgradeItemData
+{
+    protected SpeedUpgradeItemData() { minValue = 0.05f; maxValue = 100f; }
+}
+
+public sealed class UpgradeItemData_CleanerCapacity : CapacityUpgradeItemData { }
+public sealed class UpgradeItemData_CleanerSpeed : SpeedUpgradeItemData { }
+public sealed class UpgradeItemData_FactoryCapacity : CapacityUpgradeItemData { }
+public sealed class UpgradeItemData_LoomSpeed : SpeedUpgradeItemData { }
+public sealed class UpgradeItemData_MaterialPlacerCapacity : CapacityUpgradeItemData { }
+public sealed class UpgradeItemData_PorterCapacity : CapacityUpgradeItemData { }
+public sealed class UpgradeItemData_PorterSpeed : SpeedUpgradeItemData { }
+public sealed class UpgradeItemData_TailorSpeed : SpeedUpgradeItemData { }
+public sealed class UpgradeItemData_TruckCapacity : CapacityUpgradeItemData { }
+public sealed class UpgradeItemData_TruckSpeed : SpeedUpgradeItemData { }
+public sealed class UpgradeItemData_WaiterCapacity : CapacityUpgradeItemData { }
+public sealed class UpgradeItemData_WaiterSpeed : SpeedUpgradeItemData { }
 
 /// <summary>
 /// The player's carry capacity. It has no key of its own (its level index and offered flag are saved under
@@ -147,6 +177,8 @@ public sealed class UpgradeItemData_WaiterSpeed : KeyedUpgradeItemData { }
 /// </summary>
 public sealed class UpgradeItemData_PlayerCapacity : UpgradeItemData
 {
+    public UpgradeItemData_PlayerCapacity() { minValue = 1f; maxValue = 200f; }
+
     protected override string PrefsKey => "";
 
     protected override float LoadValue() => PlayerMaxCapacity.ResourceObject != null ? PlayerMaxCapacity.Value : defaultValue;

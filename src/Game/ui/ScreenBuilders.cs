@@ -124,13 +124,8 @@ internal static class ScreenBuilders
         var panel = root.AddComponent<GamePlayPanel>();
         panel.startShown = e.Bool("startShown", false);
         var content = UiKit.Rect(ctx, "Content", root.Transform, UIAnchor.Stretch, default, default);
-        // An empty top bar for now: the counters and buttons come with the HUD.
-        var bar = UiKit.Rect(ctx, "TopBar", content.Transform, UIAnchor.Top, new Vector2(0, -20), new Vector2(1040, 140));
-        UiKit.Image(bar, e.Color("barColor", new Color(1f, 0.97f, 0.9f, 0.75f)), Sprites.Get("rounded"));
-        var gear = UiKit.Rect(ctx, "SettingsButton", bar.Transform, UIAnchor.Right, new Vector2(-20, 0), new Vector2(110, 110));
-        UiKit.Image(gear, Ink, Sprites.Get("gear"), blocks: true);
-        var button = UiKit.Button(gear, null);
-        e.Actions("settingsButton", list => button.OnClick.Add(list.Invoke));
+        // The top bar, the gear's menu and the slots the HUD's pieces fill.
+        HudLayout.Build(e, ctx, panel, content);
         panel.content = content;
         content.SetActive(false);
     }

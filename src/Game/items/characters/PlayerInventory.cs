@@ -94,6 +94,13 @@ public class PlayerInventory : Inventory, IInventory
     {
         ItemValueChangedEvent += OnValuesChanged;
         subscribed = true;
+        // The carried count is derived: a save whose inventory did not load (or was edited) must not leave the
+        // player counted full with nothing on their back.
+        if (PlayerResourceCount.ResourceObject != null && PlayerResourceCount.Value != ItemsCount)
+        {
+            SaveChecks.Report("PlayerResourceCount", $"Saved carried count {PlayerResourceCount.Value} does not match the loaded inventory ({ItemsCount}); using {ItemsCount}.");
+            PlayerResourceCount.Value = ItemsCount;
+        }
         if (PlayerMaxCapacity.ResourceObject != null)
         {
             capacityListener = c => CapacityChangeEvent?.Invoke(c);
@@ -141,18 +148,31 @@ public class PlayerInventory : Inventory, IInventory
     }
 }
 
-/// <summary>The player's storing manager: on a first run every known kind starts at its default count.</summary>
+/// <summary>The player's storing manager: on a first run every known kind starts at its default count. A stored
+/// inventory is checked against the player's kinds and capacity (cash takes no room).</summary>
 public class PlayerInventoryStoringManager : InventoryStoringManager
 {
+    PlayerInventory Player => GetComponent<PlayerInventory>();
+
     protected override void Awake()
     {
         // Without a key nothing is ever stored, so every run starts from the defaults.
         bool firstRun = inventoryPrefsKey == null || !Prefs.HasKey(inventoryPrefsKey);
         base.Awake();
         if (!firstRun || m_inventory == null) return;
-        var provider = GetComponent<PlayerInventory>()?.inventoryItemProvider;
+        var provider = Player?.inventoryItemProvider;
         if (provider == null) return;
         foreach (var kind in provider.scriptableItems)
             if (kind != null) m_inventory.Add(kind.id, kind.defaultValue);
     }
+
+    protected override bool IsKnownItem(string id)
+    {
+        var provider = Player?.inventoryItemProvider;
+        return provider == null || provider.GetItem(id) != null;
+    }
+
+    protected override int LoadCapacity() => PlayerMaxCapacity.ResourceObject != null ? PlayerMaxCapacity.Value : int.MaxValue;
+
+    protected override bool TakesRoom(string id) => Player?.CashKind is not { } c || c.id != id;
 }

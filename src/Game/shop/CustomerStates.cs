@@ -1,0 +1,371 @@
+using System.Collections;
+using System.Numerics;
+using Game.Core;
+using Game.Items;
+using Plat;
+
+namespace Game.Shop;
+
+/// <summary>A customer's state; finds its customer when it wakes.</summary>
+public abstract class CustomerState : State
+{
+    public Customer Customer { get; private set; }
+
+    protected override void Awake() => Customer = GetComponent<Customer>();
+
+    protected void ShowIcon(Sprite sprite) => Customer.CustomerStateDisplayer?.ShowState(sprite);
+
+    protected void HideIcon() => Customer.CustomerStateDisplayer?.HideState();
+}
+
+/// <summary>Waits for a rack with room in its line (or, with everything collected, for a free room).</summary>
+public class CustomerState_Idle : CustomerState
+{
+    /// <summary>How often a customer without a rack, or whose rack's line is full, looks again.</summary>
+    public float retryInterval = 1f;
+
+    float retryAt;
+
+    protected override void OnEnter()
+    {
+        Customer.CanCarryItems = true;
+        Customer.StopMoving();
+        HideIcon();
+        retryAt = Time.Now + retryInterval;
+    }
+
+    protected override void OnUpdate()
+    {
+        var c = Customer;
+        var handler = c.CustomerDemandsHandler;
+        // Nothing to ask for (no kind unlocked): the customer just goes home.
+        if (handler != null && handler.MyDemands.Count == 0)
+        {
+            c.ChangeState(c.leaveState);
+            return;
+        }
+        if (c.IsAllDemandsProvided)
+        {
+            if (c.DressingRoom == null && c.ChooseDressingRoom()) c.ChangeState(c.dressState);
+            return;
+        }
+        var rack = c.ChoosenSellPlace;
+        if (rack != null && rack.Queue != null && rack.Queue.HasFreeWaitingPosition)
+        {
+            c.ChangeState(c.demanState);
+            return;
+        }
+        if (Time.Now >= retryAt)
+        {
+            retryAt = Time.Now + retryInterval;
+            c.ChoseSellPlace();
+        }
+    }
+}
+
+/// <summary>Walks to the chosen rack's line, waits its turn, and takes the items of each demand.</summary>
+public class CustomerState_DemandItem : CustomerState
+{
+    public Sprite dressStateIcon;
+    public bool isDelayToDressDone;
+
+    public bool HasReachedToDemandArea { get; private set; }
+
+    /// <summary>Seconds between the last demand met and going to a room.</summary>
+    public const float DressDelay = 0.6f;
+
+    SellPlace joined;
+    bool listening;
+
+    protected override void OnEnter()
+    {
+        var c = Customer;
+        c.StartMoving();
+        HasReachedToDemandArea = false;
+        isDelayToDressDone = false;
+        if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent += OnAllDemandsProvided;
+        c.CustomerDemandsHandler?.SetShowStatus(true);
+        Join(c.ChoosenSellPlace);
+        c.AfterDemandProvided += OnAfterDemandProvided;
+        c.SellPlaceChangedEvent += OnSellPlaceChanged;
+        listening = true;
+    }
+
+    void Join(SellPlace rack)
+    {
+        joined = rack;
+        if (rack?.Queue == null) return;
+        Customer.destination = rack.Queue.GetWaitingPosition(Customer, Customer.IsDemandAll, out _);
+    }
+
+    void Leave()
+    {
+        if (joined?.Queue != null) joined.Queue.LeaveWaitingPosition(Customer, Customer.IsDemandAll);
+        joined = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        var c = Customer;
+        if (c.IsAllDemandsProvided)
+        {
+            if (isDelayToDressDone && c.ChooseDressingRoom()) c.ChangeState(c.dressState);
+            else if (c.CanMove) c.StopMoving();
+            return;
+        }
+        if (joined == null)
+        {
+            // The next demand found no rack: wait here and look again now and then.
+            if (c.CanMove) c.StopMoving();
+            if (Time.FrameCount % 60 == 0) c.ChoseSellPlace();
+            return;
+        }
+        if (HasReachedToDemandArea || !c.HasReachedDestination()) return;
+        if (c.IsInDemandArea)
+        {
+            c.StopMoving();
+            c.Face(joined.Transform.Position);
+            HasReachedToDemandArea = true;
+        }
+        // Further back in the line: stand still until it moves up.
+        else if (c.IsMoving) c.IsMoving = false;
+    }
+
+    void OnAfterDemandProvided()
+    {
+        HasReachedToDemandArea = false;
+        if (joined != null) Customer.StartMoving();
+    }
+
+    public void OnDemandQueueUpdated(Vector3 pos)
+    {
+        HasReachedToDemandArea = false;
+        Customer.StartMoving();
+        Customer.destination = pos;
+    }
+
+    void OnSellPlaceChanged(SellPlace old, SellPlace now)
+    {
+        if (old == joined) Leave();
+        else if (old?.Queue != null) old.Queue.LeaveWaitingPosition(Customer, Customer.IsDemandAll);
+        Join(now);
+        if (now != null) Customer.StartMoving();
+    }
+
+    void OnAllDemandsProvided()
+    {
+        var c = Customer;
+        c.CustomerDemandsHandler?.SetShowStatus(false);
+        ShowIcon(dressStateIcon);
+        if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent -= OnAllDemandsProvided;
+        CallAfter(DressDelay, () => isDelayToDressDone = true);
+    }
+
+    protected override void OnExit()
+    {
+        var c = Customer;
+        c.StopMoving();
+        c.CustomerDemandsHandler?.SetShowStatus(false);
+        if (listening)
+        {
+            if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent -= OnAllDemandsProvided;
+            c.AfterDemandProvided -= OnAfterDemandProvided;
+            c.SellPlaceChangedEvent -= OnSellPlaceChanged;
+            listening = false;
+        }
+        Leave();
+    }
+
+    protected override void OnDisable()
+    {
+        // Returned to the pool mid-visit: the state is not exited, so its line place is given up here.
+        if (Customer != null && Customer.CurrentState == this) Leave();
+        listening = false;
+    }
+}
+
+/// <summary>Walks into the room, changes one item at a time, and leaves the worn ones on the room's pile.</summary>
+public class CustomerState_Dress : CustomerState
+{
+    public float dressingTimeForEachItem = 0.8f;
+    public Sprite stateIcon;
+    public bool hasReachedToDressingRoom;
+    public bool hasChangedTheOutFit;
+
+    Routine changing;
+
+    protected override void OnEnter()
+    {
+        var c = Customer;
+        c.StartMoving();
+        hasReachedToDressingRoom = false;
+        hasChangedTheOutFit = false;
+        if (c.DressingRoom != null) c.destination = c.DressingRoom.Transform.Position;
+        ShowIcon(stateIcon);
+    }
+
+    protected override void OnUpdate()
+    {
+        var c = Customer;
+        if (hasChangedTheOutFit)
+        {
+            c.ChangeState(c.payState);
+            return;
+        }
+        if (hasReachedToDressingRoom || !c.HasReachedDestination()) return;
+        c.StopMoving();
+        HideIcon();
+        c.ItemStacker?.UnStackAll();
+        changing = StartRoutine(ChangeOutfit());
+        hasReachedToDressingRoom = true;
+    }
+
+    IEnumerator ChangeOutfit()
+    {
+        var c = Customer;
+        var demands = c.CustomerDemandsHandler != null ? c.CustomerDemandsHandler.MyDemands.ToArray() : Array.Empty<ClothesDemandInfo>();
+        bool ordinary = !c.IsDemandAll;
+        foreach (var d in demands)
+            for (int i = 0; i < d.demandAmount; i++)
+            {
+                yield return Wait.Seconds(dressingTimeForEachItem);
+                if (ordinary && d.clothesItem?.crapClothes != null) c.DressingRoom?.AddGarabgeClothes(d.clothesItem.crapClothes);
+            }
+        hasChangedTheOutFit = true;
+        changing = null;
+    }
+
+    protected override void OnExit()
+    {
+        Customer.StopMoving();
+        HideIcon();
+        Customer.DressingRoom?.UnOccupie();
+    }
+
+    protected override void OnDisable()
+    {
+        // Returned mid-change: the room must not stay taken for good.
+        if (Customer != null && Customer.CurrentState == this && Customer.DressingRoom != null && Customer.DressingRoom.IsOccupied
+            && Customer.DressingRoom.MyCustomer == Customer)
+            Customer.DressingRoom.UnOccupie();
+        changing = null;
+    }
+}
+
+/// <summary>Queues at the counter and pays once at the front with a cashier present; a demand-all customer pays into
+/// its room's pile at once.</summary>
+public class CustomerState_Pay : CustomerState
+{
+    public Sprite stateIcon;
+    public bool HasRechedToQueuePos;
+    public bool IsAtTopOfTheQueue;
+    public bool hasBeenPayed;
+
+    CashierQueue joined;
+
+    protected override void OnEnter()
+    {
+        var c = Customer;
+        HasRechedToQueuePos = false;
+        IsAtTopOfTheQueue = false;
+        hasBeenPayed = false;
+        joined = null;
+        c.StartMoving();
+        ShowIcon(stateIcon);
+        c.CustomerGraphic?.Bag?.SetActive(true);
+        if (c.IsDemandAll)
+        {
+            var pile = c.DressingRoom?.MoneyStacker ?? CashierCounterHandler.Instance?.MoneyStacker;
+            pile?.StackMoney(c.Transform, c.CustomerDemandsHandler?.GetAllDemandsPrice() ?? 0);
+            hasBeenPayed = true;
+            return;
+        }
+        TryJoin();
+    }
+
+    void TryJoin()
+    {
+        var counter = CashierCounterHandler.Instance;
+        if (counter?.CashierQueue == null) return;
+        joined = counter.CashierQueue;
+        Customer.destination = joined.GetWaitingPosition(Customer, out IsAtTopOfTheQueue);
+    }
+
+    protected override void OnUpdate()
+    {
+        var c = Customer;
+        if (hasBeenPayed)
+        {
+            c.ChangeState(c.leaveState);
+            return;
+        }
+        if (c.IsDemandAll) return;
+        if (joined == null)
+        {
+            TryJoin();
+            return;
+        }
+        var counter = CashierCounterHandler.Instance;
+        if (HasRechedToQueuePos)
+        {
+            if (counter != null && counter.IsCashierPeresent && IsAtTopOfTheQueue)
+            {
+                counter.MoneyStacker?.StackMoney(c.Transform, c.CustomerDemandsHandler?.GetAllDemandsPrice() ?? 0);
+                hasBeenPayed = true;
+            }
+            return;
+        }
+        if (c.HasReachedDestination(0.1f))
+        {
+            if (counter != null) c.Face(counter.Transform.Position);
+            HasRechedToQueuePos = true;
+            c.StopMoving();
+        }
+    }
+
+    public void OnPayQueueUpdated(Vector3 pos, bool isAtTopOfTheQueue)
+    {
+        HasRechedToQueuePos = false;
+        Customer.StartMoving();
+        Customer.destination = pos;
+        IsAtTopOfTheQueue = isAtTopOfTheQueue;
+    }
+
+    protected override void OnExit()
+    {
+        Customer.StopMoving();
+        HideIcon();
+        if (!Customer.IsDemandAll) joined?.LeaveWaitingPosition(Customer);
+        joined = null;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Customer != null && Customer.CurrentState == this) joined?.LeaveWaitingPosition(Customer);
+        joined = null;
+    }
+}
+
+/// <summary>Walks out to the street and goes back to the pool.</summary>
+public class CustomerState_Leave : CustomerState
+{
+    public bool hasReachedToExitPoint;
+
+    protected override void OnEnter()
+    {
+        var c = Customer;
+        c.StartMoving();
+        hasReachedToExitPoint = false;
+        c.destination = CustomerEnterExitWorldPoint.Instance != null ? CustomerEnterExitWorldPoint.Instance.GetExitPoint() : c.Transform.Position;
+        c.OnCustomerLeaving();
+    }
+
+    protected override void OnUpdate()
+    {
+        var c = Customer;
+        if (hasReachedToExitPoint || !c.HasReachedDestination()) return;
+        hasReachedToExitPoint = true;
+        c.StopMoving();
+        c.AfterReachedExitPoint();
+    }
+}

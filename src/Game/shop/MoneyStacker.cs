@@ -1,0 +1,411 @@
+using System.Collections;
+using System.Numerics;
+using Game.Core;
+using Game.Items;
+using Game.Motion;
+using Game.Player;
+using Game.Production;
+using Plat;
+
+namespace Game.Shop;
+
+/// <summary>What a pile tells the floating collected-amount counter (the HUD's counter implements it).</summary>
+public interface ICollectedAmountView
+{
+    void AddCashValue(int value, bool isColectingFinished);
+}
+
+/// <summary>
+/// A cash pile. A payment becomes bills flying onto the pile (the pile keeps the total, not each bill's value); the
+/// player standing in its collect area takes them one after another, the last bill carrying the remainder so the
+/// player receives exactly what was paid.
+/// </summary>
+public class MoneyStacker : Behaviour
+{
+    public StackLayoutHandler cashGrid;
+    public InventoryItem_Cash cashItemInfo;
+    public PlayerProvider playerProvider;
+    public InventoryItemProvider inventoryItemProvider;
+    public SplashData3D stackPosSplashData, stackRotSplashData, stackScaleSplashData;
+    public SplashData3D colectPosSplashData, colectRotSplashData, colectScaleSplashData;
+    public Vector2 moneyValueMinMax = new(2f, 14f);
+    public Vector2 pricesMinMax = new(10f, 200f);
+    public Vector2 stackRateRange = new(0.06f, 0.02f);
+    public Curve stackRateCurve = Curve.Linear(0f, 0f, 1f, 1f);
+    public Vector2 collectRateRange = new(0.08f, 0.025f);
+    public Curve collectRateCurve = Curve.Linear(0f, 0f, 1.5f, 1f);
+    public ParticlePool moneycollectParticle;
+    public ICollectedAmountView collectedAnimHandler;
+    public SimpleTrigger collectTrigger;
+    public LayerMask playerLayer = LayerMask.Of(8);
+    public Transform addToInventoryTr;
+    public Routine collectRoutine;
+    public int cashTowardsStackPlace;
+    public int stackedMoneyValue;
+    public bool isCollecting;
+
+    int stackingPayments;
+    bool subscribed;
+    PlayerInventory fallbackPlayer;
+
+    /// <summary>Any pile was paid into: (pile, amount, where the payment came from). The HUD hangs its "+n" on it.</summary>
+    public static event Action<MoneyStacker, int, Vector3> MoneyStackedEvent;
+
+    /// <summary>A bill was handed to the player: (pile, value, where it was picked up).</summary>
+    public static event Action<MoneyStacker, int, Vector3> MoneyCollectedEvent;
+
+    public bool IsCollecting => isCollecting;
+    public bool IsCashAvaialble => cashGrid != null && cashGrid.StackObjects.Count > 0;
+    /// <summary>Payments whose bills are still being launched.</summary>
+    public int StackingPayments => stackingPayments;
+
+    protected override void Start()
+    {
+        if (addToInventoryTr == null) addToInventoryTr = new SceneObject("AddToInventory", Transform).Transform;
+        if (collectTrigger == null || subscribed) return;
+        collectTrigger.onTriggerEnterEvent += OnCollectArea;
+        collectTrigger.onTriggerStayEvent += OnCollectArea;
+        subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!subscribed) return;
+        collectTrigger.onTriggerEnterEvent -= OnCollectArea;
+        collectTrigger.onTriggerStayEvent -= OnCollectArea;
+        subscribed = false;
+    }
+
+    protected override void OnDisable()
+    {
+        // Stopped routines never reach their own resets.
+        isCollecting = false;
+        collectRoutine = null;
+        stackingPayments = 0;
+    }
+
+    void OnCollectArea(Collider other)
+    {
+        if (other?.Owner == null || !playerLayer.Contains(other.Owner.Layer)) return;
+        if (isCollecting || !IsCashAvaialble) return;
+        StartCollecting();
+    }
+
+    void StartCollecting()
+    {
+        if (Owner == null || !Owner.IsRunning) return;
+        isCollecting = true;
+        collectRoutine = StartRoutine(Collect());
+    }
+
+    // ------------------------------------------------------------------ stacking
+
+    /// <summary>The bill value for a payment: low at or under the low price, high at or over the high one.</summary>
+    public int BillValue(int amount)
+    {
+        float t = pricesMinMax.X == pricesMinMax.Y ? 0f : Mathf.Clamp01((amount - pricesMinMax.X) / (pricesMinMax.Y - pricesMinMax.X));
+        return (int)MathF.Floor(moneyValueMinMax.X + (moneyValueMinMax.Y - moneyValueMinMax.X) * t) + 1;
+    }
+
+    /// <summary>How many bills a payment makes.</summary>
+    public int BillCount(int amount) => amount / BillValue(amount) + 1;
+
+    /// <summary>Starts stacking a payment, bills leaving from the given point. Payments of nothing make no bills.</summary>
+    public void StackMoney(Transform spawnTransform, int amount)
+    {
+        if (amount <= 0 || Owner == null || !Owner.IsRunning) return;
+        var from = spawnTransform != null ? spawnTransform.Position : Transform.Position;
+        StartRoutine(Stack(from, amount));
+        MoneyStackedEvent?.Invoke(this, amount, from);
+    }
+
+    IEnumerator Stack(Vector3 from, int amount)
+    {
+        float start = Time.Now;
+        int n = BillCount(amount);
+        stackedMoneyValue += amount;
+        stackingPayments += 1;
+        bool collectionRan = false;
+        for (int i = 0; i < n; i++)
+        {
+            float wait = stackRateRange.X + (stackRateRange.Y - stackRateRange.X) * Mathf.Clamp01(stackRateCurve.Evaluate(Time.Now - start));
+            LaunchBill(from);
+            if (isCollecting) collectionRan = true;
+            yield return Wait.Seconds(wait);
+        }
+        stackingPayments -= 1;
+        if (collectionRan && IsCashAvaialble)
+        {
+            if (collectRoutine != null) StopRoutine(collectRoutine);
+            StartCollecting();
+        }
+    }
+
+    void LaunchBill(Vector3 from)
+    {
+        var graphic = PickupGraphics.Create(cashItemInfo?.PickupTemplate);
+        if (graphic != null)
+        {
+            graphic.DisableOnParentDisable = false;
+            if (graphic.Graphic != null && graphic.Graphic != graphic.Transform) graphic.Graphic.LocalPosition = Vector3.Zero;
+        }
+        var slot = cashGrid.IndexToWorldPosition(cashGrid.CurrentIndex + cashTowardsStackPlace);
+        cashTowardsStackPlace += 1;
+        var handler = SplashHandler.Ensure();
+        if (handler == null || stackPosSplashData == null)
+        {
+            BillLanded(null, graphic, slot);
+            return;
+        }
+        stackPosSplashData.Graphic = graphic;
+        var flying = handler.Get3DSplashObject(stackPosSplashData, Transform);
+        var t = flying.Transform;
+        t.Position = from;
+        t.Rotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+        var pos = new SplashPosition_Vector3(from, slot.Position, stackPosSplashData.GetDuration(), t, stackPosSplashData);
+        pos.SplashEndEvent = (_, o) => BillLanded(o as SplashObject3D, graphic, slot);
+        var rotData = stackRotSplashData ?? stackPosSplashData;
+        var scaleData = stackScaleSplashData ?? stackPosSplashData;
+        var rot = new SplashRotation_Vector3(Vector3.Zero, Quat.ToEuler(slot.Rotation), rotData.GetDuration(), t, rotData);
+        var scale = new SplashScale_Vector3(Vector3.One, slot.Scale, scaleData.GetDuration(), t, scaleData);
+        handler.StartSplash(pos, flying);
+        handler.StartSplash(rot, flying);
+        handler.StartSplash(scale, flying);
+    }
+
+    void BillLanded(SplashObject3D flying, PickupGraphics graphic, SlotData slot)
+    {
+        if (graphic != null)
+        {
+            var g = graphic.Transform;
+            g.SetParent(Transform, true);
+            cashGrid.AddToStack(g);
+            if (flying != null)
+            {
+                g.Position = flying.Transform.Position;
+                g.LocalEulerAngles = flying.Transform.LocalEulerAngles;
+                g.LocalScale = flying.Transform.LocalScale;
+            }
+            else
+            {
+                g.SetPositionAndRotation(slot.Position, slot.Rotation);
+                g.LocalScale = slot.Scale;
+            }
+        }
+        if (flying != null && flying.IsAlive() && flying.Owner.ActiveSelf)
+        {
+            flying.StopAllSplashes();
+            flying.Owner.SetActive(false);
+        }
+        cashTowardsStackPlace = Math.Max(0, cashTowardsStackPlace - 1);
+    }
+
+    // ------------------------------------------------------------------ collecting
+
+    PlayerInventory Player
+    {
+        get
+        {
+            var p = playerProvider?.PlayerInventory;
+            if (p.IsAlive()) return p;
+            if (!fallbackPlayer.IsAlive()) fallbackPlayer = World.FindFirst<PlayerInventory>();
+            return fallbackPlayer;
+        }
+    }
+
+    IEnumerator Collect()
+    {
+        float start = Time.Now;
+        int total = stackedMoneyValue;
+        int bills = cashGrid.StackObjects.Count;
+        int share = bills > 0 ? total / bills : 0;
+        int handedOut = 0;
+        while (IsCashAvaialble)
+        {
+            float wait = collectRateRange.X + (collectRateRange.Y - collectRateRange.X) * Mathf.Clamp01(collectRateCurve.Evaluate(Time.Now - start));
+            var top = cashGrid.StackObjects[cashGrid.StackObjects.Count - 1];
+            var at = top != null ? top.Position : Transform.Position;
+            var euler = top != null ? top.EulerAngles : Vector3.Zero;
+            var scale0 = top != null ? top.LocalScale : Vector3.One;
+            if (moneycollectParticle != null)
+            {
+                var fx = ParticlePool.Create(moneycollectParticle, at, 1f, true, true, 0f);
+                if (top != null) fx?.SetForward(top.Forward);
+            }
+            addToInventoryTr.Position = at + new Vector3(Rand.Range(-1.5f, 1.5f), 0f, Rand.Range(-1.5f, 1.5f));
+            top?.Owner.SetActive(false);
+            cashGrid.RemoveLastObject(false);
+
+            bool last = !IsCashAvaialble;
+            int value;
+            if (last)
+            {
+                // Nothing else on its way: the last bill takes whatever the pile still holds.
+                value = cashTowardsStackPlace == 0 && stackingPayments == 0 ? stackedMoneyValue : Math.Max(0, total - handedOut);
+                share = value;
+            }
+            else value = share;
+            // A share worked out before a cheaper payment landed could outrun the pile: never hand out more than it holds.
+            value = Math.Clamp(value, 0, Math.Max(0, stackedMoneyValue));
+            stackedMoneyValue -= value;
+            handedOut += value;
+            FlyToPlayer(at, euler, scale0, value);
+            MoneyCollectedEvent?.Invoke(this, value, at);
+            collectedAnimHandler?.AddCashValue(share, last);
+            yield return Wait.Seconds(wait);
+        }
+        isCollecting = false;
+        collectRoutine = null;
+    }
+
+    void FlyToPlayer(Vector3 from, Vector3 euler, Vector3 scale0, int value)
+    {
+        var player = Player;
+        var handler = SplashHandler.Ensure();
+        if (player == null) return;
+        if (handler == null || colectPosSplashData == null)
+        {
+            GiveCash(player, value);
+            return;
+        }
+        var graphic = PickupGraphics.Create(cashItemInfo?.PickupTemplate);
+        colectPosSplashData.Graphic = graphic;
+        var flying = handler.Get3DSplashObject(colectPosSplashData, null);
+        var t = flying.Transform;
+        t.Position = from;
+        t.EulerAngles = euler;
+        t.LocalScale = scale0;
+        var pos = new CashCollectSplashPos(from, player.Transform, colectPosSplashData.GetDuration(), t, colectPosSplashData, flying, value);
+        pos.SplashEndEvent = (_, o, v) =>
+        {
+            GiveCash(player, v);
+            if (o is SplashObject3D f && f.IsAlive() && f.Owner.ActiveSelf)
+            {
+                f.StopAllSplashes();
+                f.Owner.SetActive(false);
+            }
+        };
+        var rotData = colectRotSplashData ?? colectPosSplashData;
+        var scaleData = colectScaleSplashData ?? colectPosSplashData;
+        var rot = new SplashRotation_Vector3(euler, Vector3.Zero, rotData.GetDuration(), t, rotData);
+        var scale = new SplashScale_Vector3(scale0, Vector3.One, scaleData.GetDuration(), t, scaleData);
+        handler.StartSplash(pos, flying);
+        handler.StartSplash(rot, flying);
+        handler.StartSplash(scale, flying);
+    }
+
+    void GiveCash(PlayerInventory player, int value)
+    {
+        if (value <= 0 || !player.IsAlive()) return;
+        var cash = cashItemInfo ?? player.CashKind;
+        if (cash == null) return;
+        player.Add(cash, value, addToInventoryTr);
+    }
+}
+
+/// <summary>
+/// Pays an item into an unlock area one step at a time; the step grows with how long the payer has stood there.
+/// </summary>
+public class ResourcePayer : Behaviour
+{
+    public InventoryItem_Cash cashItemInfo;
+    public SplashData3D cashSplashPosData, cashSplashRotData, cashSplashScaleData;
+    public int resourceValue;
+    public SplashObject3D splashObject;
+    public IInventory Inventory;
+    public Transform splashStart;
+
+    public void SetInitials(IInventory inventory, Transform splashStart)
+    {
+        Inventory = inventory;
+        this.splashStart = splashStart;
+        resourceValue = cashItemInfo != null ? (int)cashItemInfo.payingMoneyValueRange.X : 1;
+    }
+
+    internal static int NextStep(InventoryItem_Cash cash, float stayTime)
+    {
+        if (cash == null) return 1;
+        var r = cash.payingMoneyValueRange;
+        float c = cash.payingCashValueCurve != null ? cash.payingCashValueCurve.Evaluate(stayTime) : 0f;
+        return Mathf.RoundToInt(r.X + (r.Y - r.X) * Mathf.Clamp01(c));
+    }
+
+    internal static int Step(int step, int held, int payedAmount, int unlockAmount)
+    {
+        step = Math.Clamp(step, 0, Math.Max(0, held));
+        int taken = payedAmount + step > unlockAmount ? unlockAmount - payedAmount : step;
+        return Math.Max(0, taken);
+    }
+
+    /// <summary>Takes one step of the item towards the price; returns the amount taken (nothing once paid off).</summary>
+    public int PayResource(ScriptableInventoryItem item, int payedAmount, int unlockAmount, float stayTime)
+    {
+        if (Inventory == null || item == null) return 0;
+        int taken = Step(resourceValue, Inventory.GetItemAmount(item), payedAmount, unlockAmount);
+        if (taken > 0) Inventory.Remove(item, taken, Inventory.Transform);
+        resourceValue = NextStep(cashItemInfo, stayTime);
+        if (taken > 0) splashObject = PayFlight.Fly(item, splashStart, Transform, cashSplashPosData, cashSplashRotData, cashSplashScaleData);
+        return taken;
+    }
+}
+
+/// <summary>The cash-only twin of <see cref="ResourcePayer"/>, with the price stored at binding.</summary>
+public class MoneyPayer : Behaviour
+{
+    public InventoryItem_Cash cashItemInfo;
+    public SplashData3D cashSplashPosData, cashSplashRotData, cashSplashScaleData;
+    public int cashValue;
+    public SplashObject3D splashObject;
+    public IInventory Inventory;
+    public Transform splashStart;
+    public int unlockPrice;
+
+    public void SetInitials(IInventory inventory, Transform splashStart, int unlockPrice)
+    {
+        Inventory = inventory;
+        this.splashStart = splashStart;
+        this.unlockPrice = unlockPrice;
+        int first = cashItemInfo != null ? (int)cashItemInfo.payingMoneyValueRange.X : 1;
+        cashValue = Math.Clamp(first, 0, Math.Max(0, inventory?.GetItemAmount(cashItemInfo) ?? 0));
+    }
+
+    public int PayMoney(int payedPrice, float stayTime)
+    {
+        if (Inventory == null || cashItemInfo == null) return 0;
+        int taken = ResourcePayer.Step(cashValue, Inventory.GetItemAmount(cashItemInfo), payedPrice, unlockPrice);
+        if (taken > 0) Inventory.Remove(cashItemInfo, taken, Inventory.Transform);
+        cashValue = ResourcePayer.NextStep(cashItemInfo, stayTime);
+        if (taken > 0)
+        {
+            splashObject = PayFlight.Fly(cashItemInfo, splashStart, Transform, cashSplashPosData, cashSplashRotData, cashSplashScaleData);
+            CharacterInventoryFeedback.ShortClick?.Invoke();
+        }
+        return taken;
+    }
+}
+
+/// <summary>The one flight of a payment: a graphic of the item from the payer to the area, upright and full size.</summary>
+internal static class PayFlight
+{
+    public static SplashObject3D Fly(ScriptableInventoryItem item, Transform from, Transform to, SplashData3D pos, SplashData3D rot, SplashData3D scale)
+    {
+        var handler = SplashHandler.Ensure();
+        if (handler == null || pos == null || to == null) return null;
+        var graphic = PickupGraphics.Create(item.PickupTemplate);
+        pos.Graphic = graphic;
+        var flying = handler.Get3DSplashObject(pos, null);
+        var t = flying.Transform;
+        var start = from != null ? from.Position : to.Position;
+        t.Position = start;
+        t.Rotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+        var p = new SplashPosition_Vector3(start, to.Position, pos.GetDuration(), t, pos);
+        var r = new SplashRotation_Vector3(Vector3.Zero, Vector3.Zero, (rot ?? pos).GetDuration(), t, rot ?? pos);
+        var s = new SplashScale_Vector3(Vector3.One, Vector3.One, (scale ?? pos).GetDuration(), t, scale ?? pos);
+        handler.StartSplash(p, flying);
+        handler.StartSplash(r, flying);
+        handler.StartSplash(s, flying);
+        return flying;
+    }
+}

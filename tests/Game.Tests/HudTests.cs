@@ -1,0 +1,216 @@
+using System.Numerics;
+using Game.Core;
+using Game.Items;
+using Game.Level;
+using Game.Motion;
+using Game.UI;
+using Plat;
+using Xunit;
+
+namespace Game.Tests;
+
+/// <summary>The HUD of the real level: counters, load, level, signs and the settings that outlive a restart.</summary>
+public class HudTests
+{
+    const float Dt = Fresh.Dt;
+
+    /// <summary>The first level, started by a tap; returns the player's inventory.</summary>
+    static PlayerInventory StartLevel(bool fresh = true)
+    {
+        if (fresh) Fresh.Start();
+        World.RethrowHookErrors = true;
+        GameScenes.Register();
+        Scenes.LoadNow("Level_01");
+        var input = new ScriptedInput().Install();
+        App.RunFrames(3, Dt);
+        input.Press(Screen.Width / 2f, Screen.Height / 2f); App.RunFrame(Dt);
+        input.Release(); App.RunFrames(3, Dt);
+        Input.Source = null;
+        return World.FindFirst<PlayerInventory>();
+    }
+
+    static int SavedCash()
+    {
+        Assert.True(InventoryStoringManager.TryParse(Prefs.GetString("PlayerInventory", "{}"), out var pairs));
+        return pairs.Where(p => p.id == "cash").Select(p => p.count).DefaultIfEmpty(0).Sum();
+    }
+
+    static string CounterText(string id = "cash") =>
+        ((InventoryUIItemDisplayer)InventoryUIDisplayer.Instance.GetUIItem(id)).valueText.Text;
+
+    [Fact]
+    public void TheCashCounterShowsTheSavedCashAfterEveryChangeEvenManyInOneFrame()
+    {
+        var player = StartLevel();
+        Assert.Equal("0", CounterText());
+        var cash = player.CashKind;
+        int[][] frames =
+        [
+            [5],
+            [1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1],        // a burst of banknotes landing in one frame
+            [40, -17, 3, -2],                            // paid out and in again within the frame
+            [-41],                                        // spent to nothing: the counter stays, reading 0
+            [123456789],                                  // a large sum still fits its box
+        ];
+        foreach (var frame in frames)
+        {
+            foreach (var change in frame)
+                if (change > 0) player.Add(cash, change, player.Transform);
+                else player.Remove(cash, -change, null);
+            App.RunFrame(Dt);
+            Assert.Equal(SavedCash().ToString(), CounterText());
+            Assert.Equal(player.GetItemAmount(cash), SavedCash());
+        }
+        Assert.Equal("123456789", CounterText());
+        var label = ((InventoryUIItemDisplayer)InventoryUIDisplayer.Instance.GetUIItem("cash")).valueText;
+        Assert.True(label.BestFit);
+    }
+
+    public static TheoryData<int, int, string, bool> Loads => new()
+    {
+        // carried, capacity, text, red
+        { 0, 4, "0 / 4", false },
+        { 3, 4, "3 / 4", false },
+        { 4, 4, "MAXED", true },
+        { 5, 4, "MAXED", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loads))]
+    public void TheLoadReadsMaxedInRedExactlyFromCapacity(int carried, int capacity, string text, bool red)
+    {
+        StartLevel();
+        var d = PlayerResourceCount.capacityDisplayer;
+        Assert.NotNull(d);
+        PlayerMaxCapacity.Value = capacity;
+        PlayerResourceCount.Value = carried;
+        App.RunFrame(Dt);
+        Assert.Equal(text, d.amountText.Text);
+        Assert.Equal(red ? CapacityDisplayer.FullColor : d.initialTextColor, d.amountText.Color);
+        Assert.Equal(red, d.myAnimation.IsPlaying(CapacityDisplayer.BounceClip));
+        Assert.Equal(red, World.FindFirst<MaxSign>() != null);
+    }
+
+    [Fact]
+    public void LeavingFullOrRaisingTheMaxReturnsTheLoadToItsCountInTheFirstColour()
+    {
+        StartLevel();
+        var d = PlayerResourceCount.capacityDisplayer;
+        PlayerMaxCapacity.Value = 3;
+        PlayerResourceCount.Value = 3;
+        App.RunFrame(Dt);
+        Assert.Equal("MAXED", d.amountText.Text);
+
+        PlayerResourceCount.Value = 2;
+        App.RunFrames(2, Dt);
+        Assert.Equal("2 / 3", d.amountText.Text);
+        Assert.Equal(d.initialTextColor, d.amountText.Color);
+        Assert.False(d.myAnimation.IsPlaying(CapacityDisplayer.BounceClip));
+        Assert.Null(World.FindFirst<MaxSign>());
+
+        // Full again, then an upgrade of the capacity while full.
+        PlayerResourceCount.Value = 3;
+        App.RunFrame(Dt);
+        PlayerMaxCapacity.Value = 6;
+        App.RunFrame(Dt);
+        Assert.Equal("3 / 6", d.amountText.Text);
+        Assert.Equal(d.initialTextColor, d.amountText.Color);
+        Assert.False(d.myAnimation.IsPlaying(CapacityDisplayer.BounceClip));
+    }
+
+    [Fact]
+    public void CashIconsFlyFromWhereTheCashCameFromOntoTheCounter()
+    {
+        var player = StartLevel();
+        var counter = (InventoryUIItemDisplayer)InventoryUIDisplayer.Instance.GetUIItem("cash");
+        var iconAt = counter.IconTransform.Position;
+        var from = new SceneObject("Pile");
+        from.Transform.Position = player.Transform.Position + new Vector3(2f, 0f, 1f);
+
+        player.Add(player.CashKind, 1, from.Transform);
+        var flying = World.FindAll<SplashObject2D>().Single();
+        Assert.Equal(Sprites.Get("banknote"), flying.MyImage.Sprite);
+        Vector3 last = flying.Transform.Position;
+        int frames = 0;
+        while (flying.Owner.ActiveSelf && frames++ < 120)
+        {
+            last = flying.Transform.Position;
+            App.RunFrame(Dt);
+        }
+        Assert.False(flying.Owner.ActiveSelf);
+        // It lands on the icon (window pixels from the centre) and the counter pops as it does.
+        Assert.True(Vector2.Distance(new Vector2(last.X, last.Y), new Vector2(iconAt.X, iconAt.Y)) < 2f, $"landed at {last}, icon at {iconAt}");
+        Assert.True(counter.myAnimation.IsPlaying(InventoryUIItemDisplayer.ClipName));
+    }
+
+    [Theory]
+    [InlineData(true, false)]   // flights on, but nothing says where the cash came from
+    [InlineData(false, true)]   // a reward shower turned the flights off
+    public void WithoutAFlightARiseOnlyPopsTheCounter(bool sendSplash, bool withOrigin)
+    {
+        var player = StartLevel();
+        InventoryUIDisplayer.Instance.ShouldSendSplash = sendSplash;
+        var counter = (InventoryUIItemDisplayer)InventoryUIDisplayer.Instance.GetUIItem("cash");
+        var origin = withOrigin ? player.Transform : null;
+        // Any change of the player's contents turns the flights back on; test the rise the displayer sees first.
+        InventoryUIDisplayer.Instance.OnUpdateValue("cash", 0, 3, origin);
+        Assert.Empty(World.FindAll<SplashObject2D>());
+        Assert.True(counter.myAnimation.IsPlaying(InventoryUIItemDisplayer.ClipName));
+    }
+
+    [Fact]
+    public void SettingsAndTheSoundSwitchOutliveARestart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hud-restart-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Fresh.Start();
+            Prefs.Open(dir);
+            StartLevel(fresh: false);
+            Setting.Instance.OnMusicButton();
+            Setting.Instance.OnVibrationButton();
+            var gear = World.FindFirst<SettingBtn>();
+            var menu = gear.content;
+            Assert.False(menu.ActiveSelf);
+            gear.OnClick();
+            Assert.True(menu.ActiveSelf);
+            var mute = World.FindFirst<MuteBtn>();
+            mute.OnClick();
+            Assert.Same(mute.muteSprite, mute.muteImage.Sprite);
+            Prefs.Close();
+
+            // A new run of the program: nothing in memory, the same folder.
+            Fresh.Start();
+            Prefs.Open(dir);
+            StartLevel(fresh: false);
+            Assert.True(GameSettings.Switches.MusicMuted);
+            Assert.False(GameSettings.Switches.VibrationEnabled);
+            Assert.False(GameSettings.Switches.SfxMuted);
+            Setting.ShowPanel();
+            Assert.Equal(("OFF", "OFF", "ON"), (Setting.Instance.vibrationValue.Text, Setting.Instance.soundValue.Text, Setting.Instance.sfxValue.Text));
+            World.FindFirst<SettingBtn>().OnClick();
+            App.RunFrame(Dt);
+            mute = World.FindFirst<MuteBtn>();
+            Assert.True(MuteBtn.Switch.SettingMute);
+            Assert.Same(mute.muteSprite, mute.muteImage.Sprite);
+        }
+        finally
+        {
+            Prefs.ResetInMemory();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void TheLevelDisplayReadsLvAndCatchesUpWhenTheLevelStarLands()
+    {
+        StartLevel();
+        var d = LevelNumber.levelDisplayer;
+        Assert.Equal("LV " + LevelNumber.Value, d.amountText.Text);
+        LevelNumber.AddToLevel();
+        Assert.Single(World.FindAll<LevelSplashObject>());
+        App.RunFor(1.2f, Dt);
+        Assert.Equal("LV " + LevelNumber.Value, d.amountText.Text);
+        Assert.Empty(World.FindAll<LevelSplashObject>());
+    }
+}

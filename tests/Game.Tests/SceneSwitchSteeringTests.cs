@@ -1,0 +1,84 @@
+using System.Numerics;
+using Game.Core;
+using Game.Level;
+using Game.Player;
+using Plat;
+using Xunit;
+
+namespace Game.Tests;
+
+/// <summary>After any scene switch within one run the new scene's joystick steers the new player.</summary>
+public class SceneSwitchSteeringTests
+{
+    const float Dt = 1f / 60f;
+
+    public static TheoryData<string> Switches => new() { "restart", "next", "load", "reload", "loading", "twice" };
+
+    static void Switch(string kind)
+    {
+        switch (kind)
+        {
+            case "restart": LevelManager.RestartLevel(); break;
+            case "next": LevelManager.NextLevel(); break;       // past the list's end: opens the last listed level
+            case "load": LevelManager.LoadLevel(); break;
+            case "reload": Scenes.ReloadActive(); break;
+            case "loading":
+                Scenes.Load(GameScenes.LoadingScene);
+                App.RunFor(6f, Dt);                             // the loading screen opens the level by itself
+                return;
+            case "twice":
+                LevelManager.RestartLevel();
+                App.RunFrames(2, Dt);
+                LevelManager.RestartLevel();
+                break;
+        }
+        App.RunFrames(2, Dt);
+    }
+
+    static PlayerController StartLevel(ScriptedInput input)
+    {
+        input.Install();
+        App.RunFrames(3, Dt);
+        input.Press(Screen.Width / 2f, Screen.Height / 2f);   // "Tap to start"
+        App.RunFrame(Dt);
+        input.Release();
+        App.RunFrames(3, Dt);
+        return World.FindFirst<PlayerController>();
+    }
+
+    static Vector3 DragEast(ScriptedInput input, PlayerController player)
+    {
+        var start = player.Transform.Position;
+        float x = Screen.Width * 0.4f, y = Screen.Height * 0.4f;
+        input.Press(x, y);
+        App.RunFrame(Dt);
+        input.Move(x + 85f, y);
+        App.RunFor(1f, Dt);
+        input.Release();
+        App.RunFor(0.3f, Dt);
+        return player.Transform.Position - start;
+    }
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void The_player_steers_after_the_switch(string kind)
+    {
+        Fresh.Start();
+        GameScenes.Register();
+        Scenes.LoadNow("Level_01");
+        var input = new ScriptedInput();
+        var first = StartLevel(input);
+        Assert.True(DragEast(input, first).X > 2f, "the first level did not steer");
+
+        Switch(kind);
+        Assert.Equal("Level_01", Scenes.ActiveName);
+        var player = StartLevel(input);
+        Assert.NotSame(first, player);
+        var moved = DragEast(input, player);
+        Assert.True(moved.X > 2f, $"after '{kind}' the player moved only {moved}");
+        // Exactly one joystick, and it is the live one of the new level.
+        var sticks = World.FindAll<InputManager>(includeInactive: true);
+        Assert.Single(sticks);
+        Assert.True(sticks[0].IsLive);
+    }
+}
