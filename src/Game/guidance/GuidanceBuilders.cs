@@ -8,6 +8,7 @@ using Game.Motion;
 using Game.Player;
 using Game.Production;
 using Game.Progression;
+using Game.Shop;
 using Game.UI;
 using Plat;
 
@@ -125,6 +126,18 @@ internal static class GuidanceBuilders
                     s.Ref<Factory>("factory", f => r.factory = f);
                     relay = r;
                     break;
+                case "rackLandings":
+                case "rackSales":
+                    var rack = root.AddComponent<TaskRelay_Rack>();
+                    rack.sales = on == "rackSales";
+                    s.Ref<SellPlace>("rack", p => rack.rack = p);
+                    relay = rack;
+                    break;
+                case "customersPaid":
+                    var paid = root.AddComponent<TaskRelay_CustomersPaid>();
+                    s.Ref<CustomerSpawner>("spawner", c => paid.spawner = c);
+                    relay = paid;
+                    break;
                 default:
                     if (!TaskSources.TryGetValue(on, out var make)) throw s.Error("on", $"unknown task source \"{on}\"");
                     relay = make(s, root);
@@ -153,7 +166,8 @@ internal static class GuidanceBuilders
         panel.rewardKey = e.Enum("rewardKey", (Key?)Key.Enter);
 
         // The task card, left under the top bar; it slides in from the left.
-        var card = UiKit.Rect(ctx, "TaskCard", root.Transform, UIAnchor.TopLeft, new Vector2(-700, -180), new Vector2(620, 190));
+        var place = new SlidePlace { Open = 30f, Hidden = -700f };
+        var card = UiKit.Rect(ctx, "TaskCard", root.Transform, UIAnchor.TopLeft, new Vector2(-700, -180), new Vector2(560, 170));
         UiKit.Image(card, new Color(1f, 0.97f, 0.9f, 0.92f), Sprites.Get("rounded"));
         var iconBack = UiKit.Rect(ctx, "IconBack", card.Transform, UIAnchor.Left, new Vector2(18, 10), new Vector2(110, 110));
         UiKit.Image(iconBack, Color.FromHex("#F6E3C9"), Sprites.Get("circle"));
@@ -174,8 +188,8 @@ internal static class GuidanceBuilders
         panel.allActionsCountTxt = UiKit.Text(ctx, "Total", card.Transform, "0", 44f, Ink, UIAnchor.BottomLeft, new Vector2(534, 14), new Vector2(70, 56), TextAnchor.MiddleLeft);
         var cardRect = card.GetComponent<UIRect>();
         var info = root.AddComponent<ClipPlayer>();
-        info.Add(Slide(GameTaskUIHandler.OpenClip, cardRect, -700f, 30f));
-        info.Add(Slide(GameTaskUIHandler.CloseClip, cardRect, 30f, -700f));
+        info.Add(Slide(GameTaskUIHandler.OpenClip, cardRect, place, opening: true));
+        info.Add(Slide(GameTaskUIHandler.CloseClip, cardRect, place, opening: false));
         panel.infoAnimation = info;
 
         // The reward card at the same place, with its button.
@@ -214,13 +228,27 @@ internal static class GuidanceBuilders
                 var bar = UpgradePageBuilders.FindDeep(hud.Transform, "TopBar");
                 if (bar == null) throw e.Error("hud", $"object \"{hudId}\" has no top bar");
                 var spot = UiKit.Rect(ctx, "RewardLanding", bar, UIAnchor.Left, new Vector2(60, 0), new Vector2(10, 10));
-                rewarder.item = spot.Transform;
+                rewarder.fallbackTarget = spot.Transform;
+                // The task card and the reward card sit in the HUD's task slot when it has one.
+                var slot = UpgradePageBuilders.FindDeep(hud.Transform, "TaskSlot");
+                if (slot == null) return;
+                foreach (var c in new[] { card, reward })
+                {
+                    c.Transform.SetParent(slot, false);
+                    var rr = c.GetComponent<UIRect>();
+                    rr.SetAnchor(UIAnchor.TopLeft, setPivot: true);
+                    rr.AnchoredPosition = new Vector2(c == card ? place.Hidden : 0f, 0f);
+                }
+                place.Open = 0f;
             });
     }
 
-    static AnimClip Slide(string name, UIRect rect, float fromX, float toX) =>
+    sealed class SlidePlace { public float Open, Hidden; }
+
+    static AnimClip Slide(string name, UIRect rect, SlidePlace place, bool opening) =>
         new AnimClip(name, 0.35f).AddTrack(AnimTrack.Custom((o, t) =>
         {
+            float fromX = opening ? place.Hidden : place.Open, toX = opening ? place.Open : place.Hidden;
             float e = 1f - (1f - t) * (1f - t);
             rect.AnchoredPosition = new Vector2(fromX + (toX - fromX) * e, rect.AnchoredPosition.Y);
         }, normalized: true));
@@ -261,9 +289,9 @@ internal static class GuidanceBuilders
         float smoothing = e.Float("smothingDistance", 0.8f, 0f, 10f);
         float width = e.Float("width", 0.35f, 0.01f, 5f);
         var scroll = e.Vec2("scroll", new Vector2(-1.5f, 0f));
-        var color = e.Color("color", Color.FromHex("#FFFFFF"));
+        var color = e.Color("color", Color.FromHex("#FF8C42"));
         var extraColor = e.Color("extraColor", Color.FromHex("#FFE08A"));
-        var ringColor = e.Color("ringColor", Color.FromHex("#FFFFFF"));
+        var ringColor = e.Color("ringColor", Color.FromHex("#FF8C42"));
         var pointerColor = e.Color("pointerColor", Color.FromHex("#F29E6B"));
         drawer.arrowLine = Line(root, "Line", width, scroll, color, cornerOffset, resolution, smoothing);
         drawer.extraArrowLine = Line(root, "ExtraLine", width, scroll, extraColor, cornerOffset, resolution, smoothing);
@@ -334,6 +362,20 @@ internal static class GuidanceBuilders
         {
             var step = o.AddComponent<TutorialStep_UnloadProductToSellPlace>();
             step.firstProduct = s.Asset<ScriptableInventoryItem>("firstProduct");
+            return step;
+        },
+        ["Cashier"] = (s, o, ctx) =>
+        {
+            var step = o.AddComponent<TutorialStep_Cashier>();
+            step.firstProduct = s.Asset<ScriptableInventoryItem>("firstProduct");
+            s.Ref<CustomerSpawner>("customerSpawner", c => step.customerSpawner = c);
+            return step;
+        },
+        ["CleanDressingRooms"] = (s, o, ctx) =>
+        {
+            var step = o.AddComponent<TutorialStep_CleanDressingRooms>();
+            s.Ref<DressingRoomHandler>("dressingRoom", d => step.dressingRoom = d);
+            s.Ref<DressingRoomHandler>("dressingRoom1", d => step.dressingRoom1 = d);
             return step;
         },
         ["RecycleTheGarbage"] = (s, o, ctx) =>

@@ -85,3 +85,48 @@ static class TaskActions
         }, needsArg: true);
 #pragma warning restore CA2255
 }
+
+/// <summary>Items landing on a rack count one each (stocking); with <see cref="sales"/>, items leaving it (sold).</summary>
+public class TaskRelay_Rack : TaskProgressRelay
+{
+    public Shop.SellPlace rack;
+    public bool sales;
+    Items.Inventory inventory;
+
+    protected override void Start()
+    {
+        inventory = rack != null ? rack.MyInventory : null;
+        if (inventory != null) inventory.ItemValueChangedEvent += OnChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (inventory != null) inventory.ItemValueChangedEvent -= OnChanged;
+    }
+
+    void OnChanged(string id, int old, int now, Transform origin)
+    {
+        if (sales ? now < old : now > old) Count(Math.Abs(now - old));
+    }
+}
+
+/// <summary>Each ordinary customer who paid and leaves counts one.</summary>
+public class TaskRelay_CustomersPaid : TaskProgressRelay
+{
+    public Shop.CustomerSpawner spawner;
+
+    protected override void Start()
+    {
+        if (spawner != null) spawner.CustomerLeftEvent += OnLeft;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (spawner != null) spawner.CustomerLeftEvent -= OnLeft;
+    }
+
+    void OnLeft(Shop.Customer c)
+    {
+        if (c != null && !c.IsDemandAll) Count();
+    }
+}

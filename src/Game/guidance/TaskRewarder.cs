@@ -4,6 +4,7 @@ using Game.Core;
 using Game.Items;
 using Game.Motion;
 using Game.Player;
+using Game.UI;
 using Plat;
 
 namespace Game.Guidance;
@@ -17,13 +18,6 @@ public class TaskRewarder : Behaviour
 {
     public const float splashToUIDiffrenceTime = 0.65f;
 
-    /// <summary>The HUD's cash counter for an item kind: its icon and what to call when a piece lands there. The
-    /// HUD sets it; without one the pieces fly to <see cref="item"/>.</summary>
-    public static Func<IInventoryItem, (Transform Icon, Action Landed)?> CounterLookup;
-
-    /// <summary>Turns the HUD's own cash flights off and on around the shower (set by the HUD).</summary>
-    public static Action<bool> SetHudSplash;
-
     public GameTaskHandler gameTaskHandler;
     public InventoryItem_Cash cash;
     public PlayerProvider playerProvider;
@@ -31,8 +25,10 @@ public class TaskRewarder : Behaviour
     public SplashData2D splashData;
     public SplashData2D splashDataPart2;
     public RandomInRanges firstPartSplashRandomRange = new() { ranges = [new Vector2(1.2f, 2.4f)] };
-    /// <summary>Where the pieces land: the counter's icon.</summary>
-    public Transform item;
+    /// <summary>The HUD's cash counter the pieces fly into.</summary>
+    public InventoryUIItem item;
+    /// <summary>Where the pieces land without a HUD counter.</summary>
+    public Transform fallbackTarget;
     /// <summary>The full-screen rectangle the pieces fly across.</summary>
     public UIRect flightRoot;
     public int splashCount;
@@ -40,7 +36,6 @@ public class TaskRewarder : Behaviour
     public float diffrenceBetweenSplash;
     public float currentDiff;
 
-    Action landed;
     bool subscribed;
 
     public bool IsShowering => doneSplashCount < splashCount;
@@ -52,11 +47,7 @@ public class TaskRewarder : Behaviour
         yield return Wait.EndOfFrame;
         if (gameTaskHandler == null) gameTaskHandler = GameTaskHandler.Instance;
         if (gameTaskHandler != null) { gameTaskHandler.OnRewardedEvent += OnRewarded; subscribed = true; }
-        if (CounterLookup != null && cash != null && CounterLookup(cash) is { } counter)
-        {
-            item = counter.Icon;
-            landed = counter.Landed;
-        }
+        if (InventoryUIDisplayer.Instance != null && cash != null) item = InventoryUIDisplayer.Instance.GetUIItem(cash.id) ?? item;
         if (splashData != null && cash != null && !string.IsNullOrEmpty(cash.icon)) splashData.splashSprite = Sprites.Get(cash.icon);
         if (splashData != null) splashData.startPosConverterCamera = WorldCamera.Camera;
         if (splashDataPart2 != null) splashDataPart2.endPosConverterCamera = UICamera.Camera;
@@ -69,7 +60,7 @@ public class TaskRewarder : Behaviour
 
     public void OnRewarded(int amount)
     {
-        SetHudSplash?.Invoke(false);
+        SetHudSplash(false);
         var inv = playerProvider?.PlayerInventory;
         if (inv != null && cash != null && amount > 0) inv.Add(cash, amount, Transform);
         doneSplashCount = 0;
@@ -96,20 +87,27 @@ public class TaskRewarder : Behaviour
             currentDiff += diffrenceBetweenSplash;
             piece.CallAfter(wait, () =>
             {
-                var leg2 = new RewardLeg(this, rect, burst, Vector3.Zero, item, splashDataPart2) { FromAnchored = rect.AnchoredPosition };
-                leg2.SplashEndEvent = (_, _) => PieceDone(piece);
+                var leg2 = new RewardLeg(this, rect, burst, Vector3.Zero, Landing, splashDataPart2) { FromAnchored = rect.AnchoredPosition };
+                leg2.SplashEndEvent = (l, _) => PieceDone(piece, l);
                 runner.StartSplash(leg2, piece);
             });
         };
         runner.StartSplash(leg1, piece);
     }
 
-    void PieceDone(TaskRewardSplashObject piece)
+    static void SetHudSplash(bool on)
     {
-        landed?.Invoke();
+        if (InventoryUIDisplayer.Instance != null) InventoryUIDisplayer.Instance.ShouldSendSplash = on;
+    }
+
+    Transform Landing => item != null ? (item.IconTransform ?? item.Transform) : fallbackTarget;
+
+    void PieceDone(TaskRewardSplashObject piece, ISplashLerper leg = null)
+    {
+        if (item != null && piece != null) item.OnUISplashRecieved(leg, piece);
         if (piece != null) piece.Owner.SetActive(false);
         doneSplashCount += 1;
-        if (doneSplashCount >= splashCount) SetHudSplash?.Invoke(true);
+        if (doneSplashCount >= splashCount) SetHudSplash(true);
     }
 
     /// <summary>A point of the world seen through the world camera, in the flight rectangle's units about its centre.</summary>

@@ -4,6 +4,7 @@ using Game.Items;
 using Game.Player;
 using Game.Production;
 using Game.Progression;
+using Game.Shop;
 using Plat;
 
 namespace Game.Guidance;
@@ -126,17 +127,15 @@ public class TutorialStep_Cashier : TutorialBase
     public ScriptableInventoryItem firstProduct;
     public InventoryItem_Cash cash;
     public PlayerProvider playerProvider;
-    public Component customerSpawner;
-    /// <summary>Customers waiting in the cashier line (wired to the counter by the level).</summary>
-    public Func<int> WaitingCustomers = () => 0;
-    /// <summary>Customers in the shop now (wired to the spawner by the level).</summary>
-    public Func<int> CurrentCustomersCount = () => 0;
+    public CustomerSpawner customerSpawner;
 
-    public int CashNeeded => (firstProduct?.universalPriceValue ?? 0) * Math.Max(0, CurrentCustomersCount());
+    static int WaitingCustomers => CashierCounterHandler.Instance?.CashierQueue?.WaitingItemsCount ?? 0;
+
+    public int CashNeeded => (firstProduct?.universalPriceValue ?? 0) * Math.Max(0, customerSpawner != null ? customerSpawner.CurrentCustomersCount : 0);
 
     public override IEnumerator TutorialProcess()
     {
-        yield return Until(() => WaitingCustomers() > 0);
+        yield return Until(() => WaitingCustomers > 0);
         yield return Wait.Seconds(3f);
         PointAt(currentTarget);
         yield return Until(() => playerProvider.Held(cash) >= CashNeeded);
@@ -146,11 +145,10 @@ public class TutorialStep_Cashier : TutorialBase
 /// <summary>Step 6: clear both dressing rooms; the line moves to the second room once the first is clean.</summary>
 public class TutorialStep_CleanDressingRooms : TutorialBase
 {
-    public Component dressingRoom;
-    public Component dressingRoom1;
-    /// <summary>Garbage on each room's pile (wired to the rooms by the level).</summary>
-    public Func<int> GarbageCount = () => 0;
-    public Func<int> GarbageCount1 = () => 0;
+    public DressingRoomHandler dressingRoom;
+    public DressingRoomHandler dressingRoom1;
+
+    static int Garbage(DressingRoomHandler room) => room != null ? room.GarbageCount : 0;
 
     public override IEnumerator TutorialProcess()
     {
@@ -158,7 +156,7 @@ public class TutorialStep_CleanDressingRooms : TutorialBase
         PointAt(currentTarget);
         yield return Until(() =>
         {
-            bool first = GarbageCount() <= 0, second = GarbageCount1() <= 0;
+            bool first = Garbage(dressingRoom) <= 0, second = Garbage(dressingRoom1) <= 0;
             // A clean first room sends the player on to the second one.
             if (first && !second && myHelper != null && myHelper.targetIndex == 0 && targestTr.Length > 1)
             {

@@ -207,10 +207,14 @@ internal static class UpgradePageBuilders
         ctx.Later(() =>
         {
             var hud = ctx.Object(hudId) ?? throw e.Error("hud", $"no object with id \"{hudId}\"");
-            var bar = FindDeep(hud.Transform, "TopBar") ?? throw e.Error("hud", $"object \"{hudId}\" has no top bar");
+            // The HUD keeps a slot for it beside the gear; an older bar without one takes it at "position".
+            var slot = FindDeep(hud.Transform, "UpgradeSlot");
+            var bar = slot ?? FindDeep(hud.Transform, "TopBar") ?? throw e.Error("hud", $"object \"{hudId}\" has no top bar");
             var pageObj = ctx.Object(pageId) ?? throw e.Error("page", $"no object with id \"{pageId}\"");
             var page = pageObj.GetComponent<UpgradePage>() ?? throw e.Error("page", $"object \"{pageId}\" is not an upgrade page");
-            var b = UiKit.Rect(ctx, e.Id, bar, UIAnchor.Right, pos, new Vector2(size, size));
+            var b = slot != null
+                ? UiKit.Rect(ctx, e.Id, bar, UIAnchor.Center, Vector2.Zero, new Vector2(size, size))
+                : UiKit.Rect(ctx, e.Id, bar, UIAnchor.Right, pos, new Vector2(size, size));
             UiKit.Image(b, Accent, Sprites.Get("circle"), blocks: true);
             var glyph = UiKit.Rect(ctx, "Icon", b.Transform, UIAnchor.Center, default, new Vector2(size * 0.62f, size * 0.62f));
             UiKit.Image(glyph, Cream, Sprites.Get(icon));
