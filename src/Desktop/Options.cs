@@ -27,8 +27,10 @@ public sealed class Options
     /// <summary>Name of a demonstration to switch on, or null.</summary>
     public string Demo { get; private set; }
     public bool Help { get; private set; }
-    /// <summary>Window size in pixels from --size WxH, or null for the default portrait window.</summary>
-    public (int Width, int Height)? Size { get; private set; }
+    /// <summary>Window size of --window WxH for this run, or null for the remembered (or default) size.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+    /// <summary>The window library's and the sound device's own log lines are shown (--verbose).</summary>
+    public bool Verbose { get; private set; }
     /// <summary>What is wrong with the command line, or null.</summary>
     public string Error { get; private set; }
 
@@ -40,20 +42,30 @@ public sealed class Options
 
     public const string HelpText =
         """
-        Usage: Desktop [options]
+        Usage: dotnet run --project src/Desktop -- [options]
+           or: Desktop [options]    (the built program, e.g. src/Desktop/bin/Debug/net10.0/Desktop)
 
           --save-dir DIR     keep the saved game in DIR (default: $CLOTHFACTORY_SAVE_DIR,
                              else the user's data folder)
           --scene NAME       start in the scene NAME
-          --screenshot FILE  save a PNG of the window after the frames of --frames, then exit
+          --screenshot FILE  save a PNG of the window after the frames of --frames (or at the script's
+                             shot moment), then exit
           --frames N         frames to run before the screenshot (default 120); alone: run N frames, then exit
           --script NAME      play the scripted input NAME instead of the mouse and keys (starts in its scene)
           --demo NAME        switch on the demonstration NAME (starts in its scene)
           --headless         no window: step the game at 1/60 s per frame as fast as possible
           --seconds S        seconds of game time a headless run covers (default 10)
-          --size WxH         open the window at W x H pixels (default 540x960), e.g. 1280x720
-          --help             print this text
+          --window WxH       open the window at this size for this run, e.g. --window 1280x720
+                             (otherwise the size and place of the last run, or 9:16 fitting the screen)
+          --verbose          also show the window library's and the sound device's own log lines
+          --help             print this text, the scenes, the scripts and the demos
         """;
+
+    /// <summary>A script's shot moment gives the frames of a screenshot run that did not say --frames.</summary>
+    public void TakeShotAtFrame(int frame)
+    {
+        if (Frames == null && Screenshot != null && frame >= 1) Frames = frame;
+    }
 
     public static Options Parse(string[] args)
     {
@@ -90,7 +102,7 @@ public sealed class Options
             }
 
             bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene"
-                or "--script" or "--demo" or "--size";
+                or "--script" or "--demo" or "--window";
             if (!takesValue && inline != null) return $"option {name} takes no value";
 
             switch (name)
@@ -101,6 +113,18 @@ public sealed class Options
                 case "--headless":
                     Headless = true;
                     break;
+                case "--verbose":
+                    Verbose = true;
+                    break;
+                case "--window":
+                {
+                    var v = Value();
+                    if (v == null) break;
+                    var size = WindowPlacement.ParseSize(v, out string sizeError);
+                    if (size == null) return sizeError;
+                    WindowSize = size;
+                    break;
+                }
                 case "--save-dir":
                     SaveDir = Value();
                     break;
@@ -125,19 +149,6 @@ public sealed class Options
                     Frames = n;
                     break;
                 }
-                case "--size":
-                {
-                    var v = Value();
-                    if (v == null) break;
-                    var parts = v.Split('x', 'X');
-                    if (parts.Length != 2
-                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-                        || w < 200 || h < 200 || w > 8192 || h > 8192)
-                        return $"--size needs WIDTHxHEIGHT in pixels, each 200 to 8192, not '{v}'";
-                    Size = (w, h);
-                    break;
-                }
                 case "--seconds":
                 {
                     var v = Value();
@@ -157,6 +168,7 @@ public sealed class Options
         if (Help) return null;
         if (Headless && Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
         if (Headless && Frames != null) return "--frames is for window runs; a headless run uses --seconds";
+        if (Headless && WindowSize != null) return "--window sets the window's size; it cannot be used with --headless";
         if (secondsGiven && !Headless) return "--seconds is for headless runs; add --headless";
         return null;
     }

@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = Options.Parse(args);
+        if (options.Verbose) Log.Verbose = true;
         if (options.Error != null)
         {
             Console.Error.WriteLine($"error: {options.Error}");
@@ -32,6 +33,8 @@ public static class Program
         {
             Console.WriteLine(Options.HelpText);
             Console.WriteLine();
+            Console.WriteLine("Scenes (--scene):");
+            Console.WriteLine($"  {string.Join(", ", Scenes.Registered)} (default: {GameBoot.StartScene})");
             Console.WriteLine("Scripts (--script):");
             Console.WriteLine(RunModes.DescribeScripts());
             Console.WriteLine("Demos (--demo):");
@@ -46,24 +49,40 @@ public static class Program
             return 2;
         }
 
+        if (plan.Script?.ShotSeconds is float shot) options.TakeShotAtFrame(RunPlan.FrameAt(shot, Window.FixedFrameTime));
+
         Prefs.Open(options.SaveDir);
         return options.Headless ? RunHeadless(options, plan) : Window.Run(options, plan);
+    }
+
+    /// <summary>The one line a headless run ends with: game time, frames, how fast, and where it saved.</summary>
+    public static string HeadlessSummary(double gameSeconds, int frames, double realSeconds, string saveFolder)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string speed = realSeconds > 1e-6 ? (gameSeconds / realSeconds).ToString("0.#", inv) + "x real time" : "at once";
+        return string.Create(inv, $"ran {gameSeconds:0.##} s of game time ({frames} frames) in {realSeconds:0.##} s, {speed}; saved in {saveFolder ?? "memory only"}");
     }
 
     /// <summary>No window and no drawing: fixed frame time, as fast as the machine goes.</summary>
     static int RunHeadless(Options options, RunPlan plan)
     {
         App.UseRealClock = false;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string savedIn = Prefs.SaveFolder;
+        int frames = 0;
         try
         {
             plan.Start();
-            App.RunFor(options.Seconds, HeadlessFrameTime);
+            int total = (int)Math.Ceiling(options.Seconds / HeadlessFrameTime - 1e-6);
+            for (; frames < total && !App.IsQuitting; frames++) App.RunFrame(HeadlessFrameTime);
         }
         finally
         {
+            double gameSeconds = Time.NowPrecise;
             App.Quit();
             World.Reset();
             Prefs.Close();
+            Console.WriteLine(HeadlessSummary(gameSeconds, frames, watch.Elapsed.TotalSeconds, Prefs.SaveFolder ?? savedIn));
         }
         return 0;
     }
@@ -80,6 +99,11 @@ public sealed class RunPlan
     public DemoMode Demo { get; private init; }
     /// <summary>The scripted input once <see cref="Start"/> has run, or null.</summary>
     public ScriptedInput Input { get; private set; }
+
+    /// <summary>The frame whose script clock first reaches <paramref name="seconds"/> at a fixed frame time
+    /// (frame 1 is time 0).</summary>
+    public static int FrameAt(float seconds, float frameTime) =>
+        (int)Math.Ceiling(seconds / frameTime - ScriptedInput.TimeTolerance / frameTime) + 1;
 
     /// <summary>Null with <paramref name="error"/> set when a name is unknown; the error lists the known ones.</summary>
     public static RunPlan Resolve(Options options, out string error)

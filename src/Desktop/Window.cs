@@ -28,17 +28,31 @@ public static class Window
     /// frame limit is reached. F2 is left to the flight demo, which pauses and resumes its stream itself.</summary>
     public static int Run(Options options, RunPlan plan)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Size?.Width ?? DefaultWidth, options.Size?.Height ?? DefaultHeight, Title);
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
+        Audio.RaylibAudio.Verbose = options.Verbose;
+        bool fixedStep = options.FixedStep;
+        // Picture runs open at a size of their own (--window, else the portrait default), so they repeat on any
+        // machine; play runs remember theirs.
+        bool remember = !fixedStep && options.WindowSize == null;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        var first = options.WindowSize is (int w0, int h0) ? new WindowPlacement(w0, h0) : new WindowPlacement(DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(first.Width, first.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: could not open a window (is there a display with OpenGL 3.3?)");
             return 1;
         }
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        var placement = Place(first, remember);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        bool fullScreen = false;
+        if (placement.FullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullScreen = true;
+        }
         // Escape belongs to the game (closing panels), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        bool fixedStep = options.FixedStep;
         // Fixed-step runs make pictures, not play: no frame cap, the clock is the frame count.
         Raylib.SetTargetFPS(fixedStep ? 0 : FocusedFps);
         App.UseRealClock = !fixedStep;
@@ -46,6 +60,7 @@ public static class Window
 
         MeshDrawer.Init();
         foreach (var a in DrawHooks.WindowOpened) a();
+        Ui.WindowIcon.Apply();
 
         // After the screen size is known: a script places its touches by it.
         plan.Start();
@@ -60,9 +75,15 @@ public static class Window
         using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, RequestStop);
         try
         {
+            bool frozen = false;
             while (!Raylib.WindowShouldClose() && !stopRequested)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (!fullScreen) windowed = Current(placement);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    fullScreen = !fullScreen;
+                }
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFps = !ShowFps;
 
                 if (!fixedStep)
@@ -74,6 +95,12 @@ public static class Window
                         Raylib.SetTargetFPS(focused ? FocusedFps : UnfocusedFps);
                         App.SetPaused(!focused);
                     }
+                }
+
+                if (App.IsFrozen != frozen)
+                {
+                    frozen = App.IsFrozen;
+                    Ui.UiHooks.HoldAudio(frozen);
                 }
 
                 UpdateScreenSize();
@@ -105,6 +132,7 @@ public static class Window
         }
         finally
         {
+            if (remember) (windowed ?? placement).WithFullScreen(fullScreen).Save(Prefs.SaveFolder);
             // Also after a crash: whatever the player earned is written before the process ends.
             App.Quit();
             // Teardown runs every disable and destroy hook while the window and audio still exist.
@@ -115,6 +143,33 @@ public static class Window
             Prefs.Close();
         }
         return exitCode;
+    }
+
+    static WindowPlacement windowed;
+
+    /// <summary>Sizes and places the window: the remembered placement when there is one and <paramref name="remember"/>,
+    /// else 9:16 fitting the monitor; a given size (--window, picture runs) is centred as it is.</summary>
+    static WindowPlacement Place(WindowPlacement given, bool remember)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var monitorAt = Raylib.GetMonitorPosition(monitor);
+        var p = remember
+            ? (WindowPlacement.Load(Prefs.SaveFolder) ?? WindowPlacement.ForMonitor(mw, mh)).FitTo(mw, mh)
+            : given;
+        if (p.Width != given.Width || p.Height != given.Height) Raylib.SetWindowSize(p.Width, p.Height);
+        int x = p.X ?? (int)monitorAt.X + Math.Max(0, (mw - p.Width) / 2);
+        int y = p.Y ?? (int)monitorAt.Y + Math.Max(0, (mh - p.Height) / 2);
+        if (mw > 0 && mh > 0) Raylib.SetWindowPosition(x, y);
+        return p with { X = x, Y = y };
+    }
+
+    /// <summary>The window's size and place now (in screen units, as the window library sets them).</summary>
+    static WindowPlacement Current(WindowPlacement fallback)
+    {
+        if (Raylib.IsWindowMinimized()) return windowed ?? fallback;
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y);
     }
 
     static void UpdateScreenSize()

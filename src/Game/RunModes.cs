@@ -2,8 +2,13 @@ using Plat;
 
 namespace Game;
 
-/// <summary>A named scripted run: input played from a timeline instead of the devices.</summary>
-public sealed record ScriptMode(string Name, string Description, Func<ScriptedInput> Build, string Scene);
+/// <summary>A named scripted run: input played from a timeline instead of the devices. <see cref="ShotSeconds"/>
+/// is the moment, in script seconds, that the run is made to show (a screenshot run takes its picture there), or
+/// null.</summary>
+public sealed record ScriptMode(string Name, string Description, Func<ScriptedInput> Build, string Scene)
+{
+    public float? ShotSeconds { get; init; }
+}
 
 /// <summary>A named demonstration, switched on before the first scene is built.</summary>
 public sealed record DemoMode(string Name, string Description, Action Enable, string Scene);
@@ -22,13 +27,17 @@ public static class RunModes
     public static IReadOnlyList<DemoMode> Demos => demos;
 
     /// <summary>Adds or replaces a script. The builder runs when the run starts, after the window has its size,
-    /// so screen positions it reads from <see cref="Screen"/> are the real ones.</summary>
-    public static void RegisterScript(string name, string description, Func<ScriptedInput> build, string scene = null)
+    /// so screen positions it reads from <see cref="Screen"/> are the real ones. <paramref name="shotSeconds"/>
+    /// names the moment the run is made to show (seconds from the scene's first frame).</summary>
+    public static void RegisterScript(string name, string description, Func<ScriptedInput> build, string scene = null,
+        float? shotSeconds = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(build);
+        if (shotSeconds is float shot && !(float.IsFinite(shot) && shot >= 0f))
+            throw new ArgumentOutOfRangeException(nameof(shotSeconds), shot, "the shot moment must be a time of 0 s or later");
         scripts.RemoveAll(s => s.Name == name);
-        scripts.Add(new ScriptMode(name, description ?? "", build, scene));
+        scripts.Add(new ScriptMode(name, description ?? "", build, scene) { ShotSeconds = shotSeconds });
     }
 
     /// <summary>Adds or replaces a demo. <paramref name="enable"/> runs once, before the first scene is built.</summary>
@@ -53,16 +62,19 @@ public static class RunModes
             $"  {m.Name.PadRight(width)}  {m.Description}{(m.Scene != null ? $" (scene {m.Scene})" : "")}"));
     }
 
-    public static string DescribeScripts() => Describe(scripts.Select(s => (s.Name, s.Description, s.Scene)));
+    public static string DescribeScripts() => Describe(scripts.Select(s => (s.Name,
+        s.ShotSeconds is float shot ? $"{s.Description}; shot at {shot.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s" : s.Description,
+        s.Scene)));
     public static string DescribeDemos() => Describe(demos.Select(d => (d.Name, d.Description, d.Scene)));
 
     /// <summary>The game's own modes, every one of them, registered here only. Safe to call again (also after
     /// <see cref="Clear"/>): each registration replaces the one of the same name.</summary>
     public static void RegisterBuiltIns()
     {
-        RegisterScript("walk", "taps \"Tap to start\", then drags the joystick up and to the right for five seconds",
+        RegisterScript("walk", "clicks the start panel, then drags the joystick up and to the right for five seconds",
             () => Game.Player.Scripts.Walk(), "Level_01");
         Game.Demo.ProductionScript.Register();
+        Game.Workers.StaffScript.Register();
         RegisterDemo("flights", "items hop from a pile beside the player onto the player's back and off again (F2 starts and stops)",
             () => Game.Demo.DemoFlights.Enabled = true, "Level_01");
     }

@@ -203,7 +203,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void The_left_stick_steers_like_the_keys_beyond_its_dead_zone()
+    public void The_left_stick_steers_beyond_its_dead_zone()
     {
         var (_, script, rec) = Build();
         script.SetStick(new Vector2(0.1f, 0.1f));
@@ -213,8 +213,23 @@ public class JoystickTests
         script.SetStick(new Vector2(0.6f, 0.6f));
         App.RunFrame(Dt);
         var d = Assert.Single(rec.Drags);
-        Assert.Equal(1f, d.strength);
         Assert.Equal(MathF.Sqrt(0.5f), d.dir.X, 4);
         Assert.Equal(MathF.Sqrt(0.5f), d.dir.Z, 4);
+    }
+
+    // The tilt past the dead zone sets the strength as a drag's length does: from the shortest drag that steers
+    // (dragMin / dragMax, here 0.01 / 0.1) up to a full drag at full tilt.
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(InputManager.StickDeadZone, 0.1f)]
+    [InlineData(0.625f, 0.55f)]
+    public void The_left_stick_tilt_sets_the_walking_strength(float tilt, float strength)
+    {
+        var (_, script, rec) = Build();
+        script.SetStick(new Vector2(0f, -tilt));
+        App.RunFrame(Dt);
+        var d = Assert.Single(rec.Drags);
+        Assert.Equal(strength, d.strength, 3);
+        Assert.Equal(-1f, d.dir.Z, 4);
     }
 }

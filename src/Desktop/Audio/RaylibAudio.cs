@@ -29,12 +29,15 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public bool IsAvailable { get; private set; }
 
+    /// <summary>The sound system's own lines are shown (--verbose); otherwise only the game's one line.</summary>
+    public static bool Verbose { get; set; }
+
     /// <summary>Opens the device; false (and silence) when there is none.</summary>
     public bool Open()
     {
         try
         {
-            Raylib.InitAudioDevice();
+            QuietNative.Run(Raylib.InitAudioDevice, quiet: !Verbose);
             IsAvailable = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -97,6 +100,30 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (v.IsMusic) { Raylib.StopMusicStream(v.Music); Raylib.UnloadMusicStream(v.Music); }
         else { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
     }
+
+    /// <summary>Holds every voice while the game is frozen, and lets them go on after.</summary>
+    public void SetAllPaused(bool paused)
+    {
+        if (paused)
+        {
+            heldVoices.Clear();
+            foreach (var (id, v) in voices)
+            {
+                // Voices the game paused itself stay paused afterwards.
+                bool playing = v.IsMusic ? Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Alias);
+                if (!playing) continue;
+                heldVoices.Add(id);
+                SetPaused(id, true);
+            }
+        }
+        else
+        {
+            foreach (var id in heldVoices) SetPaused(id, false);
+            heldVoices.Clear();
+        }
+    }
+
+    readonly List<int> heldVoices = new();
 
     public void SetPaused(int voice, bool paused)
     {

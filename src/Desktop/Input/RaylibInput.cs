@@ -9,10 +9,23 @@ public sealed class RaylibInput : IInputSource
 {
     static readonly (Key Key, KeyboardKey Rl)[] keyMap = BuildKeyMap();
 
+    static readonly (PadButton Button, GamepadButton Rl)[] padMap =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+    ];
+
     public void Read(InputReading into)
     {
         int h = Plat.Screen.Height;
-        var m = Raylib.GetMousePosition();
+        // On a high-density screen the pointer comes in screen units and the picture in pixels.
+        float scaleX = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+        float scaleY = Raylib.GetScreenHeight() > 0 ? (float)Raylib.GetRenderHeight() / Raylib.GetScreenHeight() : 1f;
+        var m = Raylib.GetMousePosition() * new Vector2(scaleX, scaleY);
         bool touching = Raylib.GetTouchPointCount() > 0;
         into.Mouse = new PointerReading
         {
@@ -24,7 +37,7 @@ public sealed class RaylibInput : IInputSource
         };
         if (touching)
         {
-            var t = Raylib.GetTouchPosition(0);
+            var t = Raylib.GetTouchPosition(0) * new Vector2(scaleX, scaleY);
             into.Touch0 = new PointerReading { Present = true, Held = true, Position = new Vector2(t.X, h - t.Y) };
         }
         foreach (var (k, rl) in keyMap)
@@ -39,6 +52,11 @@ public sealed class RaylibInput : IInputSource
             var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             // A small dead zone: resting sticks drift.
             into.LeftStick = stick.Length() < 0.15f ? Vector2.Zero : stick;
+            foreach (var (b, rl) in padMap)
+            {
+                if (Raylib.IsGamepadButtonDown(0, rl)) into.HeldPadButtons.Add(b);
+                if (Raylib.IsGamepadButtonPressed(0, rl)) into.PressedPadButtons.Add(b);
+            }
         }
     }
 

@@ -37,6 +37,33 @@ public static unsafe class CanvasDrawer
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>A ring around the button that the keys or the pad have focused, in window pixels over everything.</summary>
+    public static void DrawFocus(UIButton focused)
+    {
+        if (focused == null) return;
+        var rect = focused.Owner.GetComponent<UIRect>();
+        if (rect == null) return;
+        var corners = rect.GetWorldCorners();
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var c in corners)
+        {
+            // UI world (pixels from the centre, y up) to window pixels (top-left origin, y down).
+            float x = c.X + Plat.Screen.Width * 0.5f, y = Plat.Screen.Height * 0.5f - c.Y;
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+        }
+        float pad = MathF.Max(3f, MathF.Min(Plat.Screen.Width, Plat.Screen.Height) * 0.008f);
+        var box = new Rectangle(minX - pad, minY - pad, maxX - minX + 2 * pad, maxY - minY + 2 * pad);
+        float thick = MathF.Max(2f, pad * 0.9f);
+        // Breathes a little so it catches the eye; real time, as the game may be paused.
+        float pulse = 0.75f + 0.25f * MathF.Sin((float)Raylib.GetTime() * 5f);
+        var col = new RColor((byte)255, (byte)255, (byte)255, (byte)(255 * pulse));
+        var shadow = new RColor((byte)60, (byte)40, (byte)30, (byte)(180 * pulse));
+        float roundness = Math.Clamp(2f * RoundedCorner, 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(box.X - thick, box.Y - thick, box.Width + 2 * thick, box.Height + 2 * thick), roundness, 12, thick, shadow);
+        Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, thick, col);
+    }
+
     /// <summary>Inside the 3D view: world canvases, tested against the scene's depth but not writing it.</summary>
     public static void DrawWorldCanvases(Plat.Camera camera)
     {

@@ -70,6 +70,9 @@ public static class UiHooks
         }
     }
 
+    /// <summary>Holds every sound while the game is frozen (pause menu, window in the background).</summary>
+    public static void HoldAudio(bool hold) => audio?.SetAllPaused(hold);
+
     static void OnNudge(float strength, float seconds)
     {
         nudgeStrength = MathF.Max(nudgeStrength * (Plat.Time.RealtimeSinceStartup < nudgeUntil ? 1f : 0f), strength);
@@ -95,5 +98,6 @@ public static class UiHooks
         if (nudged.IsAlive()) nudged.Transform.Position -= nudgeOffset;
         nudged = null;
         CanvasDrawer.DrawScreenCanvases();
+        CanvasDrawer.DrawFocus(UINavigation.Focused);
     }
 }

@@ -16,8 +16,37 @@ public static class App
     public static int TargetFrameRate { get; set; } = 60;
     /// <summary>When true the real clock is read each frame; headless runs advance real time by the frame time.</summary>
     public static bool UseRealClock { get; set; }
+    /// <summary>The application is in the background (window unfocused or minimised): see <see cref="SetPaused"/>.</summary>
     public static bool IsPaused => paused;
     public static bool IsQuitting { get; private set; }
+
+    /// <summary>The game holds still behind a menu while the application stays in front. Set by the game.</summary>
+    public static bool GameplayPaused
+    {
+        get => gameplayPaused;
+        set
+        {
+            if (gameplayPaused == value) return;
+            bool was = IsFrozen;
+            gameplayPaused = value;
+            if (was != IsFrozen) FrozenChanged?.Invoke(IsFrozen);
+        }
+    }
+    static bool gameplayPaused;
+
+    /// <summary>
+    /// Frames hold the game still: no physics, updates, routines, animation, late updates or end-of-frame work, and
+    /// the game clocks (<see cref="Time.Now"/>, <see cref="Time.UnscaledTime"/>) stand. Input is still read, buttons
+    /// still click and the picture is still drawn, so a menu over the game works.
+    /// </summary>
+    public static bool IsFrozen => paused || gameplayPaused;
+
+    /// <summary>Raised when <see cref="IsFrozen"/> changes (true: frozen).</summary>
+    public static event Action<bool> FrozenChanged;
+
+    /// <summary>Every frame, frozen or not, right after the input snapshot and the button presses: keys that work
+    /// over a paused game (closing menus) are read here. Subscribe when enabled, unsubscribe when disabled.</summary>
+    public static event Action AfterInput;
 
     public static event Action<bool> Paused;
     public static event Action Quitting;
@@ -33,6 +62,11 @@ public static class App
 
     public static void RunFrame(float dt)
     {
+        if (IsFrozen)
+        {
+            RunFrozenFrame(dt);
+            return;
+        }
         Scenes.ApplyPendingSwitch();
         Time.BeginFrame(dt, UseRealClock ? clock.Elapsed.TotalSeconds : -1);
         Scenes.AdvanceAsync();
@@ -53,6 +87,7 @@ public static class App
         }
 
         BeforeUpdateHook?.Invoke();
+        AfterInput?.Invoke();
         Registry.UpdatePass();
         Routines.FramePass();
         AnimationHook?.Invoke(Time.DeltaTime);
@@ -61,6 +96,17 @@ public static class App
         Render?.Invoke();
         Routines.EndOfFramePass();
         EndOfFrameHook?.Invoke();
+        Prefs.Tick(Time.RealtimeSinceStartup);
+    }
+
+    /// <summary>A frame while frozen: the input phase and the picture, nothing of the game moves.</summary>
+    static void RunFrozenFrame(float dt)
+    {
+        Scenes.ApplyPendingSwitch();
+        Time.BeginFrozenFrame(dt, UseRealClock ? clock.Elapsed.TotalSeconds : -1);
+        BeforeUpdateHook?.Invoke();
+        AfterInput?.Invoke();
+        Render?.Invoke();
         Prefs.Tick(Time.RealtimeSinceStartup);
     }
 
@@ -80,7 +126,9 @@ public static class App
     public static void SetPaused(bool value)
     {
         if (paused == value) return;
+        bool was = IsFrozen;
         paused = value;
+        if (was != IsFrozen) FrozenChanged?.Invoke(IsFrozen);
         Registry.Broadcast(b => b.InvokeAppPause(value), "OnAppPause");
         Paused?.Invoke(value);
         if (value) Prefs.Flush();
@@ -99,6 +147,9 @@ public static class App
     internal static void ResetState()
     {
         paused = false;
+        gameplayPaused = false;
         IsQuitting = false;
+        FrozenChanged = null;
+        AfterInput = null;
     }
 }

@@ -32,11 +32,29 @@ public static class Time
         if (!(rawDt > 0f)) rawDt = 1e-4f;
         frameDelta = Math.Min(rawDt, MaximumDeltaTime);
         UnscaledDeltaTime = frameDelta;
+        IsFrozenFrame = false;
         now += frameDelta;
         unscaledNow += frameDelta;
         realNow = realSeconds >= 0 ? realSeconds : realNow + rawDt;
         FrameCount++;
     }
+
+    /// <summary>
+    /// A frame of a frozen game: counted, and <see cref="DeltaTime"/> is its length (menus over the game may animate
+    /// by it), but the game clocks stand still and no physics step comes due.
+    /// </summary>
+    internal static void BeginFrozenFrame(float rawDt, double realSeconds)
+    {
+        if (!(rawDt > 0f)) rawDt = 1e-4f;
+        frameDelta = Math.Min(rawDt, MaximumDeltaTime);
+        UnscaledDeltaTime = 0f;
+        realNow = realSeconds >= 0 ? realSeconds : realNow + rawDt;
+        FrameCount++;
+        IsFrozenFrame = true;
+    }
+
+    /// <summary>True during a frame of a frozen game (see <c>App.IsFrozen</c>).</summary>
+    public static bool IsFrozenFrame { get; private set; }
 
     /// <summary>Number of physics steps due this frame.</summary>
     internal static int PhysicsStepsDue()
@@ -60,6 +78,7 @@ public static class Time
         UnscaledDeltaTime = 0;
         FrameCount = 0;
         InFixedStep = false;
+        IsFrozenFrame = false;
         PhysicsInterpolation = 0;
         FixedDeltaTime = 0.02f;
         MaximumDeltaTime = 1f / 3f;

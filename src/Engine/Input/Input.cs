@@ -14,6 +14,16 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>Buttons of a gamepad, named by place (A is the bottom face button).</summary>
+public enum PadButton
+{
+    None,
+    A, B, X, Y,
+    Start, Back,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    LeftShoulder, RightShoulder,
+}
+
 /// <summary>One pointer as a device reports it for a frame. Pressed/Released catch a press and release that both
 /// happened between two frames, which a held flag alone would miss.</summary>
 public struct PointerReading
@@ -37,9 +47,13 @@ public sealed class InputReading
     public readonly HashSet<Key> ReleasedKeys = new();
     public bool GamepadConnected;
     public Vector2 LeftStick;
+    public readonly HashSet<PadButton> HeldPadButtons = new();
+    public readonly HashSet<PadButton> PressedPadButtons = new();
 
     public void Clear()
     {
+        HeldPadButtons.Clear();
+        PressedPadButtons.Clear();
         Mouse = default;
         Touch0 = default;
         HeldKeys.Clear();
@@ -74,6 +88,8 @@ public static class Input
     static readonly HashSet<Key> prevHeld = new();
     internal static bool padConnected;
     internal static Vector2 stick;
+    internal static readonly HashSet<PadButton> padHeld = new(), padDown = new();
+    static readonly HashSet<PadButton> prevPadHeld = new();
 
     /// <summary>The device the snapshot is read from; null reads as nothing pressed.</summary>
     public static IInputSource Source { get; set; }
@@ -94,6 +110,7 @@ public static class Input
     {
         Snapshot();
         UIEvents.Dispatch();
+        UINavigation.Step();
     }
 
     /// <summary>Reads the source into the snapshot now (the frame loop does this; tests may too).</summary>
@@ -116,6 +133,16 @@ public static class Input
         up.UnionWith(reading.ReleasedKeys);
         padConnected = reading.GamepadConnected;
         stick = reading.GamepadConnected ? reading.LeftStick : Vector2.Zero;
+        prevPadHeld.Clear();
+        prevPadHeld.UnionWith(padHeld);
+        padHeld.Clear();
+        padDown.Clear();
+        if (padConnected)
+        {
+            padHeld.UnionWith(reading.HeldPadButtons);
+            foreach (var b in padHeld) if (!prevPadHeld.Contains(b)) padDown.Add(b);
+            padDown.UnionWith(reading.PressedPadButtons);
+        }
         if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
         SnapshotFrame = Time.FrameCount;
     }
@@ -148,6 +175,7 @@ public static class Input
         held.Clear(); down.Clear(); up.Clear(); prevHeld.Clear();
         padConnected = false;
         stick = Vector2.Zero;
+        padHeld.Clear(); padDown.Clear(); prevPadHeld.Clear();
         SnapshotFrame = -1;
     }
 }
@@ -180,6 +208,8 @@ public static class Keys
     public static bool Held(Key k) => Input.held.Contains(k);
     public static bool Up(Key k) => Input.up.Contains(k);
     public static bool AnyDown => Input.down.Count > 0;
+    /// <summary>The keys that went down this frame.</summary>
+    public static IReadOnlyCollection<Key> PressedThisFrame => Input.down;
 }
 
 public static class Gamepad
@@ -187,4 +217,8 @@ public static class Gamepad
     public static bool Connected => Input.padConnected;
     /// <summary>x right, y up, length at most 1; zero without a pad.</summary>
     public static Vector2 LeftStick => Input.stick;
+    /// <summary>Went down this frame.</summary>
+    public static bool Down(PadButton b) => Input.padDown.Contains(b);
+    public static bool Held(PadButton b) => Input.padHeld.Contains(b);
+    public static bool AnyDown => Input.padDown.Count > 0;
 }

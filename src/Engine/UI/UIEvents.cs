@@ -27,7 +27,7 @@ public static class UIEvents
         Pointer.IsPresent(pointer) ? UISystem.HitTest(Pointer.PositionOf(pointer)) : null;
 
     /// <summary>The button a pointer over this graphic presses: the nearest live one on it or above it.</summary>
-    static UIButton ButtonOf(UIGraphic g)
+    internal static UIButton ButtonOf(UIGraphic g)
     {
         for (var t = g?.Transform; t != null; t = t.Parent)
         {

@@ -34,6 +34,7 @@ public static class UISystem
     {
         canvases.Clear();
         UIEvents.Clear();
+        UINavigation.Clear();
         Canvas.ForgetCamera();
     }
 

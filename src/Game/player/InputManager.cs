@@ -99,7 +99,8 @@ public class InputManager : Behaviour
 
     void UpdateDevices()
     {
-        var dir = DeviceDirection();
+        // Keys and the stick wait while the start panel or a menu is up (the keys belong to it then).
+        var dir = Game.UI.PanelKeys.BlocksWalking ? Vector3.Zero : DeviceDirection(out _deviceStrength);
         if (dir == Vector3.Zero)
         {
             if (_deviceTouching) EndDeviceTouch();
@@ -111,8 +112,10 @@ public class InputManager : Behaviour
             OnTouchEvent?.Invoke(true);
         }
         _worldDirection = dir;
-        OnDragEvent?.Invoke(_worldDirection, 1f);
+        OnDragEvent?.Invoke(_worldDirection, _distanceSensitive ? _deviceStrength : 1f);
     }
+
+    float _deviceStrength = 1f;
 
     void EndDeviceTouch()
     {
@@ -120,18 +123,25 @@ public class InputManager : Behaviour
         OnTouchEvent?.Invoke(false);
     }
 
-    /// <summary>Ground direction from the keys, else from the left stick; zero when neither steers.</summary>
-    static Vector3 DeviceDirection()
+    /// <summary>Ground direction from the keys, else from the left stick; zero when neither steers. Keys walk at full
+    /// strength; the stick's tilt past the dead zone sets it as a drag's length does, from the shortest drag that
+    /// steers up to a full drag. Arrow keys that move between focused buttons do not walk.</summary>
+    Vector3 DeviceDirection(out float strength)
     {
+        strength = 1f;
         float x = 0f, z = 0f;
-        if (Keys.Held(Key.D) || Keys.Held(Key.Right)) x += 1f;
-        if (Keys.Held(Key.A) || Keys.Held(Key.Left)) x -= 1f;
-        if (Keys.Held(Key.W) || Keys.Held(Key.Up)) z += 1f;
-        if (Keys.Held(Key.S) || Keys.Held(Key.Down)) z -= 1f;
+        bool arrows = UINavigation.Focused == null;
+        if (Keys.Held(Key.D) || (arrows && Keys.Held(Key.Right))) x += 1f;
+        if (Keys.Held(Key.A) || (arrows && Keys.Held(Key.Left))) x -= 1f;
+        if (Keys.Held(Key.W) || (arrows && Keys.Held(Key.Up))) z += 1f;
+        if (Keys.Held(Key.S) || (arrows && Keys.Held(Key.Down))) z -= 1f;
         if (x == 0f && z == 0f)
         {
             var stick = Gamepad.LeftStick;
-            if (stick.Length() < StickDeadZone) return Vector3.Zero;
+            float tilt = stick.Length();
+            if (tilt < StickDeadZone) return Vector3.Zero;
+            float least = _dragMax > 0f ? Mathf.Clamp01(_dragMin / _dragMax) : 0f;
+            strength = least + (1f - least) * Mathf.Clamp01((tilt - StickDeadZone) / (1f - StickDeadZone));
             x = stick.X;
             z = stick.Y;
         }

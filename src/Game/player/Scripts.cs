@@ -9,27 +9,30 @@ public static class Scripts
     public const float WalkSeconds = 5f;
 
     /// <summary>
-    /// "walk": taps "Tap to start", then presses left of the middle of the screen and drags up and to the right
-    /// (past the joystick radius), holds the drag for the given seconds and lets go. Frames count from 1.
+    /// "walk": taps the start panel, then presses left of the middle of the screen and drags up and to the right
+    /// (past the joystick radius), holds the drag for the given seconds and lets go. Timed in script seconds, so it
+    /// walks the same at any frame rate; <paramref name="startFrame"/> is where it begins counted in frames of
+    /// <paramref name="framesPerSecond"/> (frame 1 is the script's first frame, time 0).
     /// </summary>
     public static ScriptedInput Walk(int startFrame = 20, float seconds = WalkSeconds, int framesPerSecond = 60)
     {
         var s = new ScriptedInput();
         float cx = Screen.Width * 0.5f, cy = Screen.Height * 0.5f;
         float reach = Math.Min(Screen.Width, Screen.Height) * 0.15f;
-        int f = startFrame;
-        s.At(f).Press(cx, cy).At(f + 2).Release();
-        f += 10;
+        float step = 1f / framesPerSecond;
+        float t = (startFrame - 1) * step;
+        s.AtTime(t).Press(cx, cy).AtTime(t + 2 * step).Release();
+        t += 10 * step;
         float px = cx * 0.8f, py = cy * 0.7f;
-        s.At(f).Press(px, py);
+        s.AtTime(t).Press(px, py);
         // A few frames of dragging, then the finger rests beyond the radius, up and to the right.
-        for (int i = 1; i <= 6; i++) s.At(f + i).Move(px + reach * 0.6f * i / 6f, py + reach * i / 6f);
+        for (int i = 1; i <= 6; i++) s.AtTime(t + i * step).Move(px + reach * 0.6f * i / 6f, py + reach * i / 6f);
         int hold = Math.Max(1, (int)MathF.Round(seconds * framesPerSecond));
-        s.At(f + 6 + hold).Release();
+        s.AtTime(t + (6 + hold) * step).Release();
         return s;
     }
 
-    /// <summary>The frame after which <see cref="Walk"/> has released, for runs that stop there.</summary>
+    /// <summary>The frame (at <paramref name="framesPerSecond"/>) after which <see cref="Walk"/> has released.</summary>
     public static int WalkEndFrame(int startFrame = 20, float seconds = WalkSeconds, int framesPerSecond = 60) =>
         startFrame + 10 + 6 + Math.Max(1, (int)MathF.Round(seconds * framesPerSecond));
 }

@@ -46,21 +46,46 @@ public sealed partial class AllFactories
     }
 
     /// <summary>A random factory taking the material whose store is not full, or null.</summary>
-    public static Factory GetFactory(ScriptableInventoryItem produstionItem) =>
-        Pick(MaterialList(produstionItem), f => !f.IsMaterialsFull);
+    public static Factory GetFactory(ScriptableInventoryItem produstionItem)
+    {
+        // Workers ask every frame: the candidates go into one reused list, so asking allocates nothing.
+        candidates.Clear();
+        if (ResourceObject != null && produstionItem != null && Value.TryGetValue(produstionItem, out var list))
+            foreach (var c in list)
+                if (c is Factory f && f.IsAlive() && !f.IsMaterialsFull) candidates.Add(f);
+        return PickCandidate();
+    }
 
     /// <summary>As above, the material given by its id.</summary>
     public static Factory GetFactory(string produstionItemName) => GetFactory(MaterialById(produstionItemName));
 
     /// <summary>A random factory making the product that holds at least one, or null.</summary>
-    public static Factory GetFactoryForWaiter(ScriptableInventoryItem productItem) =>
-        Pick(productItem != null && FactoriesByProduct.TryGetValue(productItem, out var l) ? l : null, f => f.ProductsCount > 0);
+    public static Factory GetFactoryForWaiter(ScriptableInventoryItem productItem)
+    {
+        candidates.Clear();
+        if (productItem != null && FactoriesByProduct.TryGetValue(productItem, out var list))
+            foreach (var f in list)
+                if (f.IsAlive() && f.ProductsCount > 0) candidates.Add(f);
+        return PickCandidate();
+    }
 
-    public static bool IsItemFactoryAvailable(ScriptableInventoryItem item) =>
-        MaterialList(item)?.Any(f => f.IsAlive() && !f.IsMaterialsFull) ?? false;
+    public static bool IsItemFactoryAvailable(ScriptableInventoryItem item)
+    {
+        if (ResourceObject == null || item == null || !Value.TryGetValue(item, out var list)) return false;
+        foreach (var c in list)
+            if (c is Factory f && f.IsAlive() && !f.IsMaterialsFull) return true;
+        return false;
+    }
 
-    static List<Factory> MaterialList(ScriptableInventoryItem item) =>
-        ResourceObject != null && item != null && Value.TryGetValue(item, out var list) ? list.OfType<Factory>().ToList() : null;
+    static readonly List<Factory> candidates = new();
+
+    static Factory PickCandidate()
+    {
+        if (candidates.Count == 0) return null;
+        var pick = candidates[Rand.Range(0, candidates.Count)];
+        candidates.Clear();
+        return pick;
+    }
 
     static ScriptableInventoryItem MaterialById(string id)
     {
@@ -70,9 +95,4 @@ public sealed partial class AllFactories
         return null;
     }
 
-    static Factory Pick(IEnumerable<Factory> factories, Func<Factory, bool> qualifies)
-    {
-        var ok = factories?.Where(f => f.IsAlive() && qualifies(f)).ToList();
-        return ok == null || ok.Count == 0 ? null : ok.PickRandom();
-    }
 }

@@ -20,9 +20,17 @@ public sealed partial class AllRawMaterialsProviders
     public static RawMaterialsPlace GetProvider(ScriptableInventoryItem item)
     {
         if (ResourceObject == null || item == null || !Value.TryGetValue(item, out var list)) return null;
-        var withMaterial = list.OfType<RawMaterialsPlace>().Where(p => p.IsAlive() && p.currentCount != 0).ToList();
-        return withMaterial.Count == 0 ? null : withMaterial.PickRandom();
+        // Porters ask every frame: one reused list, so asking allocates nothing.
+        withMaterial.Clear();
+        foreach (var c in list)
+            if (c is RawMaterialsPlace p && p.IsAlive() && p.currentCount != 0) withMaterial.Add(p);
+        if (withMaterial.Count == 0) return null;
+        var pick = withMaterial[Rand.Range(0, withMaterial.Count)];
+        withMaterial.Clear();
+        return pick;
     }
+
+    static readonly List<RawMaterialsPlace> withMaterial = new();
 
     /// <summary>Every registered place of the item.</summary>
     public static IReadOnlyList<RawMaterialsPlace> PlacesOf(ScriptableInventoryItem item) =>

@@ -32,6 +32,7 @@ public abstract class GameUIPanel : Behaviour
     {
         if (!Owner.ActiveInHierarchy || IsActive) return;
         IsActive = true;
+        GameUIPanelsManager.shown.Add(this);
         content?.SetActive(true);
         OnShow();
         OpenedEvent?.Invoke();
@@ -42,6 +43,7 @@ public abstract class GameUIPanel : Behaviour
     {
         if (!Owner.ActiveInHierarchy || !IsActive) return;
         IsActive = false;
+        GameUIPanelsManager.shown.Remove(this);
         GameUIPanelsManager.PanelUpdate(this);
         OnHide();
         ClosedEvent?.Invoke();
@@ -52,6 +54,7 @@ public abstract class GameUIPanel : Behaviour
     {
         if (!IsActive) return;
         IsActive = false;
+        GameUIPanelsManager.shown.Remove(this);
         GameUIPanelsManager.PanelUpdate(this);
     }
 }
@@ -87,6 +90,11 @@ public static class GameUIPanelsManager
 
     public static bool IsAnyPanelActive => activePanels > 0;
 
+    internal static readonly List<GameUIPanel> shown = new();
+
+    /// <summary>The shown panels, popups too, in the order they were shown (the last is on top).</summary>
+    public static IReadOnlyList<GameUIPanel> ShownPanels => shown;
+
     public static void PanelUpdate(GameUIPanel panel)
     {
         if (panel.IsPopup) return;
@@ -106,6 +114,7 @@ public static class GameUIPanelsManager
     public static void Reset()
     {
         activePanels = 0;
+        shown.Clear();
         OnAnyPanelShow = null;
         OnAllPanelsHide = null;
     }

@@ -100,19 +100,23 @@ internal static class ScreenBuilders
 
     static void BuildStartPanel(LevelEntry e, BuildContext ctx)
     {
-        var text = e.String("text", "Tap to start");
+        var text = e.String("text", "Click or press any key to start");
         var dim = e.Color("dim", new Color(0.18f, 0.12f, 0.08f, 0.45f));
         var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 10));
         ctx.Register(e.Id, root);
         var panel = root.AddComponent<StartPanel>();
         panel.startShown = e.Bool("startShown", true);
+        root.AddComponent<StartPanelKeys>().panel = panel;
         var content = UiKit.Rect(ctx, "Content", root.Transform, UIAnchor.Stretch, default, default);
         UiKit.Image(content, dim, blocks: true);
         // The whole screen is the button: any tap starts.
         UiKit.Button(content, panel.TapToStart);
-        var label = UiKit.Text(ctx, "Label", content.Transform, text, 96f, Cream, UIAnchor.Center, new Vector2(0, -380), new Vector2(1000, 140));
+        var label = UiKit.Text(ctx, "Label", content.Transform, text, 88f, Cream, UIAnchor.Center, new Vector2(0, -290), new Vector2(960, 220));
         label.Outline = true;
-        UiKit.Text(ctx, "Hint", content.Transform, e.String("hint", "Hold and drag to walk"), 48f, Cream, UIAnchor.Center, new Vector2(0, -480), new Vector2(1000, 80));
+        label.WordWrap = true;
+        label.BestFit = true;
+        var hint = UiKit.Text(ctx, "Hint", content.Transform, e.String("hint", "To walk, drag with the mouse, press WASD or the arrow keys, or tilt the gamepad stick"), 48f, Cream, UIAnchor.Center, new Vector2(0, -500), new Vector2(940, 130));
+        hint.WordWrap = true;
         panel.content = content;
         content.SetActive(false);
     }

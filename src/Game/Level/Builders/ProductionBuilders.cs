@@ -128,7 +128,7 @@ public static partial class ProductionBuilders
     /// An upgrade by asset name, of class T. Names the content does not define get a keyed stand-in of class TFallback
     /// under that name, with the level's default value, so the chain runs before the upgrade page exists.
     /// </summary>
-    static T Upgrade<T, TFallback>(LevelEntry e, string field, string fallbackName, float fallbackDefault)
+    internal static T Upgrade<T, TFallback>(LevelEntry e, string field, string fallbackName, float fallbackDefault)
         where T : UpgradeItemData
         where TFallback : KeyedUpgradeItemData, T, new()
     {

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Game.Cameras;
+using Game.Core;
+using Game.Production;
+using Plat;
+
+namespace Game.Workers;
+
+/// <summary>
+/// "staff": a fresh game on Level_01 in which, right after "Tap to start", the script opens every gate, grants cash
+/// and hires every worker; from then on nobody touches the controls and the staff run the shop. Shortly before
+/// <see cref="ShotFrame"/> the camera pulls back over the middle of the floor so the porters, waiters, cleaner and
+/// cashier are all in view.
+/// </summary>
+public static class StaffScript
+{
+    public const int FramesPerSecond = 60;
+
+    /// <summary>Four minutes of game time.</summary>
+    public const int ShotFrame = 4 * 60 * FramesPerSecond;
+
+    /// <summary>The frame of the hires (after the tap has started the game).</summary>
+    public const int HireFrame = 12;
+
+    public const int GrantedCash = 5000;
+
+    /// <summary>Frames before the shot at which the camera starts its pull-back.</summary>
+    public const int WideViewLead = 180;
+
+    public static readonly Vector3 WideViewCentre = new(2f, 0f, 4f);
+    public const float WideViewPullBack = 2.3f;
+    public const float WideViewFov = 50f;
+
+    /// <summary>Set by the shop's or the unlock areas' code: opens every gate of the level (racks, rooms, machines).</summary>
+    public static Action OpenEveryGate;
+
+    public static void Register() =>
+        RunModes.RegisterScript("staff",
+            "opens every gate, grants cash and hires every worker, then the staff run the shop with no player input",
+            Build, "Level_01");
+
+    public static ScriptedInput Build()
+    {
+        if (World.FindFirst<StaffScriptDirector>() == null)
+            new SceneObject("StaffScriptDirector").AddComponent<StaffScriptDirector>();
+        var s = new ScriptedInput();
+        float cx = Screen.Width * 0.5f, cy = Screen.Height * 0.5f;
+        s.At(5).Press(cx, cy).At(7).Release();
+        return s;
+    }
+
+    /// <summary>What the script does at the hire frame; also used by the tests of the fully staffed level.</summary>
+    public static void HireEveryone()
+    {
+        OpenEveryGate?.Invoke();
+        if (Cash.ResourceObject != null) Cash.Value += GrantedCash;
+        StaffHireGate.OpenAll();
+        // Opened machines and rooms change the floor: walkers plan on the new one.
+        MapNavmeshBaker.Instance?.Bake();
+    }
+}
+
+/// <summary>Runs the staff script's steps at their frames.</summary>
+public class StaffScriptDirector : Behaviour
+{
+    public bool Hired { get; private set; }
+    public bool WideViewRequested { get; private set; }
+
+    protected override void Update()
+    {
+        if (!Hired && Time.FrameCount >= StaffScript.HireFrame)
+        {
+            Hired = true;
+            StaffScript.HireEveryone();
+        }
+        if (WideViewRequested || Time.FrameCount < StaffScript.ShotFrame - StaffScript.WideViewLead) return;
+        var follow = CameraFollow.Instance;
+        if (!follow.IsAlive()) return;
+        WideViewRequested = true;
+        var home = follow.DefaultProperties;
+        var spot = new SceneObject("StaffWideViewSpot", Transform);
+        spot.Transform.Position = StaffScript.WideViewCentre;
+        var target = spot.AddComponent<CameraTarget>();
+        target.properties = new CameraFollow.Properties(home)
+        {
+            positionOffset = home.positionOffset * StaffScript.WideViewPullBack,
+            fov = StaffScript.WideViewFov,
+        };
+        follow.AddFocusTarget(new CameraFocusData(spot.Transform, 30f, 0f, false, false, true, target));
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Game.Core;
+using Game.Items;
+using Game.Level;
+using Game.Motion;
+using Game.Production;
+using Game.Progression;
+using Plat;
+
+namespace Game.Workers;
+
+/// <summary>
+/// The hired workers' kinds: "porter" (material from places to factories), and the shared body of every worker:
+/// a kinematic trigger body on the worker's layer and tag (stations tell workers apart by these; walkers never push
+/// the player off a pad), a navigation agent and mover, a figure, and for carriers the inventory, its column and the
+/// speed handler. A worker with an "unlocker" (an object implementing the unlock gate) is hidden until it opens;
+/// without one it waits behind a stand-in hiring gate (<see cref="StaffHireGate"/>) unless "hired" is true.
+/// </summary>
+public static class WorkerBuilders
+{
+    public const int PorterLayer = 9;
+    public const int WaiterLayer = 10;
+    public const int CleanerLayer = 11;
+    public const int CashierLayer = 12;
+
+#pragma warning disable CA2255 // the kinds register themselves with the builder registry when the game loads
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        LevelBuilders.Register("porter", BuildPorter);
+    }
+#pragma warning restore CA2255
+
+    /// <summary>What every worker is made of; the carriers add their inventory and column.</summary>
+    public sealed class Body
+    {
+        public SceneObject Root;
+        public Animator Animator;
+        public Mover Mover;
+        public NavAgent Agent;
+        public FigureRig Figure;
+        public WorkerInventory Inventory;
+        public CharacterItemStacker Stacker;
+        public WorkerSpeedHandler Speed;
+    }
+
+    /// <summary>The walking figure on a layer and tag, without goods.</summary>
+    public static Body CreateBody(SceneObject root, int layer, string tag, Color shirt, float stoppingDistance = 0.5f)
+    {
+        root.Layer = layer;
+        root.Tag = tag;
+        var rb = root.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        // A trigger: stations see the worker, but nobody bumps into it.
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.IsTrigger = true;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+
+        var mover = root.AddComponent<Mover>();
+        mover.stoppingDistance = stoppingDistance;
+        var agent = root.AddComponent<NavAgent>();
+        agent.Radius = 0.35f;
+        agent.StoppingDistance = stoppingDistance;
+
+        var container = new SceneObject("Graphics", root.Transform);
+        container.AddComponent<WorkerGraphicContainer>();
+        var model = new SceneObject("Model", container.Transform);
+        model.AddComponent<WorkerGraphic>();
+        var animator = model.AddComponent<Animator>();
+        animator.Controller = FigureRig.CreateDefaultController();
+        var figure = model.AddComponent<FigureRig>();
+        figure.Shirt = shirt;
+        figure.Trousers = Color.FromHex("#3D405B");
+        return new Body { Root = root, Animator = animator, Mover = mover, Agent = agent, Figure = figure };
+    }
+
+    /// <summary>The body plus an inventory whose capacity is an upgrade, the column on its back and the speed handler.</summary>
+    public static Body CreateCarrier(SceneObject root, int layer, string tag, Color shirt, UpgradeItemData capacity,
+        UpgradeItemData speed, float angularSpeed, InventoryItemProvider catalogue, IEnumerable<ScriptableInventoryItem> shown)
+    {
+        var b = CreateBody(root, layer, tag, shirt);
+        var gridObj = new SceneObject("StackGrid", root.Transform);
+        gridObj.Transform.LocalPosition = new Vector3(0f, 1.0f, -0.35f);
+        var grid = gridObj.AddComponent<CharacterGrid>();
+        var inventory = root.AddComponent<WorkerInventory>();
+        inventory.capacityUpgradeItem = capacity;
+        var stacker = root.AddComponent<CharacterItemStacker>();
+        stacker.grid = grid;
+        stacker.itemProvider = catalogue;
+        foreach (var k in shown)
+            if (k != null && !stacker.validItem.Contains(k)) stacker.validItem.Add(k);
+        inventory.itemStacker = stacker;
+        var handler = root.AddComponent<WorkerSpeedHandler>();
+        handler.angularSpeed = angularSpeed;
+        handler.workerSpeedItem = speed;
+        b.Inventory = inventory;
+        b.Stacker = stacker;
+        b.Speed = handler;
+        return b;
+    }
+
+    /// <summary>Hides the worker until it is hired: by the entry's "unlocker", else by a stand-in gate.</summary>
+    public static void Hire(LevelEntry e, SceneObject root)
+    {
+        bool hired = e.Bool("hired", false);
+        var hire = root.AddComponent<WorkerHire>();
+        if (e.Has("unlocker"))
+        {
+            e.Ref<Behaviour>("unlocker", b =>
+            {
+                hire.gate = b as IUnlockGate ?? b.GetComponent<IUnlockGate>()
+                    ?? throw e.Error("unlocker", $"object \"{b.Name}\" is not an unlocker");
+            });
+            return;
+        }
+        if (hired) return;
+        var gate = root.AddComponent<StaffHireGate>();
+        gate.key = e.Id;
+        hire.gate = gate;
+    }
+
+    static List<ScriptableInventoryItem> Kinds(LevelEntry e, string field)
+    {
+        var list = e.Value<List<ScriptableInventoryItem>>(field, required: true);
+        if (list == null || list.Count == 0) throw e.Error(field, "list at least one item kind");
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == null) throw e.Error(field, $"item {i}: empty");
+        return list;
+    }
+
+    // ------------------------------------------------------------------ porter
+
+    /// <summary>"porter": fetches "validItems" (in turn) from material places and carries them to factories.</summary>
+    static void BuildPorter(LevelEntry e, BuildContext ctx)
+    {
+        var root = ctx.CreateFor(e);
+        var kinds = Kinds(e, "validItems");
+        var capacity = ProductionBuilders.Upgrade<UpgradeItemData, UpgradeItemData_PorterCapacity>(e, "capacityItem", "UP_PorterCap", 4f);
+        var speed = ProductionBuilders.Upgrade<UpgradeItemData, UpgradeItemData_PorterSpeed>(e, "speedItem", "UP_PorterSpeed", 3.2f);
+        var b = CreateCarrier(root, PorterLayer, "Porter", e.Color("shirt", Color.FromHex("#F4B942")), capacity, speed,
+            e.Float("angularSpeed", 12f, min: 0f, max: 10000f), e.Asset<InventoryItemProvider>("catalogue", optional: true), kinds);
+
+        var idle = root.AddComponent<Worker_MaterialProvider_State_Idle>();
+        var get = root.AddComponent<Worker_MaterialProvider_State_GetMaterial>();
+        var deliver = root.AddComponent<Worker_MaterialProvider_State_DeliverMaterial>();
+        var w = root.AddComponent<Worker_MaterialProvider>();
+        w.idleState = idle;
+        w.getMaterialState = get;
+        w.deliverMaterialState = deliver;
+        w.initialState = idle;
+        w.speedHandler = b.Speed;
+        w.myAnimator = b.Animator;
+        w.itemStacker = b.Stacker;
+        w.workerInventory = b.Inventory;
+        w.validItems = new List<ScriptableInventoryItem>(kinds);
+        Hire(e, root);
+    }
+}
+
+/// <summary>
+/// Keeps a worker hidden until its gate opens, then shows it where it stands; from there it walks to its work. A
+/// worker shown by anything else (an unlock area revealing it) simply starts working.
+/// </summary>
+public class WorkerHire : Behaviour
+{
+    public IUnlockGate gate;
+    Action onUnlocked;
+    bool subscribed;
+
+    protected override void Start()
+    {
+        if (gate == null || gate.IsUnlocked) return;
+        onUnlocked = OnUnlocked;
+        gate.onUnlockedEvent += onUnlocked;
+        subscribed = true;
+        Owner.SetActive(false);
+    }
+
+    void OnUnlocked()
+    {
+        Unsubscribe();
+        if (Owner != null && !IsDestroyed) Owner.SetActive(true);
+    }
+
+    void Unsubscribe()
+    {
+        if (subscribed) gate.onUnlockedEvent -= onUnlocked;
+        subscribed = false;
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+}
+
+/// <summary>
+/// A stand-in hiring gate for a worker whose staff pad is not in the level: closed until <see cref="Open"/> (or
+/// <see cref="OpenAll"/>, which the scripted runs and debug keys use). Not saved.
+/// </summary>
+public class StaffHireGate : Behaviour, IUnlockGate
+{
+    public string key = "";
+    static readonly List<StaffHireGate> live = new();
+    bool open;
+
+    public bool IsUnlocked => open;
+    public event Action onUnlockedEvent;
+
+    protected override void Awake()
+    {
+        if (!live.Contains(this)) live.Add(this);
+    }
+
+    protected override void OnDestroy() => live.Remove(this);
+
+    public void Open()
+    {
+        if (open) return;
+        open = true;
+        onUnlockedEvent?.Invoke();
+    }
+
+    /// <summary>Hires every worker waiting behind a stand-in gate.</summary>
+    public static void OpenAll()
+    {
+        foreach (var g in live.ToArray())
+            if (g.IsAlive()) g.Open();
+    }
+
+    /// <summary>Opens the gate of the worker object of that name; false when there is none.</summary>
+    public static bool Open(string workerId)
+    {
+        foreach (var g in live)
+            if (g.IsAlive() && g.key == workerId) { g.Open(); return true; }
+        return false;
+    }
+}
