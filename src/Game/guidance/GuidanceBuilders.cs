@@ -382,6 +382,8 @@ internal static class GuidanceBuilders
         {
             var step = o.AddComponent<TutorialStep_RecycleTheGarbage>();
             step.garbage = s.Asset<ScriptableInventoryItem>("garbage");
+            var others = s.Strings("otherGarbage");
+            step.otherGarbage = others.Select(n => ctx.Asset<ScriptableInventoryItem>(n) ?? throw s.Error("otherGarbage", $"no item named \"{n}\"")).ToArray();
             return step;
         },
         ["UpgradePlayerCapacity"] = (s, o, ctx) =>
