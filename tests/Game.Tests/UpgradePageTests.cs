@@ -1,6 +1,7 @@
 using Game.Cameras;
 using Game.Core;
 using Game.Progression;
+using Game.UI;
 using Plat;
 using Xunit;
 
@@ -114,12 +115,13 @@ public class UpgradePageTests
         Assert.True(page.IsActive);
         Assert.Equal(page.topSection, page.CurrentSection);
         Assert.Equal("Carry capacity", page.SelectedRow.data.upgradeName);
-        r.Tap(Key.Right);
+        Assert.Same(page.SelectedRow.upgrade_Button, UINavigation.Focused);
+        r.Tap(Key.E);
         Assert.Equal("Tab_Production", page.CurrentSection.Owner.Name);
         Assert.Equal("Sock knitter capacity", page.SelectedRow.data.upgradeName);
         r.Tap(Key.Down);
         Assert.Equal("Sock knitter speed", page.SelectedRow.data.upgradeName);
-        // Bought without an effect target of its own in view: the page stays open and every row refreshes.
+        // Bought without a place to show its effect: the page stays open and every row refreshes.
         var speed = page.SelectedRow.data;
         speed.TargetTr = null;
         r.Tap(Key.Enter);
@@ -127,7 +129,14 @@ public class UpgradePageTests
         Assert.Equal(1000 - 80, r.CashHeld);
         Assert.True(page.IsActive);
         Assert.Equal("Sock knitter speed_Lvl.1", page.SelectedRow.descriptaion.Text);
+        r.Tap(Key.Q);
+        Assert.Equal("Tab_You", page.CurrentSection.Owner.Name);
         r.Tap(Key.Escape);
+        Assert.False(page.IsActive);
+        Assert.Null(PauseMenu.Instance.IsActive ? PauseMenu.Instance : null);
+        r.Tap(Key.U);
+        Assert.True(page.IsActive);
+        r.Tap(Key.U);
         Assert.False(page.IsActive);
     }
 

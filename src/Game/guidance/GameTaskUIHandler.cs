@@ -115,7 +115,9 @@ public class GameTaskUIHandler : Behaviour
             actionDoneRatioBar.FillAmount = barFrom + (barTo - barFrom) * t;
             if (t >= 1f) barTime = -1f;
         }
-        if (isRewardOpen && rewardObject != null && rewardObject.ActiveSelf && Keys.Down(rewardKey)) OnRewared();
+        if (isRewardOpen && rewardObject != null && rewardObject.ActiveSelf && UINavigation.Focused == null
+            && !UINavigation.UsedKeysThisFrame && (Keys.Down(rewardKey) || Gamepad.Down(PadButton.A)))
+            OnRewared();
     }
 
     void TryActiveReward()

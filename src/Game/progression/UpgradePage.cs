@@ -99,6 +99,7 @@ public class UpgradePage : GameUIPanelSingletone<UpgradePage>
 
     protected override void OnHide()
     {
+        if (UINavigation.Focused != null && UINavigation.Focused.Transform.IsChildOf(Transform)) UINavigation.ClearFocus();
         IsFirstTimeOpen = false;
         playerProvider?.PlayerController?.GetInputOn();
         // The arrows belong to the opening that placed them.
@@ -228,22 +229,26 @@ public class UpgradePage : GameUIPanelSingletone<UpgradePage>
         Show();
     }
 
+    /// <summary>
+    /// Keys and the pad: U (pad Y) opens and closes; arrows, the d-pad, Enter and A move between the buttons and press
+    /// them through the toolkit's navigation, which this page steers onto its rows; the stick moves between rows;
+    /// Q and E (the shoulders) switch tabs; Escape and B close through the panel keys.
+    /// </summary>
     void HandleKeys()
     {
         bool open = IsActive;
-        if (Keys.Down(openKey))
+        if (Keys.Down(openKey) || Gamepad.Down(PadButton.Y))
         {
             if (open) Hide();
             else if (!GameUIPanelsManager.IsAnyPanelActive || OnlyHudOpen()) Show();
             return;
         }
         if (!open) return;
-        if (Keys.Down(Key.Escape)) { if (closeButton == null || closeButton.Interactable) Hide(); return; }
+        // Without the pause menu's panel keys in the scene, the page closes itself.
+        if (PauseMenu.Instance == null && Keys.Down(Key.Escape)) { Hide(); return; }
         int move = 0, tab = 0;
-        if (Keys.Down(Key.Down) || Keys.Down(Key.S)) move = 1;
-        if (Keys.Down(Key.Up) || Keys.Down(Key.W)) move = -1;
-        if (Keys.Down(Key.Right) || Keys.Down(Key.D) || Keys.Down(Key.Tab)) tab = 1;
-        if (Keys.Down(Key.Left) || Keys.Down(Key.A)) tab = -1;
+        if (Keys.Down(Key.E) || Gamepad.Down(PadButton.RightShoulder)) tab = 1;
+        if (Keys.Down(Key.Q) || Gamepad.Down(PadButton.LeftShoulder)) tab = -1;
         if (Gamepad.Connected)
         {
             var s = Gamepad.LeftStick;
@@ -258,7 +263,13 @@ public class UpgradePage : GameUIPanelSingletone<UpgradePage>
         }
         if (tab != 0 && !IsGuiding) StepSection(tab);
         if (move != 0 && CurrentSection != null) Select(CurrentSection.Neighbour(SelectedRow, move));
-        if (Keys.Down(Key.Enter) || Keys.Down(Key.Space)) SelectedRow?.OnUpgradeButton();
+        // The toolkit's focus picks the row: keep the page's highlight on it.
+        var focused = UINavigation.Focused;
+        if (focused != null && focused != SelectedRow?.upgrade_Button && focused != SelectedRow?.shortButton)
+        {
+            var row = CurrentSection?.Rows.FirstOrDefault(r => r.upgrade_Button == focused || r.shortButton == focused);
+            if (row != null) Select(row, focus: false);
+        }
     }
 
     static bool OnlyHudOpen() => GameUIPanelsManager.activePanels <= 1 && GamePlayPanelOpen();
@@ -280,17 +291,23 @@ public class UpgradePage : GameUIPanelSingletone<UpgradePage>
 
     UpgradePageSection FirstVisibleSection() => sections.FirstOrDefault(s => s != null && s.HasVisibleRows);
 
-    public void Select(UpgradeItemUI row)
+    /// <summary>Highlights a row and gives its button the toolkit's focus, so Enter or the pad's A buys it.</summary>
+    public void Select(UpgradeItemUI row, bool focus = true)
     {
         if (SelectedRow != null) SelectedRow.SetSelected(false);
         SelectedRow = row;
         row?.SetSelected(true);
+        if (!focus || row == null || !IsActive) return;
+        var b = row.FocusButton;
+        if (b != null) UINavigation.Focus(b);
     }
 
     /// <summary>Every row shows the state of its upgrade; rows of upgrades not offered yet are hidden.</summary>
     public void RefreshAll()
     {
         foreach (var s in sections) s?.RefreshAll();
+        // A bought row may now stand on its other button (the cash ran short): keep the focus on the row.
+        if (IsActive && SelectedRow != null) Select(SelectedRow);
     }
 
     /// <summary>A short message on the page.</summary>
@@ -525,6 +542,11 @@ public class UpgradeItemUI : PooledBehaviour
         if (body != null && body.ActiveSelf != visible) body.SetActive(visible);
         if (layoutElement != null) layoutElement.IgnoreLayout = !visible;
     }
+
+    /// <summary>The button that acts for the row now: the buy button, or the cover that says the cash is short.</summary>
+    public UIButton FocusButton =>
+        upgrade_Button != null && upgrade_Button.Interactable ? upgrade_Button
+        : shortButton != null && shortButton.Owner.ActiveSelf ? shortButton : upgrade_Button;
 
     public void SetSelected(bool on)
     {
