@@ -446,6 +446,11 @@ internal static class GuidanceBuilders
             SetCommon(step, player, cash);
             manager.tutorialSteps.Add(step);
         }
+        // The line to an affordable unlock area, driven by the areas' callbacks.
+        var extra = root.AddComponent<ExtraTutorialHelper_Unlockers>();
+        extra.playerProvider = player;
+        extra.cash = cash;
+        extra.analyticsEvent = e.Asset<DataAsset>("extraAnalyticsEvent", optional: true);
         ctx.Later(() =>
         {
             var p = ctx.Object(playerId) ?? throw e.Error("player", $"no object with id \"{playerId}\"");
