@@ -74,8 +74,10 @@ public static class RunModes
         RegisterScript("walk", "clicks the start panel, then drags the joystick up and to the right for five seconds",
             () => Game.Player.Scripts.Walk(), "Level_01");
         Game.Demo.ProductionScript.Register();
+        Game.Shop.ShopScript.Register();
         Game.Guidance.TutorialScript.Register();
         Game.Workers.StaffScript.Register();
+        Game.Kits.KitsScript.Register();
         RegisterDemo("flights", "items hop from a pile beside the player onto the player's back and off again (F2 starts and stops)",
             () => Game.Demo.DemoFlights.Enabled = true, "Level_01");
     }

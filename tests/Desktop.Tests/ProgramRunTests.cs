@@ -67,6 +67,45 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(says, run.Out + run.Err);
     }
 
+    [Fact]
+    public void ASaveFolderThatCannotBeWrittenStopsTheStartWithCodeTwo()
+    {
+        string file = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(file, "x");
+
+        var run = Run("--headless", "--seconds", "1", "--save-dir", Path.Combine(file, "saves"));
+
+        Assert.Equal(2, run.Code);
+        Assert.Contains("save folder", run.Err);
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void AHeadlessRunEndedBySignalSavesAndExitsZero(string signal)
+    {
+        string saves = Path.Combine(dir, "saves");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
+        foreach (var a in new[] { DesktopDll(), "--headless", "--seconds", "3600", "--save-dir", saves }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        // The level is running once its first autosave is on disk.
+        string file = Path.Combine(saves, "prefs.json");
+        for (var w = Stopwatch.StartNew(); !File.Exists(file) && !p.HasExited && w.Elapsed < TimeSpan.FromSeconds(60);) Thread.Sleep(50);
+        Assert.True(File.Exists(file), "the run never saved");
+
+        using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString()])!) kill.WaitForExit();
+        bool ended = p.WaitForExit(TimeSpan.FromSeconds(60));
+        if (!ended) p.Kill(entireProcessTree: true);
+        Assert.True(ended, "the run did not stop on the signal");
+        output.WriteLine(stderr.Result);
+        Assert.Equal(0, p.ExitCode);
+        // It quit through the normal way out: the store was closed, so no half-written temporary file is left.
+        Assert.False(File.Exists(file + ".tmp"));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+        Assert.True(doc.RootElement.TryGetProperty("checksum", out _));
+    }
+
     (int Code, string Out, string Err) Run(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };

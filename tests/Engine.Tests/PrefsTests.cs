@@ -301,11 +301,14 @@ public class PrefsFileTests : IDisposable
         using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(kept)))
             Assert.Equal(badEntry, doc.RootElement.GetProperty("bad").GetRawText());
 
-        // The next save writes a sound file without the bad entry, and does not make the damaged one the backup.
+        // The next save writes a sound file without the bad entry, and does not make the damaged one the backup;
+        // a start after it has nothing more to say.
+        Reopen();
+        Assert.Equal(7, Prefs.GetInt("ok"));
+        Assert.False(File.Exists(Prefs.BackupPath));
         Prefs.SetInt("ok", 8);
         Reopen();
         Assert.Equal(8, Prefs.GetInt("ok"));
-        Assert.False(File.Exists(Prefs.BackupPath));
         Assert.Single(log.Errors);
     }
 

@@ -1,5 +1,8 @@
+using Game.Core;
 using Game.Guidance;
 using Game.Progression;
+using Game.Shop;
+using Game.UI;
 using Plat;
 using Xunit;
 using Xunit.Abstractions;
@@ -7,15 +10,30 @@ using Xunit.Abstractions;
 namespace Game.Tests;
 
 /// <summary>The real level played by a pilot that only follows the guidance (and works the first chain while the
-/// tutorial waits), with quits in the middle of a step and of a reward shower.</summary>
+/// tutorial waits on customers), with quits in the middle of a step and of a reward shower. The cash is booked as
+/// it moves: earnings (cash picked up), rewards (as granted) and purchases (as charged).</summary>
 public class GuidanceEndToEndTests(ITestOutputHelper output)
 {
-    static TutorialPilot Pilot(GuidanceRun r)
+    sealed class Books
+    {
+        public int Earnings, Rewards, Purchases, RewardsTaken;
+        public readonly HashSet<string> Rewarded = new();
+    }
+
+    static void Watch(GuidanceRun r, Books books)
     {
         var p = new SceneObject("Pilot").AddComponent<TutorialPilot>();
         p.input = r.Input;
         p.startFrame = 0;
-        return p;
+        var rewarder = World.FindFirst<TaskRewarder>();
+        r.Inventory.ItemValueChangedEvent += (id, old, now, origin) =>
+        {
+            if (id != "cash" || now <= old) return;
+            if (origin != null && origin == rewarder.Transform) books.Rewards += now - old;
+            else books.Earnings += now - old;
+        };
+        GameTaskHandler.Instance.OnRewardedEvent += _ => { books.RewardsTaken++; books.Rewarded.Add(GameTaskHandler.Instance.CurrentTaskInfo.key); };
+        UpgradedEvent.Register(u => books.Purchases += (int)u.upgradeData[u.UpgradeLevel - 1].price);
     }
 
     static string StepName => TutorialManager.Instance?.CurrentStep?.GetType().Name ?? "none";
@@ -31,39 +49,55 @@ public class GuidanceEndToEndTests(ITestOutputHelper output)
         return done();
     }
 
+    static TaskInfo Task(string key) => Fresh.Asset<TaskInfo>(key);
+
     [Fact]
-    public void The_guided_player_finishes_the_steps_and_tasks_the_level_offers_and_the_cash_adds_up_across_quits()
+    public void The_guided_player_finishes_the_tutorial_and_the_first_tasks_and_the_cash_adds_up_across_quits()
     {
+        var books = new Books();
         var r = GuidanceRun.Start();
-        Pilot(r);
-        int rewards = 0;
-        Assert.True(RunUntil(r, () => TutorialManager.Instance.CurrentStep is TutorialStep_LoadFirstProduct, 60f, "the product step"));
+        Watch(r, books);
+        Assert.True(RunUntil(r, () => TutorialManager.Instance.CurrentStep is TutorialStep_Cashier, 120f, "the cashier step"));
 
-        // A quit while waiting for the first socks: the step starts again from its beginning.
+        // A quit while the cashier step waits: it starts again from its beginning.
+        r.Frames(1f);
+        int before = r.CashHeld;
         r = r.Restart();
-        Pilot(r);
+        Watch(r, books);
         r.Frames(0.2f);
-        Assert.IsType<TutorialStep_LoadFirstProduct>(TutorialManager.Instance.CurrentStep);
+        Assert.IsType<TutorialStep_Cashier>(TutorialManager.Instance.CurrentStep);
+        Assert.Equal(before, r.CashHeld);
 
-        var stock = Fresh.Asset<TaskInfo>("GT01_Stock");
-        Assert.True(RunUntil(r, () => stock.IsTaskDone, 120f, "the stocking task"));
-        var panel = World.FindFirst<GameTaskUIHandler>();
-        Assert.True(RunUntil(r, () => World.FindFirst<TaskRewarder>().IsShowering, 5f, "the reward shower"));
-        rewards += stock.actionRewardAmount;
-        Assert.Equal(rewards, r.CashHeld);
+        Assert.True(RunUntil(r, () => TutorialManager.Instance.CurrentStep == null, 400f, "the end of the tutorial"));
+        Assert.False(TutorialManager.Instance.IsTutorialAvailable);
+        Assert.Equal(8, PlayerMaxCapacity.Value);
+        Assert.True(RunUntil(r, () => Task("GT02_Serve3").IsTaskDone && World.FindFirst<TaskRewarder>().IsShowering, 400f, "the second reward's shower"));
 
         // A quit in the middle of the shower: paid once, kept, the next task current.
+        before = r.CashHeld;
         r = r.Restart();
-        Pilot(r);
+        Watch(r, books);
         r.Frames(0.5f);
-        Assert.Equal(rewards, r.CashHeld);
-        Assert.Equal("GT02_Serve3", GameTaskHandler.Instance.CurrentTaskInfo.key);
+        Assert.Equal(before, r.CashHeld);
+        Assert.Equal("GT03_SockRack2", GameTaskHandler.Instance.CurrentTaskInfo.key);
+        Assert.Null(TutorialManager.Instance.CurrentStep);
 
-        // The steps that need customers wait; every step before them is done.
-        Assert.True(RunUntil(r, () => TutorialManager.Instance.CurrentStep is TutorialStep_UpgradePlayerCapacity, 60f, "the upgrade step"));
-        foreach (var s in TutorialManager.Instance.tutorialSteps)
-            if (s is not TutorialStep_UpgradePlayerCapacity) Assert.False(s.myHelper.IsThisAvailable, s.GetType().Name);
-        Assert.Equal(rewards, r.CashHeld);
-        output.WriteLine($"step {StepName}, cash {r.CashHeld}");
+        // The second sock rack opens (the unlock area's callback, with the stand-in gate until the areas come).
+        World.FindObject("Gate_C1").GetComponent<ShutGate>().Open();
+        ActionList.Resolve(["TaskDone(GT03_SockRack2)"], new ContentLookup()).Invoke();
+        Assert.True(RunUntil(r, () => books.Rewarded.Contains("GT03_SockRack2") && !World.FindFirst<TaskRewarder>().IsShowering, 20f, "the third reward"));
+
+        Assert.Equal(["GT01_Stock", "GT02_Serve3", "GT03_SockRack2"], books.Rewarded.Order());
+        Assert.Equal(3, books.RewardsTaken);
+        Assert.Equal(15 + 20 + 25, books.Rewards);
+        Assert.Equal(30, books.Purchases);
+        Assert.Equal(books.Earnings + books.Rewards - books.Purchases, r.CashHeld);
+        output.WriteLine($"earnings {books.Earnings}, rewards {books.Rewards}, purchases {books.Purchases}, cash {r.CashHeld}");
+    }
+
+    sealed class ContentLookup : IContentLookup
+    {
+        public T Asset<T>(string name) where T : DataAsset => Game.Level.GameData.Asset<T>(name);
+        public SceneObject Object(string id) => World.FindObject(id);
     }
 }

@@ -17,9 +17,10 @@ public class RunModeBuiltInTests
             if (clearFirst) RunModes.Clear();
             for (int i = 0; i < registrations; i++) RunModes.RegisterBuiltIns();
 
-            Assert.Equal(["production", "staff", "tutorial", "walk"], RunModes.Scripts.Select(s => s.Name).Order());
+            Assert.Equal(["kits", "production", "shop", "staff", "tutorial", "walk"], RunModes.Scripts.Select(s => s.Name).Order());
             Assert.Equal(["flights"], RunModes.Demos.Select(d => d.Name));
-            Assert.All(RunModes.Scripts, s => Assert.Equal("Level_01", s.Scene));
+            Assert.All(RunModes.Scripts.Where(s => s.Name != "kits"), s => Assert.Equal("Level_01", s.Scene));
+            Assert.Equal("KitDemo", RunModes.FindScript("kits").Scene);
             Assert.Equal("Level_01", RunModes.FindDemo("flights").Scene);
         }
         finally

@@ -12,9 +12,9 @@ public class SceneSwitchSteeringTests
 {
     const float Dt = 1f / 60f;
 
-    public static TheoryData<string> Switches => new() { "restart", "next", "load", "reload", "loading", "twice" };
+    public static TheoryData<string> Switches => new() { "restart", "next", "load", "reload", "loading", "twice", "kit yard and back" };
 
-    static void Switch(string kind)
+    static void Switch(string kind, ScriptedInput input)
     {
         switch (kind)
         {
@@ -26,6 +26,14 @@ public class SceneSwitchSteeringTests
                 Scenes.Load(GameScenes.LoadingScene);
                 App.RunFor(6f, Dt);                             // the loading screen opens the level by itself
                 return;
+            case "kit yard and back":
+                input.TapKey(Key.K);                           // the level's debug key opens the yard
+                App.RunFrames(3, Dt);
+                Assert.Equal("KitDemo", Scenes.ActiveName);
+                var yardPlayer = World.FindFirst<PlayerController>();
+                Assert.True(DragEast(input, yardPlayer).X > 2f, "the yard's player did not steer");
+                input.TapKey(Key.K);                           // and the yard's key brings the level back
+                break;
             case "twice":
                 LevelManager.RestartLevel();
                 App.RunFrames(2, Dt);
@@ -70,7 +78,7 @@ public class SceneSwitchSteeringTests
         var first = StartLevel(input);
         Assert.True(DragEast(input, first).X > 2f, "the first level did not steer");
 
-        Switch(kind);
+        Switch(kind, input);
         Assert.Equal("Level_01", Scenes.ActiveName);
         var player = StartLevel(input);
         Assert.NotSame(first, player);

@@ -129,9 +129,7 @@ public static class Prefs
     {
         Close();
         Generation++;
-        if (string.IsNullOrEmpty(folder)) folder = Environment.GetEnvironmentVariable(SaveDirVariable);
-        if (string.IsNullOrEmpty(folder)) folder = DefaultFolder();
-        SaveFolder = Path.GetFullPath(folder);
+        SaveFolder = ResolveFolder(folder);
 
         // A temporary file left by an interrupted write never replaced the real one; the real one is the save.
         foreach (var leftover in new[] { TempPath, BackupTempPath })
@@ -152,12 +150,14 @@ public static class Prefs
         {
             if (!backup.Sound) return;   // a first run
             Load(backup);
+            IsDirty = true;   // the main file comes back at the next write
             Log.Warning($"Preferences file '{FilePath}' is missing; loaded the backup '{BackupPath}' (the last write was cut short).");
             return;
         }
         if (backup.Sound)
         {
             Load(backup);
+            IsDirty = true;
             string aside = SetAside(null);
             Log.Error(aside != null
                 ? $"Preferences file '{FilePath}' is damaged ({main.Reason}); loaded the backup '{BackupPath}' and kept the damaged file as '{aside}'."
@@ -168,6 +168,8 @@ public static class Prefs
         {
             // The store's own shape with some damage and no sound backup: keep every entry that reads.
             Load(main);
+            // Written again whole at the next write, so the damage is reported once, not at every start.
+            IsDirty = true;
             string kept = KeepBadEntries(main.Bad);
             foreach (var (key, why, _) in main.Bad)
                 Log.Error($"Preferences entry '{key}' in '{FilePath}' could not be read ({why}); skipped it" +
@@ -224,6 +226,15 @@ public static class Prefs
         Generation++;
         BeforeReplaceHook = null;
         Clock = () => DateTime.Now;
+    }
+
+    /// <summary>The full path <see cref="Open"/> binds for <paramref name="folder"/>: the argument, else
+    /// $CLOTHFACTORY_SAVE_DIR, else the user's data folder.</summary>
+    public static string ResolveFolder(string folder)
+    {
+        if (string.IsNullOrEmpty(folder)) folder = Environment.GetEnvironmentVariable(SaveDirVariable);
+        if (string.IsNullOrEmpty(folder)) folder = DefaultFolder();
+        return Path.GetFullPath(folder);
     }
 
     /// <summary>
@@ -482,6 +493,13 @@ public static class Prefs
         Parse(bytes, read);
         return read;
     }
+
+    /// <summary>Whether the file at <paramref name="path"/> is a whole, unedited store (for the kill test).</summary>
+    internal static bool IsSound(string path) => ReadFile(path).Sound;
+
+    /// <summary>The int under <paramref name="key"/> in a store file, read without opening it; null when absent.</summary>
+    internal static int? PeekInt(string path, string key) =>
+        ReadFile(path).Entries is { } e && e.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.I : null;
 
     static void Load(FileRead read)
     {

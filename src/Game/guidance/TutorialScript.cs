@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Game.Items;
 using Game.Player;
 using Game.Production;
@@ -153,11 +154,23 @@ public class TutorialPilot : Behaviour
         var counter = CashierCounterHandler.Instance;
         if (counter != null && counter.CashierQueue != null && counter.CashierQueue.WaitingItemsCount > 0 && counter.CashierPlace != null)
             return counter.CashierPlace.Position;
-        if (socks != null && inv.GetItemAmount(socks) > 0 && rack != null) return Pad(rack.Owner, "StockPad");
+        // Worn clothes go to the bin; dirty rooms are cleared before more stock goes out.
+        bool carriesGarbage = false;
+        foreach (var id in Garbage) if (inv.GetItemAmount(id) > 0) carriesGarbage = true;
+        bool carriesStock = (socks != null && inv.GetItemAmount(socks) > 0) || (yarn != null && inv.GetItemAmount(yarn) > 0);
+        if (carriesGarbage && (inv.IsFull || AllDressingRooms.GetDirtyDressingRoom() == null))
+            return Pad(World.FindObject("RecycleBin"), "Pad");
+        if (!carriesStock && AllDressingRooms.GetDirtyDressingRoom() is { } room && room.GarbageCollectPoint != null)
+            return room.GarbageCollectPoint.Position;
+        if (carriesGarbage) return Pad(World.FindObject("RecycleBin"), "Pad");
+        if (socks != null && inv.GetItemAmount(socks) > 0 && rack != null && !rack.MyInventory.IsFull) return Pad(rack.Owner, "StockPad");
         if (yarn != null && inv.GetItemAmount(yarn) > 0 && knitter != null) return Pad(knitter.Owner, "InputPad");
-        if (knitter != null && knitter.ProductsCount > 0) return Pad(knitter.Owner, "OutputPad");
+        if (knitter != null && knitter.ProductsCount > 0 && !inv.IsFull) return Pad(knitter.Owner, "OutputPad");
+        if (socks != null && inv.GetItemAmount(socks) > 0) return counter?.CashierPlace?.Position;
         return yarnPlace != null ? Pad(yarnPlace.Owner, "TakePad") : null;
     }
+
+    static readonly string[] Garbage = ["worn_socks", "worn_coat", "worn_dress"];
 
     readonly NavPath route = new();
 
@@ -174,6 +187,7 @@ public class TutorialPilot : Behaviour
 
     static Vector3? Pad(SceneObject root, string name)
     {
+        if (root == null) return null;
         var t = Find(root.Transform, name);
         return t?.Position;
     }

@@ -41,7 +41,11 @@ public abstract partial class UpgradeItemData : IContentChecked
     /// <summary>Steps bought; a saved count beyond the list (or below 0) is clamped to 0..step count.</summary>
     public int UpgradeLevel
     {
-        get => SaveChecks.Int(PrefsKey + "LvlIndex", Prefs.GetInt(PrefsKey + "LvlIndex", 0), 0, upgradeData?.Count ?? 0);
+        get
+        {
+            string k = PrefsKey + "LvlIndex";
+            return SaveChecks.Int(k, Prefs.GetInt(k, 0), 0, upgradeData?.Count ?? 0);
+        }
         set => Prefs.SetInt(PrefsKey + "LvlIndex", value);
     }
 

@@ -23,8 +23,10 @@ public class CustomerState_Idle : CustomerState
 {
     /// <summary>How often a customer without a rack, or whose rack's line is full, looks again.</summary>
     public float retryInterval = 1f;
+    /// <summary>A customer holding nothing that finds no rack for its kind this long walks out again (0: never).</summary>
+    public float giveUpAfter = 20f;
 
-    float retryAt;
+    float retryAt, noRackSince;
 
     protected override void OnEnter()
     {
@@ -32,6 +34,7 @@ public class CustomerState_Idle : CustomerState
         Customer.StopMoving();
         HideIcon();
         retryAt = Time.Now + retryInterval;
+        noRackSince = Time.Now;
     }
 
     protected override void OnUpdate()
@@ -55,6 +58,14 @@ public class CustomerState_Idle : CustomerState
             c.ChangeState(c.demanState);
             return;
         }
+        if (rack == null && giveUpAfter > 0f && Time.Now - noRackSince >= giveUpAfter
+            && c.CustomerInventory != null && c.CustomerInventory.ItemsCount + c.CustomerInventory.ItemsTowardInventoryCount == 0)
+        {
+            // Nothing on sale of what it wants (its rack is still locked): it leaves rather than block the shop.
+            c.ChangeState(c.leaveState);
+            return;
+        }
+        if (rack != null) noRackSince = Time.Now;
         if (Time.Now >= retryAt)
         {
             retryAt = Time.Now + retryInterval;

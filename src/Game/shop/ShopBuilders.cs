@@ -37,6 +37,8 @@ public static partial class ShopBuilders
         LevelBuilders.Register("sellRack", BuildRack);
         LevelBuilders.Register("dressingRoom", BuildRoom);
         LevelBuilders.Register("cashierCounter", BuildCounter);
+        LevelBuilders.Register("customerWorld", BuildCustomerWorld);
+        LevelBuilders.Register("shippingDock", BuildDock);
         ActionList.Define("AddCustomerCount", (_, lookup) =>
         {
             var p = lookup.Asset<CustomersPrinciple>("CP_Shop1");
