@@ -117,6 +117,18 @@ public class GameTaskTests
         Assert.True(World.FindFirst<GameTaskUIHandler>().isRewardOpen);
     }
 
+    [Theory]
+    // A damaged save is read back inside 0..total; a list position past the end or below 0 is held to the list.
+    [InlineData(-5, 0, false)]
+    [InlineData(99, 4, true)]
+    public void Damaged_saved_progress_is_read_back_within_the_task(int saved, int readBack, bool doneAtStart)
+    {
+        var r = Started(() => { Prefs.SetInt("GameTaskGT01_StockActionDoneCount", saved); Prefs.SetInt("GameTaskIndex", saved); });
+        Assert.Equal(readBack, Task("GT01_Stock").AllActionsDoneCount);
+        Assert.Equal(doneAtStart, Task("GT01_Stock").IsTaskDone);
+        Assert.InRange(Tasks.CurrentAutoTaskIndex, 0, Tasks.autoGameTasks.Count);
+    }
+
     [Fact]
     public void Counting_sources_count_only_for_the_current_task_and_unlock_callbacks_count_at_any_time()
     {

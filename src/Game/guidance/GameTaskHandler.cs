@@ -32,7 +32,7 @@ public class GameTaskHandler : Behaviour
     /// <summary>Automatic tasks completed; read back within 0..list length.</summary>
     public int CurrentAutoTaskIndex
     {
-        get => Math.Clamp(Prefs.GetInt(IndexKey, 0), 0, autoGameTasks.Count);
+        get => SaveChecks.ReadCount(IndexKey, 0, autoGameTasks.Count);
         set => Prefs.SetInt(IndexKey, Math.Max(0, value));
     }
 

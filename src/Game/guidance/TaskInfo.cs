@@ -40,7 +40,7 @@ public class TaskInfo : DataAsset, IContentChecked
     /// <summary>Saved progress, always within 0..total (a damaged save is read back inside it).</summary>
     public int AllActionsDoneCount
     {
-        get => Math.Clamp(Prefs.GetInt(CountKey, 0), 0, Math.Max(1, allActionsCount));
+        get => SaveChecks.ReadCount(CountKey, 0, Math.Max(1, allActionsCount));
         set => Prefs.SetInt(CountKey, Math.Clamp(value, 0, Math.Max(1, allActionsCount)));
     }
 

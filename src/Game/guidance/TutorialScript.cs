@@ -23,6 +23,14 @@ public static class TutorialScript
     /// <summary>Seconds the pilot waits on a guided button before clicking it.</summary>
     public const float ClickPause = 2.5f;
 
+    /// <summary>A frame that shows step 1: the line from the player to the yarn place.</summary>
+    public const int LineShotFrame = 30;
+
+    /// <summary>A frame that shows step 8: the page open with the hand on the first purchase. Customers come at
+    /// their own pace, so the page opens at different frames from run to run (between about 4200 and 5500); the
+    /// pilot keeps it open, without buying, until a second after this frame.</summary>
+    public const int UpgradeShotFrame = 7800;
+
     internal static void Register() =>
         RunModes.RegisterScript("tutorial",
             "a fresh game whose player follows the guidance line through the tutorial, buys the guided upgrade and takes the task rewards",
@@ -32,7 +40,12 @@ public static class TutorialScript
     {
         var s = new ScriptedInput();
         s.At(5).Press(Screen.Width * 0.5f, Screen.Height * 0.5f).At(7).Release();
-        if (World.FindFirst<TutorialPilot>() == null) new SceneObject("TutorialPilot").AddComponent<TutorialPilot>().input = s;
+        if (World.FindFirst<TutorialPilot>() == null)
+        {
+            var pilot = new SceneObject("TutorialPilot").AddComponent<TutorialPilot>();
+            pilot.input = s;
+            pilot.holdGuidedPageUntilFrame = UpgradeShotFrame + 60;
+        }
         return s;
     }
 }
@@ -45,6 +58,8 @@ public class TutorialPilot : Behaviour
     public bool workBetweenSteps = true;
     /// <summary>Frame from which the pilot acts (after the start tap).</summary>
     public int startFrame = 12;
+    /// <summary>The guided purchase waits until this frame (for a shot of the page with its hand).</summary>
+    public int holdGuidedPageUntilFrame;
 
     bool pressed;
     float clickWait = -1f;
@@ -86,7 +101,8 @@ public class TutorialPilot : Behaviour
         if (page == null) return false;
         if (page.IsActive)
         {
-            if (page.IsGuiding && page.capacityUpgradeHandTr != null) return ClickAfter(page.capacityUpgradeHandTr, TutorialScript.ClickPause);
+            if (page.IsGuiding && page.capacityUpgradeHandTr != null)
+                return Time.FrameCount < holdGuidedPageUntilFrame || ClickAfter(page.capacityUpgradeHandTr, TutorialScript.ClickPause);
             if (!page.IsGuiding && page.closeButton != null && page.closeButton.Interactable) return ClickAfter(page.closeButton.Transform, 1.5f);
             return true;
         }
