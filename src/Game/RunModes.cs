@@ -76,6 +76,8 @@ public static class RunModes
         Game.Demo.ProductionScript.Register();
         Game.Shop.ShopScript.Register();
         Game.Guidance.TutorialScript.Register();
+        RegisterScript("pause", "starts with a key, walks on W, opens the pause menu with Escape and moves to Settings with an arrow key; Escape resumes",
+            () => Game.Player.Scripts.Pause(), "Level_01", shotSeconds: Game.Player.Scripts.PauseShotSeconds);
         Game.Workers.StaffScript.Register();
         Game.Kits.KitsScript.Register();
         RegisterDemo("flights", "items hop from a pile beside the player onto the player's back and off again (F2 starts and stops)",

@@ -17,6 +17,8 @@ public sealed class OptionsTests
         if (o.Script != null) parts.Add($"script={o.Script}");
         if (o.Demo != null) parts.Add($"demo={o.Demo}");
         if (o.Help) parts.Add("help");
+        if (o.WindowSize is (int w, int h)) parts.Add($"window={w}x{h}");
+        if (o.Verbose) parts.Add("verbose");
         return string.Join(" ", parts);
     }
 
@@ -38,6 +40,8 @@ public sealed class OptionsTests
     [InlineData(new[] { "--headless", "--script=walk", "--demo", "flights" }, "headless seconds=10 script=walk demo=flights")]
     // Asking for help wins over a combination that would be refused.
     [InlineData(new[] { "--headless", "--screenshot", "a.png", "--help" }, "screenshot=a.png limit=120 headless seconds=10 help")]
+    [InlineData(new[] { "--window", "1280x720" }, "window=1280x720")]
+    [InlineData(new[] { "--window=540X960", "--verbose" }, "window=540x960 verbose")]
     public void ParsesGoodCommandLines(string[] args, string expected)
     {
         var o = Options.Parse(args);
@@ -68,6 +72,11 @@ public sealed class OptionsTests
     [InlineData(new[] { "--headless=yes" }, "option --headless takes no value")]
     [InlineData(new[] { "--script" }, "option --script needs a value")]
     [InlineData(new[] { "--demo", "--headless" }, "option --demo needs a value")]
+    [InlineData(new[] { "--window", "1280" }, "--window needs a size as WIDTHxHEIGHT (for example 1280x720), not '1280'")]
+    [InlineData(new[] { "--window", "-5x10" }, "--window needs a size as WIDTHxHEIGHT (for example 1280x720), not '-5x10'")]
+    [InlineData(new[] { "--window", "100x100" }, "--window needs a size from 270x480 to 16384x16384, not '100x100'")]
+    [InlineData(new[] { "--headless", "--window", "800x600" }, "--window sets the window's size; it cannot be used with --headless")]
+    [InlineData(new[] { "--verbose=1" }, "option --verbose takes no value")]
     public void RefusesBadCommandLines(string[] args, string error)
     {
         Assert.Equal(error, Options.Parse(args).Error);
@@ -76,7 +85,7 @@ public sealed class OptionsTests
     [Fact]
     public void HelpNamesEveryOption()
     {
-        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--help" })
+        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--window", "--verbose", "--help" })
             Assert.Contains(name, Options.HelpText);
     }
 }

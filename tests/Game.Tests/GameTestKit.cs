@@ -19,6 +19,7 @@ static class Fresh
         GameUIPanelsManager.Reset();
         CameraFocusRequests.Handler = null;
         GameSettings.Switches = new GameSettings.StoredSwitches();
+        Game.Shop.GateOverride.Reset();   // the debug key's "every gate open" must not leak into the next test
     }
 
     public static T Asset<T>(string name) where T : DataAsset => GameData.Asset<T>(name);

@@ -213,4 +213,67 @@ public class HudTests
         Assert.Equal("LV " + LevelNumber.Value, d.amountText.Text);
         Assert.Empty(World.FindAll<LevelSplashObject>());
     }
+
+    [Fact]
+    public void OneLevelRingOutlivesARestartAndShowsOnlyWithTheHud()
+    {
+        try
+        {
+            StartLevel();
+            var ring = LevelProgress_Circle.instance;
+            bool Shown() => ring.Transform.GetChild(0).Owner.ActiveInHierarchy;
+            Assert.True(Shown());
+            LevelRingBinder.Progress = () => 0.5f;
+            App.RunFor(1f, Dt);
+            Assert.InRange(ring.fillImage.FillAmount, 0.45f, 0.5f);
+
+            LevelManager.RestartLevel();
+            App.RunFrames(2, Dt);
+            Assert.Same(ring, LevelProgress_Circle.instance);
+            Assert.Single(World.FindAll<LevelProgress_Circle>(includeInactive: true));
+            Assert.False(Shown());                    // under the start panel
+            StartLevel(fresh: false);
+            Assert.True(Shown());
+        }
+        finally { LevelRingBinder.Progress = null; }
+    }
+
+    [Fact]
+    public void EveryCashPileCountsItsBanknotesOnTheHud()
+    {
+        StartLevel();
+        var piles = World.FindAll<Game.Shop.MoneyStacker>(includeInactive: true);
+        Assert.NotEmpty(piles);
+        Assert.All(piles, p => Assert.IsType<CollectedAnimHandler>(p.collectedAnimHandler));
+        var h = (CollectedAnimHandler)piles[0].collectedAnimHandler;
+        Assert.Same(piles[0].Transform, h.spawnTr);
+    }
+
+    [Fact]
+    public void AnEmptyRackWithSomeoneWaitingShowsItsClothesUntilItIsStockedOrLeft()
+    {
+        StartLevel();
+        var notifier = World.FindFirst<RackEmptyNotifier>();
+        var rack = World.FindAll<Game.Shop.SellPlace>().First(r => r.IncomingAndHeld == 0 && r.queue != null);
+        Assert.False(notifier.IsShownOver(rack));
+
+        rack.queue.GetWaitingPosition(null, out _);           // a customer arrives at the empty rack
+        Assert.True(notifier.IsShownOver(rack));
+        var icon = World.FindAll<ObjectNotifContent_SingleIcon>().Single();
+        Assert.Equal(ItemIcons.For(rack.Item), icon.image.Sprite);
+        App.RunFor(4f, Dt);
+        Assert.True(notifier.IsShownOver(rack));              // no timed hide: it waits for stock
+
+        rack.myInventory.Add(rack.Item, 1, null);
+        Assert.False(notifier.IsShownOver(rack));
+        App.RunFor(1.1f, Dt);
+        Assert.Empty(World.FindAll<ObjectNotifContent_SingleIcon>());
+
+        rack.myInventory.Remove(rack.Item, 1, null);
+        rack.queue.GetWaitingPosition(null, out _);
+        Assert.True(notifier.IsShownOver(rack));
+        rack.queue.LeaveWaitingPosition(null);
+        rack.queue.LeaveWaitingPosition(null);
+        Assert.False(notifier.IsShownOver(rack));              // nobody waits any more
+    }
 }

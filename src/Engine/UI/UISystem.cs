@@ -57,10 +57,15 @@ public static class UISystem
         return list;
     }
 
+    static readonly List<Canvas> layoutScratch = new();
+
     /// <summary>Places the canvases and runs every rectangle, fitter and layout group, top down.</summary>
     public static void Layout()
     {
-        foreach (var c in canvases.ToArray())
+        // A copy, since a layout pass may switch canvases on or off; kept between frames so a frame allocates nothing.
+        layoutScratch.Clear();
+        layoutScratch.AddRange(canvases);
+        foreach (var c in layoutScratch)
         {
             if (!c.IsLive || !c.IsRoot) continue;
             if (c.Mode == CanvasMode.Screen) c.PlaceOnScreen();
@@ -80,8 +85,9 @@ public static class UISystem
             var fit = o.GetComponent<UIAspectRatioFitter>();
             if (fit != null && fit.IsLive) fit.Apply(rect);
         }
-        foreach (var c in o.Components)
-            if (c is UILayoutGroup g && g.IsLive) g.Arrange();
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UILayoutGroup g && g.IsLive) g.Arrange();
         for (int i = 0; i < t.ChildCount; i++) LayoutTree(t.GetChild(i));
     }
 
@@ -96,8 +102,9 @@ public static class UISystem
     {
         var o = t.Owner;
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        foreach (var c in o.Components)
-            if (c is UIGraphic g && g.IsLive) into.Add(g);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIGraphic g && g.IsLive) into.Add(g);
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
 

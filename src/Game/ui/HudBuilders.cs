@@ -150,6 +150,9 @@ public static class HudBuilders
         var bounceCurve = e.Asset<MotionCurve>("bounceCurve", optional: true)?.curve ?? ProductionBuilders.Curves.Arc();
         var textColor = e.Color("textColor", Color.White);
         bool levelFlight = e.Bool("levelFlight", true);
+        bool levelRing = e.Bool("levelRing", true);
+        if (e.Bool("cashPileNumbers", true)) root.AddComponent<CashPileNumbers>();
+        if (e.Bool("rackEmptyNotice", true)) root.AddComponent<RackEmptyNotifier>();
 
         // The flight preset lives on the HUD's own object, with its cameras resolved at the first flight.
         SplashData2D splashData = null;
@@ -174,6 +177,11 @@ public static class HudBuilders
 
             BuildCapacity(slots.capacity, textColor, Bouncer(slots.capacity.Owner, bounceTime, bouncePeak, bounceCurve));
             var level = BuildLevel(slots.level, textColor, Bouncer(slots.level.Owner, bounceTime, bouncePeak, bounceCurve));
+            if (levelRing)
+            {
+                LevelRingBinder.BuildRing(ctx.Root);
+                root.AddComponent<LevelRingBinder>().panel = panel;
+            }
             if (levelFlight)
             {
                 var up = root.AddComponent<LevelUpSplash>();

@@ -16,6 +16,10 @@ public static class HudLayout
     static readonly Color Cream = Color.FromHex("#FFF6E6");
 
     public const float Margin = 16f, BarHeight = 150f;
+    const float LevelX = 584f, LevelWidth = 190f, SlotHeight = BarHeight - 40f;
+
+    /// <summary>The middle of the level display's star, from the safe area's top left corner (canvas units).</summary>
+    public static Vector2 LevelIconCentre => new(Margin + LevelX + SlotHeight * 0.06f + SlotHeight * 0.3f, -(Margin + BarHeight * 0.5f));
 
     public static HudSlots Build(LevelEntry e, BuildContext ctx, GamePlayPanel panel, SceneObject content)
     {
@@ -37,7 +41,7 @@ public static class HudLayout
         float h = BarHeight - 40f, y = 0f;
         slots.counters = Slot("Counters", bar.Transform, UIAnchor.Left, new Vector2(20f, y), new Vector2(280f, h));
         slots.capacity = Slot("Capacity", bar.Transform, UIAnchor.Left, new Vector2(312f, y), new Vector2(260f, h));
-        slots.level = Slot("Level", bar.Transform, UIAnchor.Left, new Vector2(584f, y), new Vector2(190f, h));
+        slots.level = Slot("Level", bar.Transform, UIAnchor.Left, new Vector2(LevelX, y), new Vector2(LevelWidth, h));
 
         var gear = HudParts.Rect("SettingsButton", bar.Transform, UIAnchor.Right, new Vector2(-16f, 0f), new Vector2(118f, 118f));
         HudParts.Image(gear, Ink, Sprites.Get("gear"), blocks: true);

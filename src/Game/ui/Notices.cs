@@ -61,7 +61,7 @@ public class CollectedAnimObject : PooledBehaviour
 /// Adds up the cash a pile hands over and shows the sum as one "+ n" a moment later (or at once when the pile is
 /// empty), so a burst of banknotes reads as one number.
 /// </summary>
-public class CollectedAnimHandler : Behaviour
+public partial class CollectedAnimHandler : Behaviour
 {
     public CollectedAnimObject collectedAnimObjectTemplate;
     /// <summary>Seconds from the first banknote to the number, drawn in this range.</summary>

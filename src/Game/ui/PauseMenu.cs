@@ -81,15 +81,17 @@ public static class PanelKeys
     /// <summary>A menu or panel covers the game: the arrow keys move between its buttons.</summary>
     public static bool IsMenuOpen() => TopmostClosable() != null;
 
-    /// <summary>The start panel waits for its key, or a panel covers the game: keys and the stick do not walk.</summary>
+    /// <summary>The start panel waits for its key, or a panel covers the game: keys and the stick do not walk. The
+    /// pause menu freezes the game instead, from the frame after the one that opened it, so that frame plays on as
+    /// it would have and the game resumes exactly where it stood.</summary>
     public static bool BlocksWalking
     {
         get
         {
             var shown = GameUIPanelsManager.ShownPanels;
             for (int i = 0; i < shown.Count; i++)
-                if (shown[i] is StartPanel || IsClosable(shown[i])) return true;
-            return App.IsFrozen;
+                if (shown[i] is StartPanel || (IsClosable(shown[i]) && shown[i] is not PauseMenu)) return true;
+            return false;
         }
     }
 
@@ -156,8 +158,9 @@ internal static class PauseMenuBuilder
         menu.resumeButton = Button(ctx, card.Transform, "ResumeButton", e.String("resume", "Resume"), 170, Accent, menu.Resume);
         menu.settingsButton = Button(ctx, card.Transform, "SettingsButton", e.String("settings", "Settings"), -10, Color.FromHex("#F6E3C9"), menu.OpenSettings);
         menu.quitButton = Button(ctx, card.Transform, "QuitButton", e.String("quit", "Quit"), -190, Color.FromHex("#F6E3C9"), menu.Quit);
-        UiKit.Text(ctx, "Hint", card.Transform, e.String("hint", "Esc or Start: resume    Tab, arrows: choose    Enter: press"),
-            34f, Ink, UIAnchor.Bottom, new Vector2(0, 40), new Vector2(720, 60));
+        var hint = UiKit.Text(ctx, "Hint", card.Transform, e.String("hint", "Esc or Start: resume\nTab or arrows: choose, Enter: press"),
+            38f, Ink, UIAnchor.Bottom, new Vector2(0, 36), new Vector2(680, 110));
+        hint.BestFit = true;
         menu.content = content;
         content.SetActive(false);
     }
