@@ -27,9 +27,9 @@ public static class TutorialScript
     public const int LineShotFrame = 30;
 
     /// <summary>A frame that shows step 8: the page open with the hand on the first purchase. Customers come at
-    /// their own pace, so the page opens at different frames from run to run (between about 4200 and 5500); the
+    /// their own pace, so the page opens at different frames from run to run (mostly between 3000 and 8500); the
     /// pilot keeps it open, without buying, until a second after this frame.</summary>
-    public const int UpgradeShotFrame = 7800;
+    public const int UpgradeShotFrame = 10800;
 
     internal static void Register() =>
         RunModes.RegisterScript("tutorial",
@@ -170,6 +170,9 @@ public class TutorialPilot : Behaviour
         var counter = CashierCounterHandler.Instance;
         if (counter != null && counter.CashierQueue != null && counter.CashierQueue.WaitingItemsCount > 0 && counter.CashierPlace != null)
             return counter.CashierPlace.Position;
+        // Cash waiting on a pile is picked up.
+        foreach (var pile in World.FindAll<MoneyStacker>())
+            if (pile.IsCashAvaialble && pile.collectTrigger != null) return pile.collectTrigger.Transform.Position;
         // Worn clothes go to the bin; dirty rooms are cleared before more stock goes out.
         bool carriesGarbage = false;
         foreach (var id in Garbage) if (inv.GetItemAmount(id) > 0) carriesGarbage = true;
