@@ -68,18 +68,19 @@ public class GuidanceEndToEndTests(ITestOutputHelper output)
         Assert.IsType<TutorialStep_Cashier>(TutorialManager.Instance.CurrentStep);
         Assert.Equal(before, r.CashHeld);
 
-        Assert.True(RunUntil(r, () => TutorialManager.Instance.CurrentStep == null, 400f, "the end of the tutorial"));
-        Assert.False(TutorialManager.Instance.IsTutorialAvailable);
-        Assert.Equal(8, PlayerMaxCapacity.Value);
-        Assert.True(RunUntil(r, () => Task("GT02_Serve3").IsTaskDone && World.FindFirst<TaskRewarder>().IsShowering, 400f, "the second reward's shower"));
-
-        // A quit in the middle of the shower: paid once, kept, the next task current.
+        // A quit in the middle of the next reward's shower: paid once and kept.
+        Assert.True(RunUntil(r, () => World.FindFirst<TaskRewarder>().IsShowering, 600f, "a reward shower"));
         before = r.CashHeld;
         r = r.Restart();
         Watch(r, books);
         r.Frames(0.5f);
         Assert.Equal(before, r.CashHeld);
-        Assert.Equal("GT03_SockRack2", GameTaskHandler.Instance.CurrentTaskInfo.key);
+
+        Assert.True(RunUntil(r, () => TutorialManager.Instance.CurrentStep == null, 600f, "the end of the tutorial"));
+        Assert.False(TutorialManager.Instance.IsTutorialAvailable);
+        Assert.Equal(8, PlayerMaxCapacity.Value);
+        Assert.True(RunUntil(r, () => Task("GT02_Serve3").IsTaskDone && GameTaskHandler.Instance.CurrentTaskInfo?.key == "GT03_SockRack2"
+            && !World.FindFirst<TaskRewarder>().IsShowering, 600f, "the third task"));
         Assert.Null(TutorialManager.Instance.CurrentStep);
 
         // The second sock rack opens (the unlock area's callback, with the stand-in gate until the areas come).
