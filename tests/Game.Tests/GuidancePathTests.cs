@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Guidance;
+using Plat;
 using Xunit;
 
 namespace Game.Tests;
@@ -60,5 +61,26 @@ public class GuidancePathTests
         var p = new Vector3(1, 0, 1);
         var result = c.DrawPath(new[] { new Vector3(0, 0, 0), p, p, p, new Vector3(6, 0, 1) });
         Assert.All(result, v => Assert.False(float.IsNaN(v.X) || float.IsNaN(v.Y) || float.IsNaN(v.Z)));
+    }
+}
+
+public class MaterialTilingTests
+{
+    [Fact]
+    public void The_line_texture_scrolls_by_speed_times_time_and_holds_while_the_line_is_off()
+    {
+        MotionTestKit.FreshScene();
+        var o = new SceneObject("Line");
+        var line = o.AddComponent<Plat.LineRenderer>();
+        line.SharedMaterial = new Plat.Material();
+        var tiling = o.AddComponent<Game.Kits.MaterialTiling>();
+        tiling.Speed = new Vector2(-1.5f, 0.5f);
+        App.RunFor(1f, Fresh.Dt);
+        var offset = line.Material.GetTextureOffset(Plat.LineRenderer.MainTex);
+        Assert.Equal(-1.5f, offset.X, 1);
+        Assert.Equal(0.5f, offset.Y, 1);
+        line.Enabled = false;
+        App.RunFor(1f, Fresh.Dt);
+        Assert.Equal(offset, tiling.Current);
     }
 }
