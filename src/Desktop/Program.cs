@@ -153,8 +153,9 @@ public sealed class RunPlan
     }
 
     /// <summary>
-    /// Switches the demo on, builds the scene before the first frame and plugs the script in. The script's
-    /// timeline counts <see cref="Time.FrameCount"/>, which is 0 here, so its frame 1 is the scene's first frame.
+    /// Switches the demo on, builds the scene before the first frame and plugs the script in. The script's clock
+    /// starts at its first read and <see cref="Time.FrameCount"/> is 0 here, so its time 0 (frame 1) is the scene's
+    /// first frame.
     /// Call once the screen size is known: scripts place their touches by it.
     /// </summary>
     public void Start()

@@ -89,3 +89,29 @@ public sealed class OptionsTests
             Assert.Contains(name, Options.HelpText);
     }
 }
+
+public sealed class ShotMomentTests
+{
+    [Theory]
+    // seconds of the shot, the frame at a fixed 1/60 s whose script clock first reaches it (frame 1 is time 0)
+    [InlineData(0f, 1)]
+    [InlineData(1f / 60f, 2)]
+    [InlineData(3.5f, 211)]
+    [InlineData(25.75f, 1546)]
+    public void A_shot_moment_is_the_first_frame_whose_clock_reaches_it(float seconds, int frame)
+    {
+        Assert.Equal(frame, RunPlan.FrameAt(seconds, 1f / 60f));
+    }
+
+    [Theory]
+    // command line, the frame limit once a script's shot at frame 211 is offered
+    [InlineData(new[] { "--screenshot", "a.png" }, 211)]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "30" }, 30)]   // --frames wins
+    [InlineData(new string[0], null)]                                        // no picture: runs until closed
+    public void A_screenshot_run_takes_its_picture_at_the_scripts_shot_unless_frames_are_given(string[] args, int? limit)
+    {
+        var o = Options.Parse(args);
+        o.TakeShotAtFrame(211);
+        Assert.Equal(limit, o.FrameLimit);
+    }
+}

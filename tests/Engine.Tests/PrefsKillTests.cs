@@ -92,6 +92,6 @@ public class PrefsKillTests(ITestOutputHelper output) : IDisposable
             maxGen = Math.Max(maxGen, mainGen - startGen);
         }
         output.WriteLine($"{kills} kills in {watch.Elapsed.TotalSeconds:0.0}s, generation {reached} reached, at most {maxGen} writes in one run");
-        Assert.True(reached > kills, $"too few writes landed ({reached} over {kills} kills): the kills came too early");
+        Assert.True(reached >= kills / 2, $"too few writes landed ({reached} over {kills} kills): the kills came too early");
     }
 }

@@ -243,6 +243,7 @@ public class PrefsFileTests : IDisposable
         { "no version", Encoding.UTF8.GetBytes("{\"entries\":{}}") },
         { "newer version", Encoding.UTF8.GetBytes("{\"version\":2,\"entries\":{}}") },
         { "a BOM before garbage", [0xEF, 0xBB, 0xBF, (byte)'x'] },
+        { "far too large", [.. Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{\"a\":{\"t\":\"s\",\"v\":\""), .. new byte[Prefs.MaxFileBytes], .. Encoding.UTF8.GetBytes("\"}}}")] },
     };
 
     [Theory, MemberData(nameof(CorruptFiles))]
@@ -310,6 +311,14 @@ public class PrefsFileTests : IDisposable
         Reopen();
         Assert.Equal(8, Prefs.GetInt("ok"));
         Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void TheFolderItselfIsFlushedAfterTheRename()
+    {
+        Directory.CreateDirectory(_dir);
+        Assert.True(Prefs.FlushFolder(_dir));
+        Assert.False(Prefs.FlushFolder(Path.Combine(_dir, "missing")));
     }
 
     [Fact]

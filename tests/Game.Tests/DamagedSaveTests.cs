@@ -52,6 +52,7 @@ public class DamagedSaveTests(ITestOutputHelper output) : IDisposable
         { "2,000,000,000 yarn carried", StoreFile(With(("PlayerInventory", S("{\"cash\":40,\"yarn\":2000000000}")), ("PlayerResourceCount", I(2_000_000_000)))), 2, "cash 40" },
         { "an unreadable inventory with a full carried count", StoreFile(With(("PlayerInventory", S("yarn=6")), ("PlayerResourceCount", I(6)))), 1, "" },
         { "no inventory but a full carried count", StoreFile(With(("PlayerInventory", null), ("PlayerResourceCount", I(6)))), 1, "" },
+        { "a cash count of 2^31-1 (the next payment would overflow)", StoreFile(With(("PlayerInventory", S("{\"cash\":2147483647,\"yarn\":2}")))), 1, "" },
         { "an unknown item id", StoreFile(With(("PlayerInventory", S("{\"cash\":40,\"unobtainium\":5,\"yarn\":1}")), ("PlayerResourceCount", I(6)))), 1, "cash 40" },
         { "bad inventory entries", StoreFile(With(("PlayerInventory", S("{\"cash\":40,\"yarn\":-4,\"socks\":1.5,\"coat\":\"x\"}")))), 4, "cash 40" },
         { "a NaN player speed", StoreFile(With(("PlayerSpeed", F("NaN")))), 1, "cash 40" },
@@ -83,6 +84,7 @@ public class DamagedSaveTests(ITestOutputHelper output) : IDisposable
         // Nothing was laid out one object per saved unit.
         Assert.InRange(SoakRun.ObjectCount(), 1, 4000);
         if (kept == "cash 40") Assert.Equal(40, r.Inventory.GetItemAmount("cash"));
+        Assert.InRange(r.Inventory.GetItemAmount("cash"), 0, InventoryStoringManager.MaxStoredCount);
 
         var knitter = r.Chains[0].Knitter;
         int cap = knitter.MaxCapacity;

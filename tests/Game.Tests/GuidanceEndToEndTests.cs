@@ -45,7 +45,10 @@ public class GuidanceEndToEndTests(ITestOutputHelper output)
             if (done()) return true;
             r.Frames(0.25f);
         }
-        output.WriteLine($"timed out waiting for {what}: step {StepName}, cash {r.CashHeld}, task {GameTaskHandler.Instance?.CurrentTaskInfo?.key}");
+        var pilot = World.FindFirst<TutorialPilot>();
+        output.WriteLine($"timed out waiting for {what}: step {StepName}, cash {r.CashHeld}, task {GameTaskHandler.Instance?.CurrentTaskInfo?.key} " +
+            $"{GameTaskHandler.Instance?.CurrentTaskInfo?.AllActionsDoneCount}, input {r.Player.InputConnected}, at {r.Player.Transform.Position}, goal {pilot?.Goal}, " +
+            $"page {UpgradePage.Instance.IsActive}, customers {World.FindFirst<CustomerSpawner>()?.CurrentCustomersCount}, rack {World.FindObject("R1").GetComponentInChildren<SellPlace>(true).MyInventory.ItemsCount}");
         return done();
     }
 
@@ -83,16 +86,16 @@ public class GuidanceEndToEndTests(ITestOutputHelper output)
             && !World.FindFirst<TaskRewarder>().IsShowering, 600f, "the third task"));
         Assert.Null(TutorialManager.Instance.CurrentStep);
 
-        // The second sock rack opens (the unlock area's callback, with the stand-in gate until the areas come).
-        World.FindObject("Gate_C1").GetComponent<ShutGate>().Open();
-        ActionList.Resolve(["TaskDone(GT03_SockRack2)"], new ContentLookup()).Invoke();
-        Assert.True(RunUntil(r, () => books.Rewarded.Contains("GT03_SockRack2") && !World.FindFirst<TaskRewarder>().IsShowering, 20f, "the third reward"));
+        // The second line leads the player to the second sock rack's area once the cash covers it.
+        Assert.True(RunUntil(r, () => books.Rewarded.Contains("GT03_SockRack2") && !World.FindFirst<TaskRewarder>().IsShowering, 900f, "the third reward"));
+        Assert.True(World.FindObject("C01_SockRack2").GetComponentInChildren<Unlocker_Resource>(true).ResourceData.IsUnlocked);
 
         Assert.Equal(["GT01_Stock", "GT02_Serve3", "GT03_SockRack2"], books.Rewarded.Order());
         Assert.Equal(3, books.RewardsTaken);
         Assert.Equal(15 + 20 + 25, books.Rewards);
         Assert.Equal(30, books.Purchases);
-        Assert.Equal(books.Earnings + books.Rewards - books.Purchases, r.CashHeld);
+        // The area took its price from the player's cash.
+        Assert.Equal(books.Earnings + books.Rewards - books.Purchases - 40, r.CashHeld);
         output.WriteLine($"earnings {books.Earnings}, rewards {books.Rewards}, purchases {books.Purchases}, cash {r.CashHeld}");
     }
 

@@ -86,6 +86,10 @@ public class PauseMenuTests
     [InlineData("Escape Settings Start", "")]           // Start resumes, closing what is open above the menu
     [InlineData("Gear", "Setting")]
     [InlineData("Gear Escape", "")]
+    [InlineData("Gear Start", "")]                     // Start closes a panel first, as Escape does
+    [InlineData("Gear Start Start", "PauseMenu")]
+    [InlineData("GearMenu Escape", "")]                 // the gear's small menu closes first...
+    [InlineData("GearMenu Escape Escape", "PauseMenu")] // ...then the menu opens
     public void Back_keys_close_the_topmost_panel_and_open_the_menu_when_none_is_open(string keys, string shown)
     {
         var input = StartWalking();
@@ -100,12 +104,14 @@ public class PauseMenuTests
                 case "B": input.TapPad(PadButton.B); break;
                 case "Settings": PauseMenu.Instance.settingsButton.Click(); break;
                 case "Gear": Setting.ShowPanel(); break;
+                case "GearMenu": World.FindFirst<SettingBtn>().OnClick(); break;
             }
             App.RunFrame(Dt);
         }
         var open = GameUIPanelsManager.ShownPanels.Where(p => p is not GamePlayPanel).Select(p => p.GetType().Name);
         Assert.Equal(shown, string.Join(" ", open));
         Assert.Equal(PauseMenu.Instance.IsActive, App.IsFrozen);
+        Assert.False(World.FindFirst<SettingBtn>().content.ActiveSelf);
     }
 
     [Fact]
@@ -157,5 +163,26 @@ public class PauseMenuTests
         Setting.HidePanel();
         App.RunFor(1f, Dt);
         Assert.True(player.Transform.Position.Z > at.Z + 1f, "did not walk once the panel closed");
+    }
+
+    [Fact]
+    public void With_a_HUD_button_focused_the_arrow_keys_move_the_focus_and_W_still_walks()
+    {
+        var input = StartWalking();
+        input.ReleaseKey(Key.W).ReleaseKey(Key.D);
+        App.RunFrames(2, Dt);
+        input.TapKey(Key.Tab);
+        App.RunFrame(Dt);
+        Assert.NotNull(UINavigation.Focused);
+
+        var player = World.FindFirst<PlayerController>();
+        var at = player.Transform.Position;
+        input.HoldKey(Key.Up);
+        App.RunFor(1f, Dt);
+        Assert.True(Vector3.Distance(at, player.Transform.Position) < 0.05f, "the arrow walked while a button had the focus");
+
+        input.ReleaseKey(Key.Up).HoldKey(Key.W);
+        App.RunFor(1f, Dt);
+        Assert.True(player.Transform.Position.Z > at.Z + 1f, "W did not walk");
     }
 }

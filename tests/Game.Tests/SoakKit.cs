@@ -101,6 +101,12 @@ sealed class SoakRun : IDisposable
         }
         World.RethrowHookErrors = true;
         beforeLoad?.Invoke();
+        if (freshStore)
+        {
+            // The south chain stands behind two unlock areas: paid in an earlier run.
+            Prefs.SetInt("PAUnlocker_C10_Knitter2cash", 500);
+            Prefs.SetInt("PAUnlocker_C11_YarnDock2cash", 350);
+        }
         GameScenes.Register();
         Scenes.LoadNow("Level_01");
         Input.Install();

@@ -256,7 +256,7 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return e.Message;
+            return $"it cannot be created or written ({e.Message})";
         }
     }
 
@@ -390,17 +390,21 @@ public static class Prefs
 
     /// <summary>Flushes a folder's entries (the rename) to disk. Windows commits renames itself; a failure only
     /// loses durability, never the file, so it is ignored.</summary>
-    static void FlushFolder(string folder)
+    internal static bool FlushFolder(string folder)
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows()) return true;
         try
         {
             int fd = SysOpen(folder, 0);   // read-only is enough to fsync a directory
-            if (fd < 0) return;
-            SysFsync(fd);
+            if (fd < 0) return false;
+            bool ok = SysFsync(fd) == 0;
             SysClose(fd);
+            return ok;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     static readonly JsonWriterOptions WriterOptions = new()
@@ -483,6 +487,13 @@ public static class Prefs
         try
         {
             if (!File.Exists(path)) { read.Missing = true; return read; }
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+            {
+                // Not read at all: a played game's store is a few kilobytes.
+                read.Reason = $"{size} bytes, far beyond any save";
+                return read;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -508,6 +519,9 @@ public static class Prefs
     }
 
     static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>A file above this size is not read (it is set aside whole): reading it would stall the start.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     static void Parse(byte[] bytes, FileRead read)
     {

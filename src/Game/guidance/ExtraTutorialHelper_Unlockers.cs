@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Game.Core;
 using Game.Items;
 using Game.Player;
+using Game.Progression;
 using Plat;
 
 namespace Game.Guidance;
@@ -25,19 +26,55 @@ public class ExtraTutorialHelper_Unlockers : Behaviour
     public DataAsset analyticsEvent;
     Routine checkRoutine;
     public bool isShowing;
-    public Component currentUnlocker;
+    public Unlocker_Resource currentUnlocker;
     public string term;
+    /// <summary>Follow the level's chain areas without callbacks.</summary>
+    public bool followChain = true;
+
+    readonly List<Unlocker_Resource> chain = new();
 
     protected override void Awake() => Instance = this;
 
+    protected override void Start()
+    {
+        if (!followChain) return;
+        // The chain's areas: every cash area that is not a hiring pad.
+        foreach (var u in World.FindAll<Unlocker_Resource>())
+            if (u is not Unlocker_Resource_Worker && u.ResourceData != null) chain.Add(u);
+        foreach (var u in chain) u.onUnlockedEvent += OnAnyUnlocked;
+    }
+
     protected override void OnDestroy()
     {
+        foreach (var u in chain) if (u != null) u.onUnlockedEvent -= OnAnyUnlocked;
         if (Instance == this) Instance = null;
     }
 
+    void OnAnyUnlocked()
+    {
+        if (isShowing && currentUnlocker != null && currentUnlocker.ResourceData.IsUnlocked) HideExtraTutorial();
+    }
+
+    protected override void Update()
+    {
+        if (!followChain || isShowing) return;
+        foreach (var u in chain)
+            if (IsShown(u))
+            {
+                SetAnalyticsEventTerm("AT_U_" + u.ResourceData.prefsKey);
+                ShowExtraTutorial(u);
+                return;
+            }
+    }
+
+    /// <summary>Shown on the floor and not paid up.</summary>
+    static bool IsShown(Unlocker_Resource u) =>
+        u.IsAlive() && u.Owner.ActiveInHierarchy && u.IsActive && !u.IsForcedOpen
+        && u.cashArea != null && u.cashArea.Owner.ActiveInHierarchy;
+
     TutorialDrawer Drawer => TutorialManager.Instance?.TutorialDrawer;
 
-    public void ShowExtraTutorial(Component unlocker)
+    public void ShowExtraTutorial(Unlocker_Resource unlocker)
     {
         if (isShowing || unlocker == null) return;
         isShowing = true;
@@ -47,12 +84,12 @@ public class ExtraTutorialHelper_Unlockers : Behaviour
 
     IEnumerator Check()
     {
-        var pay = CashOf?.Invoke(currentUnlocker);
-        int cashNeeded = pay?.Amount ?? 0;
+        var first = currentUnlocker.ResourceData.unlockResources.Count > 0 ? currentUnlocker.ResourceData.unlockResources[0] : null;
+        int cashNeeded = first?.amount ?? 0;
         while (true)
         {
             var inv = playerProvider?.PlayerInventory;
-            int provided = CashOf?.Invoke(currentUnlocker)?.Provided ?? 0;
+            int provided = first?.GetProvidedAmount(currentUnlocker.ResourceData.PrefsKey) ?? 0;
             if (inv != null && cash != null && inv.HasItem(cash, out int held) && cashNeeded - provided <= held && currentUnlocker.IsAlive())
             {
                 Drawer?.SetExtraDrawData(true, playerProvider.PlayerController?.Transform, currentUnlocker.Transform);
@@ -86,7 +123,11 @@ static class ExtraLineActions
         ActionList.Define("ShowExtra", (arg, lookup) =>
         {
             var o = lookup.Object(arg) ?? throw new ArgumentException($"no object with id \"{arg}\"");
-            return () => ExtraTutorialHelper_Unlockers.Instance?.ShowExtraTutorial(o.Transform);
+            return () =>
+            {
+                var u = o.GetComponentInChildren<Unlocker_Resource>(true);
+                if (u != null) ExtraTutorialHelper_Unlockers.Instance?.ShowExtraTutorial(u);
+            };
         }, needsArg: true);
         ActionList.Define("HideExtra", (_, _) => () => ExtraTutorialHelper_Unlockers.Instance?.HideExtraTutorial());
         ActionList.Define("SetExtraTerm", (arg, _) => () => ExtraTutorialHelper_Unlockers.Instance?.SetAnalyticsEventTerm(arg), needsArg: true);

@@ -133,6 +133,11 @@ internal static class GuidanceBuilders
                     s.Ref<SellPlace>("rack", p => rack.rack = p);
                     relay = rack;
                     break;
+                case "unlocked":
+                    var opened = root.AddComponent<TaskRelay_Unlocked>();
+                    s.Ref<IUnlockGate>("gate", g => opened.gate = g);
+                    relay = opened;
+                    break;
                 case "customersPaid":
                     var paid = root.AddComponent<TaskRelay_CustomersPaid>();
                     s.Ref<CustomerSpawner>("spawner", c => paid.spawner = c);
@@ -144,7 +149,8 @@ internal static class GuidanceBuilders
                     break;
             }
             relay.task = task;
-            relay.counting = s.Bool("counting", true);
+            // An unlock is one-shot unless the content says otherwise.
+            relay.counting = s.Bool("counting", on != "unlocked");
         }
     }
 

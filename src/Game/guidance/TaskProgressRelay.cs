@@ -130,3 +130,23 @@ public class TaskRelay_CustomersPaid : TaskProgressRelay
         if (c != null && !c.IsDemandAll) Count();
     }
 }
+
+/// <summary>An unlock area (or any gate) opening counts one; a gate already open when the level starts counts too.</summary>
+public class TaskRelay_Unlocked : TaskProgressRelay
+{
+    public IUnlockGate gate;
+
+    protected override void Start()
+    {
+        if (gate == null) return;
+        if (gate.IsUnlocked) Count();
+        else gate.onUnlockedEvent += OnOpened;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (gate != null) gate.onUnlockedEvent -= OnOpened;
+    }
+
+    void OnOpened() => Count();
+}

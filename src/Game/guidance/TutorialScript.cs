@@ -167,6 +167,12 @@ public class TutorialPilot : Behaviour
         socks ??= Game.Level.GameData.Asset<ScriptableInventoryItem>("socks");
         var inv = player.Inventory;
         if (inv == null) return null;
+        // The second line leads to an unlock area the cash now pays for.
+        var drawer = TutorialManager.Instance?.TutorialDrawer;
+        var cashKind = Game.Level.GameData.Asset<InventoryItem_Cash>("cash");
+        // (Only with cash in hand: the line stays once shown, even after the cash went elsewhere.)
+        if (drawer != null && drawer.isDrawingExtraLineValid && drawer.currentExtraTargetTransform != null && cashKind != null && inv.GetItemAmount(cashKind) > 0)
+            return drawer.currentExtraTargetTransform.Position;
         var counter = CashierCounterHandler.Instance;
         if (counter != null && counter.CashierQueue != null && counter.CashierQueue.WaitingItemsCount > 0 && counter.CashierPlace != null)
             return counter.CashierPlace.Position;

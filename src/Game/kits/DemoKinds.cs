@@ -152,6 +152,8 @@ public class DemoTurret : GunSelector
             if (defaultGun.IsShooting) defaultGun.StopShooting();
             return;
         }
+        // Switching the turret off stopped the gun; the target it still lists is shot at again.
+        if (!defaultGun.IsShooting) OnGun(defaultGun);
         if (head == null || !defaultGun.target.IsAlive()) return;
         var d = defaultGun.target.Position - head.Position;
         d.Y = 0f;
@@ -431,6 +433,8 @@ public class DemoTipJar : Behaviour
     /// <summary>Cash in the jar towards the goal, and jars filled so far.</summary>
     public int Paid { get; private set; }
     public int Filled { get; private set; }
+    /// <summary>A full jar shows its thanks before it takes more.</summary>
+    public bool IsThanking => thanks > 0f;
 
     protected override void Start()
     {
@@ -473,6 +477,7 @@ public class DemoTipJar : Behaviour
             if (thanks <= 0f)
             {
                 Paid = 0;
+                stayTime = 0f;                                  // a new jar: small steps again
                 if (jarGraphic != null) jarGraphic.LocalScale = Vector3.One;
                 if (payerInventory != null) payer.SetInitials(payerInventory, payerInventory.Transform, goal);
                 ShowLabel();

@@ -54,12 +54,12 @@ internal static class KitDemoBuilders
 
     // ------------------------------------------------------------------ the debug key
 
-    /// <summary>In a level: "key" (default K) opens the yard. In the yard the yard's own key brings the level back.</summary>
+    /// <summary>In a level: "key" (default F8; the start panel ignores F keys) opens the yard. In the yard the yard's own key brings the level back.</summary>
     static void BuildKey(LevelEntry e, BuildContext ctx)
     {
         var o = ctx.CreateFor(e);
         var k = o.AddComponent<KitDemoKey>();
-        k.key = e.Enum<Key>("key", Key.K);
+        k.key = e.Enum<Key>("key", Key.F8);
         k.scene = e.String("scene", Scene);
     }
 
@@ -69,7 +69,7 @@ internal static class KitDemoBuilders
     {
         var o = ctx.CreateFor(e);
         var yard = o.AddComponent<KitYard>();
-        yard.backKey = e.Enum<Key>("backKey", Key.K);
+        yard.backKey = e.Enum<Key>("backKey", Key.F8);
         yard.cleanKey = e.Enum<Key>("cleanKey", Key.C);
         yard.title = e.String("title", "Kit yard");
         // The empty trying-out components of the kits sit on one object.
@@ -82,10 +82,24 @@ internal static class KitDemoBuilders
         c.Mode = CanvasMode.Screen;
         c.ReferenceSize = new Vector2(1080f, 1920f);
         c.SortOrder = 5;
+        // A soft band behind the top lines keeps them readable over the yard.
+        var band = ctx.Create("Band", canvas.Transform);
+        var br = band.AddComponent<UIRect>();
+        br.SetAnchor(UIAnchor.Top, setPivot: true);
+        br.SizeDelta = new Vector2(1080, 260);
+        br.AnchoredPosition = Vector2.Zero;
+        band.AddComponent<UIImage>().Color = new Color(1f, 0.98f, 0.93f, 0.6f);
+        var foot = ctx.Create("FootBand", canvas.Transform);
+        var fr = foot.AddComponent<UIRect>();
+        fr.SetAnchor(UIAnchor.Bottom, setPivot: true);
+        fr.SizeDelta = new Vector2(1080, 150);
+        fr.AnchoredPosition = Vector2.Zero;
+        foot.AddComponent<UIImage>().Color = new Color(1f, 0.98f, 0.93f, 0.6f);
         yard.titleText = Label(ctx, canvas.Transform, "Title", new Vector2(0, -40), new Vector2(1000, 80), 54, yard.title, TextAnchor.MiddleCenter);
         yard.statusText = Label(ctx, canvas.Transform, "Status", new Vector2(0, -130), new Vector2(1040, 120), 34, "", TextAnchor.MiddleCenter);
+        yard.harvestText = Label(ctx, canvas.Transform, "Harvests", new Vector2(0, -200), new Vector2(600, 60), 34, "bales cut: 0", TextAnchor.MiddleCenter);
         yard.helpText = Label(ctx, canvas.Transform, "Help", new Vector2(0, 50), new Vector2(1000, 110), 32,
-            "Drag or WASD: walk    P / F12: screenshot\nC: clean one-time pools    K: back to the level", TextAnchor.MiddleCenter, bottom: true);
+            "Drag or WASD: walk    P / F12: screenshot\nC: clean one-time pools    F8: back to the level", TextAnchor.MiddleCenter, bottom: true);
     }
 
     static UIText Label(BuildContext ctx, Transform parent, string name, Vector2 pos, Vector2 size, float fontSize, string text,
@@ -293,6 +307,8 @@ internal static class KitDemoBuilders
 
         var gunObj = Child(ctx, "Gun", head.Transform, Vector3.Zero);
         var gun = gunObj.AddComponent<DemoGun>();
+        // Mounted for good, not taken from a pool: it must not switch itself off with the turret.
+        gun.disableOnParentDisable = false;
         gun.id = "kit_gun";
         gun.damage = damage;
         gun.rate = rate;
@@ -493,7 +509,7 @@ internal static class KitDemoBuilders
 /// <summary>Opens a scene by name when its key goes down (the level's way into the kit yard).</summary>
 public class KitDemoKey : Behaviour
 {
-    public Key key = Key.K;
+    public Key key = Key.F8;
     public string scene = KitDemoBuilders.Scene;
 
     protected override void Update()
@@ -509,9 +525,12 @@ public class KitDemoKey : Behaviour
 [RunOrder(-9700)]
 public class KitYard : Behaviour
 {
-    public Key backKey = Key.K, cleanKey = Key.C;
+    public Key backKey = Key.F8, cleanKey = Key.C;
     public string title = "Kit yard";
-    public UIText titleText, statusText, helpText;
+    public UIText titleText, statusText, helpText, harvestText;
+    /// <summary>Seconds a harvest's star takes from the bale to the counter.</summary>
+    public float starFlight = 0.8f;
+    int harvests, landed;
     DemoScrapBale bale;
     DemoHarvester harvester;
     DemoNet net;
@@ -536,9 +555,51 @@ public class KitYard : Behaviour
         rewarder = World.FindFirst<DamagableRewarder>();
         shot = GetComponentInChildren<ScreenShot>();
         ScreenCapture.Captured += OnCaptured;
+        if (bale != null) bale.ZeroHPEvent += OnBaleDown;
     }
 
-    protected override void OnDestroy() => ScreenCapture.Captured -= OnCaptured;
+    protected override void OnDestroy()
+    {
+        ScreenCapture.Captured -= OnCaptured;
+        if (bale != null) bale.ZeroHPEvent -= OnBaleDown;
+    }
+
+    /// <summary>Bales cut down so far, and how many of their stars have reached the counter.</summary>
+    public int Harvests => harvests;
+    public int StarsLanded => landed;
+
+    void OnBaleDown(IDamagable d, Game.Items.IInventory by)
+    {
+        harvests++;
+        FlyStar(d.Transform.Position + new Vector3(0f, 1.2f, 0f));
+    }
+
+    /// <summary>A level-style star with the harvest count flies from the bale to the counter, which counts it on landing.</summary>
+    void FlyStar(Vector3 from)
+    {
+        var handler = Game.Motion.SplashHandler.Instance;
+        var template = Game.UI.HudTemplates.LevelSplash;
+        if (harvestText == null || handler == null || !handler.IsAlive() || !handler.Owner.IsRunning || Camera.Main == null)
+        {
+            Landed();
+            return;
+        }
+        var flying = (Game.Motion.LevelSplashObject)Game.Motion.SplashObject2D.Create(template);
+        flying.Initial(handler.Transform, null, Vector2.Zero, true);
+        if (flying.LvlText != null) flying.LvlText.Text = harvests.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var data = GetComponent<Game.UI.LevelFlightData>() ?? Owner.AddComponent<Game.UI.LevelFlightData>();
+        data.startPosConverterCamera = Camera.Main;
+        data.endPosConverterCamera = Game.Cameras.UICamera.Camera ?? Canvas.UICamera;
+        var lerper = new Game.Motion.SplashPosition2D_Vector3(from, harvestText.Transform.Position, flying.MyRectransform, starFlight, data);
+        lerper.SplashEndEvent += (_, _) => Landed();
+        handler.StartSplash(lerper, flying);
+    }
+
+    void Landed()
+    {
+        landed++;
+        if (harvestText != null) harvestText.Text = "bales cut: " + landed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     void OnCaptured(string path, bool ok)
     {
@@ -562,8 +623,15 @@ public class KitYard : Behaviour
         refresh -= Time.DeltaTime;
         if (refresh > 0f || statusText == null) return;
         refresh = 0.1f;
+        // Rebuilt only when something it shows has changed.
+        var now = (bale != null ? (int)bale.CurrentHP : -1, rewarder?.Paid ?? -1, target != null ? (int)target.CurrentHP : -1,
+            net?.Caught ?? -1, pacer?.Bounces ?? -1, lastClean);
+        if (now == shown) return;
+        shown = now;
         statusText.Text = Status();
     }
+
+    (int, int, int, int, int, string) shown = (int.MinValue, 0, 0, 0, 0, null);
 
     public string Status()
     {

@@ -39,16 +39,17 @@ public class DamagableRewarder : Behaviour
         int n = damagableObject.CalculateReward(damagableObject.RewardPerHP * damageAmount);
         if (n <= 0) return;
         var template = pickupTemplate ?? KitPickups.AutoAbsorbTemplateFor(damagableItem);
-        if (template != null)
+        // Without a damager there is nobody to fly to: a pickup would lie there for good.
+        if (template != null && damagerInventory != null)
         {
             for (int i = 0; i < n; i++)
             {
-                var p = ResourcePickup_AutoAbsorb.Create(template, damagerInventory, damagerInventory?.IsPlayer ?? false, Rand.Range(2.5f, 3.5f));
+                var p = ResourcePickup_AutoAbsorb.Create(template, damagerInventory, damagerInventory.IsPlayer, Rand.Range(2.5f, 3.5f));
                 p.SendPickSplash(Transform.Position + new Vector3(0f, 1f, 0f));
-                int before = damagerInventory?.GetItemAmount(damagableItem) ?? 0;
-                p.AddToInventory(damagerInventory, damagerInventory?.Transform);
+                int before = damagerInventory.GetItemAmount(damagableItem);
+                p.AddToInventory(damagerInventory, p.Transform);
                 // Counted at once; it shows on the damager's stack when its flight lands there.
-                if (damagerInventory != null && damagerInventory.GetItemAmount(damagableItem) > before)
+                if (damagerInventory.GetItemAmount(damagableItem) > before)
                     p.PickUpEvent += _ => damagerInventory.SplashEvent?.Invoke(damagableItem, null, true);
             }
         }

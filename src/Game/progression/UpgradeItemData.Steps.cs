@@ -137,7 +137,7 @@ public abstract class KeyedUpgradeItemData : UpgradeItemData
     public string key = "";
 
     protected override string PrefsKey => key ?? "";
-    protected override float LoadValue() => Checked(PrefsKey, Prefs.GetFloat(PrefsKey, defaultValue));
+    protected override float LoadValue() => Prefs.HasKey(PrefsKey) ? Checked(PrefsKey, Prefs.GetFloat(PrefsKey, defaultValue)) : defaultValue;
     protected override void SaveValue() => Prefs.SetFloat(PrefsKey, value);
 
     public override IEnumerable<(string Field, string Problem)> ContentProblems()

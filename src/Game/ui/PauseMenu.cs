@@ -61,8 +61,9 @@ public sealed class PauseMenu : GameUIPanelSingletone<PauseMenu>
 }
 
 /// <summary>
-/// Escape closes the topmost panel; with none open it opens the pause menu. The pad's B closes the topmost panel and
-/// its Start opens the pause menu, or closes it (with whatever is open above it). Panels that are part of the
+/// Escape closes the topmost panel; with none open it opens the pause menu. The pad's B closes the topmost panel; its
+/// Start closes the pause menu (with whatever is open above it), else closes the topmost panel like Escape, else
+/// opens the pause menu. The gear's small menu closes on a back key too. Panels that are part of the
 /// screen itself (the start panel, the gameplay HUD) are never closed this way.
 /// </summary>
 public static class PanelKeys
@@ -115,6 +116,8 @@ public static class PanelKeys
                 }
                 menu.Hide();
             }
+            // Like Escape: another panel open closes first (the menu would open beneath it).
+            else if (TopmostClosable() is GameUIPanel open) open.Hide();
             // On the start panel Start starts the game (see StartPanelKeys).
             else if (!StartPanelShown()) menu?.Show();
             return;
@@ -122,7 +125,21 @@ public static class PanelKeys
 
         var topmost = TopmostClosable();
         if (topmost != null) topmost.Hide();
+        else if (CloseOpenGearMenu()) { }
         else if (escape) menu?.Show();
+    }
+
+    /// <summary>The gear's small menu is not a panel, but a back key closes it like one. True when one was open.</summary>
+    static bool CloseOpenGearMenu()
+    {
+        bool closed = false;
+        foreach (var b in World.FindAll<SettingBtn>())
+        {
+            if (!b.IsLive || b.content == null || !b.content.ActiveInHierarchy) continue;
+            b.content.SetActive(false);
+            closed = true;
+        }
+        return closed;
     }
 
     static bool StartPanelShown()
