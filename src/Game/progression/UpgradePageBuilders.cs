@@ -112,7 +112,7 @@ internal static class UpgradePageBuilders
         notice.OutlineColor = Cream;
         notice.Owner.SetActive(false);
         page.noticeText = notice;
-        UiKit.Text(ctx, "Keys", window.Transform, "Arrows: choose   Enter: buy   Esc: close", 34f, new Color(0.35f, 0.27f, 0.21f, 0.7f),
+        UiKit.Text(ctx, "Keys", window.Transform, "Arrows: choose   Enter: buy   Q E: tabs   Esc: close", 34f, new Color(0.35f, 0.27f, 0.21f, 0.7f),
             UIAnchor.Bottom, new Vector2(0, 8), new Vector2(900, 40));
         page.content = content;
         content.SetActive(false);
