@@ -107,6 +107,7 @@ public class KitYardTests
         for (int f = 0; f < 300 && jar.Filled == 0; f++) App.RunFrame(Fresh.Dt);
         Assert.Equal((1, 30), (jar.Filled, jar.Paid));        // the last step is cut to what the goal needs
         Assert.Equal(70, player.Inventory.GetItemAmount(cash));
+        Assert.True(jar.GetComponent<GlowLine>().IsSweeping);  // a full jar glows
         App.RunFor(2.5f, Fresh.Dt);                           // thanked, emptied, and filling again
         Assert.True(jar.Filled == 2 || jar.Paid > 0, "the emptied jar takes no more");
         int taken = 30 * jar.Filled + (jar.IsThanking ? 0 : jar.Paid);

@@ -94,6 +94,7 @@ public class UnlockLevelTests
             RunUntil(() => Opened(pad), 10f);
             Assert.True(Opened(pad), pad);
             Assert.Equal(0, inventory.GetItemAmount(cash)); // exactly the price, never more
+            Assert.NotNull(World.FindObject("UnlockSounds")?.GetComponent<AudioSource>()); // the unlock sound played
             player.Body.Position = new Vector3(0, 0, -8);
             if (next != null) RunUntil(() => UnlockKit.PadShown(Pad(next)), 10f);
             else App.RunFor(5f, Dt); // a worker's camera visit
@@ -101,8 +102,15 @@ public class UnlockLevelTests
 
             player = Boot(0, freshStore: false);
             AssertLooks(i + 1);
+            // The links' callbacks: the shop level, the customers' count and the demand part, all saved.
+            int through = i + 1;
+            int OpenedOf(params string[] pads) => Chain.Take(through).Count(c => pads.Contains(c.Pad));
+            Assert.Equal(1 + OpenedOf("C04_CoatShop", "C06_DressShop", "C10_Knitter2"), LevelNumber.Value);
+            var principle = GameResourceManager.Instance.customerDemandPrinciple;
+            Assert.Equal(OpenedOf("C01_SockRack2", "C04_CoatShop", "C06_DressShop", "C07_DressRack", "C09_CoatRack2", "C12_DressRack2"), principle.CurrentCustomerCount);
+            Assert.Equal(OpenedOf("C04_CoatShop", "C06_DressShop"), principle.CurrentDemandPart);
         }
-        Assert.Equal(4, LevelNumber.Value);
+        Assert.True(World.FindObject("Dock").ActiveSelf); // the shipping dock opens by shop level alone
         foreach (var offer in new[] { "UP_TruckCap", "UP_TruckSpeed", "UP_F2_Cap", "UP_LoomSpeed", "UP_F3_Speed", "UP_F4_Cap", "UP_PorterSpeed", "UP_WaiterCap", "UP_CleanerCap" })
             Assert.True(Fresh.Asset<Game.Progression.UpgradeItemData>(offer).IsUnlocked, offer);
     }
@@ -123,14 +131,24 @@ public class UnlockLevelTests
     }
 
     [Fact]
-    public void Walking_the_first_four_links_pays_exactly_their_prices_and_a_quit_mid_payment_keeps_what_was_paid()
+    public void Cash_taken_at_the_counter_pays_the_first_four_links_exactly_and_a_quit_mid_payment_keeps_what_was_paid()
     {
         const int given = 40 + 80 + 120 + 250;
-        var player = Boot(given);
+        var player = Boot(0);
         var cash = Fresh.Asset<ScriptableInventoryItem>("cash");
         int Cash() => player.GetComponent<PlayerInventory>().GetItemAmount(cash);
 
-        WalkVia(player, (-3, -1), (-3, 12), (6, 12), (6, 8));
+        // The takings of a morning at the counter: payments stacked on its cash pile, collected by walking onto it.
+        var pile = World.FindObject("Counter").GetComponentInChildren<Game.Shop.MoneyStacker>();
+        var till = new SceneObject("Till");
+        till.Transform.Position = new Vector3(14, 1, -6);
+        foreach (var payment in new[] { 35, 64, 91, 120, 180 }) pile.StackMoney(till.Transform, payment);
+        App.RunFor(3f, Dt);
+        WalkVia(player, (-3, -1), (-3, 12), (3, 12), (3, -1), (12.6f, -4));
+        RunUntil(() => Cash() == given, 20f);
+        Assert.Equal(given, Cash());
+
+        WalkVia(player, (6, 4), (6, 8));
         RunUntil(() => Opened("C01_SockRack2"), 6f);
         AfterUnlock("C02_Room3");
         WalkVia(player, (25.2f, 8));
@@ -208,5 +226,32 @@ public class UnlockLevelTests
         Game.Shop.GateOverride.Reset();
         Boot(0, freshStore: false);
         AssertLooks(0);
+    }
+
+    [Theory]
+    [InlineData("C03_Cashier", "C04_CoatShop")]
+    [InlineData("C05_CoatRack", "C06_DressShop")]
+    [InlineData("C09_CoatRack2", "C10_Knitter2")]
+    public void The_camera_visits_the_new_workshops_pads_wider_with_the_input_cut(string paying, string pad)
+    {
+        Fresh.Start();
+        int paidBefore = Array.FindIndex(Chain, c => c.Pad == paying) + 1;
+        for (int i = 0; i < paidBefore - 1; i++) Prefs.SetInt("PAUnlocker_" + Chain[i].Pad + "cash", Chain[i].Price);
+        Prefs.SetInt("LN", 1 + Chain.Take(paidBefore - 1).Count(c => c.Pad is "C04_CoatShop" or "C06_DressShop"));
+        var last = Chain[paidBefore - 1];
+        var player = Boot(last.Price, freshStore: false);
+        player.Body.Position = Pad(last.Pad).Transform.Position;
+        var camera = Game.Cameras.CameraFollow.Instance;
+        RunUntil(() => camera.CurrentFocusData?.Target == Pad(pad).Transform, 12f);
+        var visit = camera.CurrentFocusData;
+        Assert.NotNull(visit);
+        Assert.True(visit.CutOffInput);
+        Assert.Equal(45f, visit.CustomeTarget.Properties.fov);
+        App.RunFor(0.5f, Dt);
+        Assert.False(player.InputConnected);
+        RunUntil(() => camera.CurrentFocusData == null, 10f);
+        App.RunFor(0.2f, Dt);
+        Assert.True(player.InputConnected);
+        Assert.True(UnlockKit.PadShown(Pad(pad)));
     }
 }

@@ -51,6 +51,13 @@ public class DemoScrapBale : Damagable_Resource
     public override Tool TargetTool => scrap?.Tool;
     public override ScriptableInventoryItem RewardItem => scrap?.ResourceInReturn;
     public override ScriptableInventoryItem Item => scrap;
+
+    /// <summary>Grown back: a glow sweeps over it when it has one.</summary>
+    public override void Revive()
+    {
+        base.Revive();
+        GetComponent<GlowLine>()?.Glow();
+    }
 }
 
 /// <summary>Sits on the player: snips whatever bale its field of view reports, every <see cref="hitInterval"/> seconds.</summary>
@@ -496,6 +503,7 @@ public class DemoTipJar : Behaviour
         {
             Filled++;
             thanks = thanksTime;
+            GetComponent<GlowLine>()?.Glow();
         }
         ShowLabel();
     }

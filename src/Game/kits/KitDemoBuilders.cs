@@ -45,6 +45,14 @@ internal static class KitDemoBuilders
         return r;
     }
 
+    /// <summary>A template that goes with the entry's object, so loading the yard again and again leaves none behind.</summary>
+    static SceneObject OwnedTemplate(SceneObject owner, string name)
+    {
+        var t = World.CreateTemplate(name);
+        (owner.GetComponent<KitTemplateOwner>() ?? owner.AddComponent<KitTemplateOwner>()).templates.Add(t);
+        return t;
+    }
+
     static SceneObject Child(BuildContext ctx, string name, Transform parent, Vector3 localPos)
     {
         var o = ctx.Create(name, parent);
@@ -96,10 +104,11 @@ internal static class KitDemoBuilders
         fr.AnchoredPosition = Vector2.Zero;
         foot.AddComponent<UIImage>().Color = new Color(1f, 0.98f, 0.93f, 0.6f);
         yard.titleText = Label(ctx, canvas.Transform, "Title", new Vector2(0, -40), new Vector2(1000, 80), 54, yard.title, TextAnchor.MiddleCenter);
-        yard.statusText = Label(ctx, canvas.Transform, "Status", new Vector2(0, -130), new Vector2(1040, 120), 34, "", TextAnchor.MiddleCenter);
-        yard.harvestText = Label(ctx, canvas.Transform, "Harvests", new Vector2(0, -200), new Vector2(600, 60), 34, "bales cut: 0", TextAnchor.MiddleCenter);
+        yard.statusText = Label(ctx, canvas.Transform, "Status", new Vector2(0, -120), new Vector2(1040, 50), 34, "", TextAnchor.MiddleCenter);
+        yard.noteText = Label(ctx, canvas.Transform, "Note", new Vector2(0, -165), new Vector2(1040, 40), 26, "", TextAnchor.MiddleCenter);
+        yard.harvestText = Label(ctx, canvas.Transform, "Harvests", new Vector2(0, -210), new Vector2(600, 50), 34, "bales cut: 0", TextAnchor.MiddleCenter);
         yard.helpText = Label(ctx, canvas.Transform, "Help", new Vector2(0, 50), new Vector2(1000, 110), 32,
-            "Drag or WASD: walk    P / F12: screenshot\nC: clean one-time pools    F8: back to the level", TextAnchor.MiddleCenter, bottom: true);
+            "Drag or WASD: walk    P / F12: screenshot    Space: glow\nC: clean one-time pools    F8: back to the level", TextAnchor.MiddleCenter, bottom: true);
     }
 
     static UIText Label(BuildContext ctx, Transform parent, string name, Vector2 pos, Vector2 size, float fontSize, string text,
@@ -194,6 +203,7 @@ internal static class KitDemoBuilders
         colliders.damagable = bale;
         colliders.myColliders.Add(box);
 
+        root.AddComponent<GlowLine>().Duration = 0.8f;   // sweeps when it grows back (and on Space)
         var rewarder = root.AddComponent<DamagableRewarder>();
         rewarder.damagableObject = bale;
         rewarder.gameNotifTemplate = Game.UI.HudTemplates.OverHead;
@@ -286,7 +296,7 @@ internal static class KitDemoBuilders
         detector.fOV = fov;
 
         // The shot: a small glowing ball with its own pointer; a puff where it meets the post.
-        var shotT = World.CreateTemplate("KitShot");
+        var shotT = OwnedTemplate(root, "KitShot");
         var projectile = shotT.AddComponent<Projectile>();
         projectile.initialPoolSize = 4;
         var ball = new SceneObject("Ball", shotT.Transform);
@@ -295,7 +305,7 @@ internal static class KitDemoBuilders
         ballCol.Radius = 0.11f;
         ballCol.IsTrigger = true;
         ball.AddComponent<ProjectilePointer>().Projectile = projectile;
-        var puffT = World.CreateTemplate("KitPuff");
+        var puffT = OwnedTemplate(root, "KitPuff");
         var puff = puffT.AddComponent<ParticlePool>();
         puff.OneTimeUse = true;
         puff.initialPoolSize = 2;
@@ -390,7 +400,7 @@ internal static class KitDemoBuilders
         var roof = Child(ctx, "Roof", coopObj.Transform, new Vector3(0, 1.15f, 0));
         Shape(roof, PrimitiveShape.Box, Vector3.Zero, new Vector3(1.8f, 0.3f, 1.3f), "#8C4A3B");
 
-        var henT = World.CreateTemplate("KitHen");
+        var henT = OwnedTemplate(root, "KitHen");
         var hen = henT.AddComponent<DemoChicken>();
         hen.catchDuration = catchDuration;
         hen.penRadius = radius;
@@ -478,6 +488,7 @@ internal static class KitDemoBuilders
         trigger.Size = new Vector3(1.4f, 1.5f, 1.4f);
         jar.pad = padObj.AddComponent<SimpleTrigger>();
 
+        root.AddComponent<GlowLine>().Duration = 0.8f;   // sweeps when the jar is full (and on Space)
         var payer = glass.AddComponent<Game.Shop.MoneyPayer>();
         payer.cashItemInfo = ctx.Asset<Game.Items.InventoryItem_Cash>("cash");
         payer.cashSplashPosData = payer.cashSplashRotData = payer.cashSplashScaleData = ProductionBuilders.Preset(ctx, "FP_PayUnlock");
@@ -527,7 +538,7 @@ public class KitYard : Behaviour
 {
     public Key backKey = Key.F8, cleanKey = Key.C;
     public string title = "Kit yard";
-    public UIText titleText, statusText, helpText, harvestText;
+    public UIText titleText, statusText, noteText, helpText, harvestText;
     /// <summary>Seconds a harvest's star takes from the bale to the counter.</summary>
     public float starFlight = 0.8f;
     int harvests, landed;
@@ -629,6 +640,7 @@ public class KitYard : Behaviour
         if (now == shown) return;
         shown = now;
         statusText.Text = Status();
+        if (noteText != null) noteText.Text = lastClean;
     }
 
     (int, int, int, int, int, string) shown = (int.MinValue, 0, 0, 0, 0, null);
@@ -641,7 +653,18 @@ public class KitYard : Behaviour
         if (target != null) parts.Add(target.IsDamagable ? $"dummy {target.CurrentHP:0}/{target.MaxHP:0}" : "dummy down");
         if (net != null) parts.Add($"hens {net.Caught}");
         if (pacer != null) parts.Add($"bounces {pacer.Bounces}");
-        var line = string.Join("   ", parts);
-        return lastClean.Length > 0 ? line + "\n" + lastClean : line;
+        return string.Join("   ", parts);
+    }
+}
+
+/// <summary>Destroys the templates a yard piece made for itself when the piece goes.</summary>
+public class KitTemplateOwner : Behaviour
+{
+    public List<SceneObject> templates = new();
+
+    protected override void OnDestroy()
+    {
+        foreach (var t in templates) if (t.IsAlive()) World.Destroy(t);
+        templates.Clear();
     }
 }

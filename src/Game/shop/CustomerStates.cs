@@ -9,9 +9,12 @@ namespace Game.Shop;
 /// <summary>A customer's state; finds its customer when it wakes.</summary>
 public abstract class CustomerState : State
 {
-    public Customer Customer { get; private set; }
+    Customer customer;
 
-    protected override void Awake() => Customer = GetComponent<Customer>();
+    /// <summary>The customer on the same object (found on first use when the state woke before it was added).</summary>
+    public Customer Customer => customer ??= GetComponent<Customer>();
+
+    protected override void Awake() => customer = GetComponent<Customer>();
 
     protected void ShowIcon(Sprite sprite) => Customer.CustomerStateDisplayer?.ShowState(sprite);
 
@@ -289,6 +292,7 @@ public class CustomerState_Pay : CustomerState
             var pile = c.DressingRoom?.MoneyStacker ?? CashierCounterHandler.Instance?.MoneyStacker;
             pile?.StackMoney(c.Transform, c.CustomerDemandsHandler?.GetAllDemandsPrice() ?? 0);
             hasBeenPayed = true;
+            c.HasPaid = true;
             return;
         }
         TryJoin();
@@ -323,6 +327,7 @@ public class CustomerState_Pay : CustomerState
             {
                 counter.MoneyStacker?.StackMoney(c.Transform, c.CustomerDemandsHandler?.GetAllDemandsPrice() ?? 0);
                 hasBeenPayed = true;
+                c.HasPaid = true;
             }
             return;
         }

@@ -3,42 +3,10 @@ using Game.Core;
 using Game.Items;
 using Game.Motion;
 using Game.Production;
+using Game.UI;
 using Plat;
 
 namespace Game.Shop;
-
-/// <summary>One item row of a demand bubble: the kind's icon and its count text; hides itself once provided.</summary>
-public class DemandIconDisplayer : PooledBehaviour
-{
-    public UIImage icon;
-    public UIText text;
-    public ScriptableInventoryItem item;
-
-    CustomerDemandsDisplayer owner;
-
-    public void SetData(CustomerDemandsDisplayer displayer, ScriptableInventoryItem kind, string label, bool provided)
-    {
-        owner = displayer;
-        item = kind;
-        if (icon != null) icon.Sprite = Sprites.Get(kind?.ItemName);
-        displayer.RequestedItemsAmountChengedEvent += OnChanged;
-        OnChanged(kind, label, provided);
-    }
-
-    void OnChanged(ScriptableInventoryItem kind, string label, bool provided)
-    {
-        if (kind != item) return;
-        if (text != null) text.Text = label;
-        if (provided) Owner.SetActive(false);
-    }
-
-    protected override void OnDisable()
-    {
-        if (owner != null) owner.RequestedItemsAmountChengedEvent -= OnChanged;
-        owner = null;
-        base.OnDisable();
-    }
-}
 
 /// <summary>
 /// The bubble over a customer's head: the current demand's icon and count, popping up when shown.
@@ -46,8 +14,9 @@ public class DemandIconDisplayer : PooledBehaviour
 public abstract class CustomerDemandsDisplayer : Behaviour
 {
     public CustomerDemandsHandler customerDemandsHandler;
-    public DemandIconDisplayer itemDisplayerTemplate;
+    public ResourceItemDisplayer itemDisplayerTemplate;
     public SceneObject content;
+    public UIGridItemsFitter uIGridItemsFitter;
     /// <summary>Where the rows go (the bubble's canvas); the content itself when unset.</summary>
     public Transform rowsParent;
     public Vector3 activeScale = Vector3.One;
@@ -148,9 +117,20 @@ public abstract class CustomerDemandsDisplayer : Behaviour
     protected void AddRow(ScriptableInventoryItem item, string text, bool provided)
     {
         if (itemDisplayerTemplate == null || content == null) return;
-        var row = itemDisplayerTemplate.Get<DemandIconDisplayer>(rowsParent ?? content.Transform, true);
+        var row = ResourceItemDisplayer.Create(itemDisplayerTemplate);
+        row.Transform.SetParent(rowsParent ?? content.Transform, false);
+        row.Transform.LocalPosition = Vector3.Zero;
         row.Transform.LocalScale = Vector3.One;
-        row.SetData(this, item, text, provided);
+        row.SetData(item, text, provided);
+        if (!row.Owner.ActiveSelf) return;
+        RequestedItemsAmountChengedEvent += row.OnReqItemsChanged;
+        // Back in its pool, the row stops listening.
+        row.OnDisableEvent += r => RequestedItemsAmountChengedEvent -= r.OnReqItemsChanged;
+        if (uIGridItemsFitter != null)
+        {
+            uIGridItemsFitter.UpdateItems(0);
+            if (uIGridItemsFitter.CurrentItemInfo != null) activeHeight = uIGridItemsFitter.CurrentItemInfo.activeHeight;
+        }
     }
 
     public abstract void SetDisplayersData(ClothesDemandInfo demandInfos);

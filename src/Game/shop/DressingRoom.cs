@@ -52,6 +52,9 @@ public class DressingRoomHandler : Behaviour
         }
     }
 
+    /// <summary>Garbage items ever left in this room (the only way garbage comes into the level).</summary>
+    public int GarbageAddedCount { get; private set; }
+
     /// <summary>Landed garbage only; items in flight do not count.</summary>
     public int GarbageCount => crapClothesGrid != null ? crapClothesGrid.StackObjects.Count : 0;
     public bool IsAvailable => GarbageCount == 0 && !IsOccupied;
@@ -107,6 +110,7 @@ public class DressingRoomHandler : Behaviour
     public void AddGarabgeClothes(ScriptableInventoryItem garbageClothesItem)
     {
         if (garbageClothesItem == null || crapClothesGrid == null) return;
+        GarbageAddedCount++;
         stackedCrapaItems.Add(garbageClothesItem);
         var graphic = NewGraphic(garbageClothesItem);
         var slot = crapClothesGrid.IndexToWorldPosition(crapClothesGrid.CurrentIndex + intoGarbageCount);

@@ -332,18 +332,7 @@ public class ShippingDockDemander : SavableResourceDemander
 
     public int OrderIndex
     {
-        get
-        {
-            int v = Prefs.GetInt(IndexKey, 0);
-            if (orders.Count == 0) return 0;
-            if (v < 0 || v >= orders.Count)
-            {
-                Log.Warning($"{IndexKey}: saved order {v} is outside 0..{orders.Count - 1}; using 0");
-                v = 0;
-                Prefs.SetInt(IndexKey, 0);
-            }
-            return v;
-        }
+        get => orders.Count == 0 ? 0 : SaveChecks.Int(IndexKey, Prefs.GetInt(IndexKey, 0), 0, orders.Count - 1);
         private set => Prefs.SetInt(IndexKey, value);
     }
 

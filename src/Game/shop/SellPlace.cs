@@ -30,6 +30,8 @@ public class SellPlace : Behaviour
     /// the HUD hangs its rack-empty notice on it.</summary>
     public static event Action<SellPlace> RackEmptiedEvent;
 
+    internal static void ClearListeners() => RackEmptiedEvent = null;
+
     public InventoryItems_Clothes Item => item;
     public SellPlaceQueue Queue => queue;
     public SellPlaceInventory MyInventory => myInventory;

@@ -6,6 +6,7 @@ using Game.Level;
 using Game.Motion;
 using Game.Player;
 using Game.Production;
+using Game.UI;
 using Plat;
 
 namespace Game.Shop;
@@ -223,9 +224,10 @@ public static partial class ShopBuilders
         var content = new SceneObject("Bubble", parent);
         content.Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
         var canvasObj = new SceneObject("Canvas", content.Transform);
-        WorldCanvas(canvasObj, new Vector2(150f, 70f));
+        WorldCanvas(canvasObj, new Vector2(240f, 120f));
+        canvasObj.Transform.LocalScale = new Vector3(0.006f);
         var back = new SceneObject("Back", canvasObj.Transform);
-        back.AddComponent<UIRect>().Size = new Vector2(150f, 70f);
+        back.AddComponent<UIRect>().Size = new Vector2(240f, 120f);
         var image = back.AddComponent<UIImage>();
         image.Sprite = Sprites.Get("rounded");
         image.Color = new Color(1f, 1f, 1f, 0.95f);
@@ -234,31 +236,14 @@ public static partial class ShopBuilders
         return content;
     }
 
-    static DemandIconDisplayer rowTemplate;
+    static ResourceItemDisplayer rowTemplate;
 
-    /// <summary>The bubble's row: an icon and "n / m", in the bubble's canvas space.</summary>
-    static DemandIconDisplayer RowTemplate()
+    /// <summary>The bubble's row: the HUD's resource row, its count in the bubble's dark ink.</summary>
+    static ResourceItemDisplayer RowTemplate()
     {
         if (rowTemplate.IsAlive()) return rowTemplate;
-        var o = World.CreateTemplate("DemandRow");
-        o.AddComponent<UIRect>().Size = new Vector2(150f, 70f);
-        var iconObj = new SceneObject("Icon", o.Transform);
-        var iconRect = iconObj.AddComponent<UIRect>();
-        iconRect.Size = new Vector2(54f, 54f);
-        iconRect.AnchoredPosition = new Vector2(-40f, 0f);
-        var icon = iconObj.AddComponent<UIImage>();
-        icon.RaycastTarget = false;
-        var textObj = new SceneObject("Count", o.Transform);
-        var textRect = textObj.AddComponent<UIRect>();
-        textRect.Size = new Vector2(80f, 60f);
-        textRect.AnchoredPosition = new Vector2(30f, 0f);
-        var text = textObj.AddComponent<UIText>();
-        text.FontSize = 34f;
-        text.Color = Color.FromHex("#3D405B");
-        var row = o.AddComponent<DemandIconDisplayer>();
-        row.icon = icon;
-        row.text = text;
-        row.initialPoolSize = 8;
+        var row = ResourceItemDisplayer.BuildTemplate("BubbleRow");
+        if (row.amountText != null) row.amountText.Color = Color.FromHex("#3D405B");
         rowTemplate = row;
         return row;
     }

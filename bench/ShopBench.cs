@@ -1,0 +1,40 @@
+using BenchmarkDotNet.Attributes;
+using Game.Core;
+using Game.Level;
+using Game.Shop;
+using Plat;
+
+namespace Bench;
+
+/// <summary>
+/// The real first level with a full shop: every gate open, the customer limit raised to 40 and the spawner checking
+/// often, so 40 customers walk, queue and wait on the floor. One op is one 60 fps frame after a minute of it.
+/// </summary>
+[MemoryDiagnoser]
+public class ShopBench
+{
+    public const int Customers = 40;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        World.Reset();
+        Prefs.ResetInMemory();
+        GameData.Reload();
+        GameData.Asset<CustomersPrinciple>("CP_Shop1").customersCount = [Customers];
+        GameScenes.Register();
+        Scenes.LoadNow("Level_01");
+        var spawner = World.FindFirst<CustomerSpawner>();
+        spawner.customerCheckInterval = 0.05f;
+        spawner.customersDelayAtStart = 0f;
+        spawner.customerSpawnDelayRange = new System.Numerics.Vector2(0f, 0.2f);
+        App.RunFrame(1f / 60f);
+        GateOverride.OpenAll();
+        App.RunFrames(3600, 1f / 60f);
+        int onFloor = spawner.activeCustomers.Count;
+        if (onFloor < Customers - 2) throw new InvalidOperationException($"only {onFloor} customers on the floor");
+    }
+
+    [Benchmark]
+    public void Frame() => App.RunFrame(1f / 60f);
+}
