@@ -179,4 +179,19 @@ public class UpgradePageTests
         page.Hide();
         Assert.False(page.IsActive);
     }
+
+    [Fact]
+    public void A_first_opening_without_the_cash_for_the_guided_step_can_still_be_closed()
+    {
+        // The tutorial off: the page opens at any time, here with 10 cash for a step of 30.
+        var r = OpenablePage(10, guided: true);
+        var page = UpgradePage.Instance;
+        page.Show();
+        r.Frames(0.1f);
+        Assert.False(page.IsGuiding);
+        Assert.True(page.closeButton.Interactable);
+        page.Hide();
+        Assert.False(page.IsActive);
+        Assert.True(r.Player.InputConnected);
+    }
 }

@@ -91,6 +91,8 @@ public class UpgradePage : GameUIPanelSingletone<UpgradePage>
             }
             IsAfterFirstUpgrade = false;
         }
+        // A guided purchase the cash cannot cover would leave the page impossible to close: no guidance then.
+        if (IsGuiding && (guidedRow == null || !guidedRow.CanBuyNow)) EndGuiding();
         RefreshAll();
         if (CurrentSection == null || !CurrentSection.HasVisibleRows) SelectSection(FirstVisibleSection() ?? topSection);
         if (IsGuiding && guidedRow != null) Select(guidedRow);
@@ -181,16 +183,21 @@ public class UpgradePage : GameUIPanelSingletone<UpgradePage>
 
     internal void SetGuidedRow(UpgradeItemUI row) => guidedRow = row;
 
+    void EndGuiding()
+    {
+        hand?.Hide();
+        hand = null;
+        arrow?.Hide();
+        arrow = null;
+        IsGuiding = false;
+        if (closeButton != null) closeButton.Interactable = true;
+    }
+
     void OnUpgraded(UpgradeItemData upgrade)
     {
         if (IsFirstTimeOpen && IsGuiding)
         {
-            hand?.Hide();
-            hand = null;
-            arrow?.Hide();
-            arrow = null;
-            IsGuiding = false;
-            if (closeButton != null) closeButton.Interactable = true;
+            EndGuiding();
             IsAfterFirstUpgrade = true;
         }
         RefreshAll();
@@ -522,6 +529,9 @@ public class UpgradeItemUI : PooledBehaviour
     }
 
     bool Affordable => CashHeld >= CurrentPrice;
+
+    /// <summary>The next step can be bought now: offered, not at the cap, and covered by the cash held.</summary>
+    public bool CanBuyNow => data != null && data.CanBePurchased && Affordable;
 
     public void Refresh()
     {
