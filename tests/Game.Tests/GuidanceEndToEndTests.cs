@@ -48,7 +48,9 @@ public class GuidanceEndToEndTests(ITestOutputHelper output)
         var pilot = World.FindFirst<TutorialPilot>();
         output.WriteLine($"timed out waiting for {what}: step {StepName}, cash {r.CashHeld}, task {GameTaskHandler.Instance?.CurrentTaskInfo?.key} " +
             $"{GameTaskHandler.Instance?.CurrentTaskInfo?.AllActionsDoneCount}, input {r.Player.InputConnected}, at {r.Player.Transform.Position}, goal {pilot?.Goal}, " +
-            $"page {UpgradePage.Instance.IsActive}, customers {World.FindFirst<CustomerSpawner>()?.CurrentCustomersCount}, rack {World.FindObject("R1").GetComponentInChildren<SellPlace>(true).MyInventory.ItemsCount}");
+            $"page {UpgradePage.Instance.IsActive}, customers {World.FindFirst<CustomerSpawner>()?.CurrentCustomersCount}, rack {World.FindObject("R1").GetComponentInChildren<SellPlace>(true).MyInventory.ItemsCount}, carrying " +
+            string.Join(",", r.Inventory.InventoryItems.Where(kv => kv.Value > 0).Select(kv => kv.Key + "=" + kv.Value)) + $" (cap {r.Inventory.Capacity}, count {r.Inventory.ItemsCount}, toward {r.Inventory.ItemsTowardInventoryCount}, full {r.Inventory.IsFull}, bin {(TutorialManager.Instance?.CurrentStep as TutorialStep_CleanDressingRooms)?.binTarget?.Position})" + $", rooms " +
+            string.Join(",", World.FindAll<DressingRoomHandler>().Select(d => $"{d.Owner.Name}:{d.GarbageCount}{(d.IsOccupied ? "*" : "")}")));
         return done();
     }
 

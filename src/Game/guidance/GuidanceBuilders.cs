@@ -382,6 +382,8 @@ internal static class GuidanceBuilders
             var step = o.AddComponent<TutorialStep_CleanDressingRooms>();
             s.Ref<DressingRoomHandler>("dressingRoom", d => step.dressingRoom = d);
             s.Ref<DressingRoomHandler>("dressingRoom1", d => step.dressingRoom1 = d);
+            var bin = s.String("bin", null);
+            if (bin != null) GuidanceUi.Target(ctx, s, "bin", bin, t => step.binTarget = t);
             return step;
         },
         ["RecycleTheGarbage"] = (s, o, ctx) =>
@@ -474,6 +476,7 @@ internal static class GuidanceBuilders
             case TutorialStep_UnloadProductToSellPlace d: d.playerProvider = player; break;
             case TutorialStep_Cashier f: f.playerProvider = player; f.cash = cash; break;
             case TutorialStep_RecycleTheGarbage g: g.playerProvider = player; break;
+            case TutorialStep_CleanDressingRooms c6: c6.playerProvider = player; break;
             case TutorialStep_UpgradePlayerCapacity h: h.playerProvider = player; h.cash = cash; break;
         }
     }

@@ -142,29 +142,51 @@ public class TutorialStep_Cashier : TutorialBase
     }
 }
 
-/// <summary>Step 6: clear both dressing rooms; the line moves to the second room once the first is clean.</summary>
+/// <summary>
+/// Step 6: clear both dressing rooms. The line leads to the dirty room (the first, then the second); when the
+/// player's hands are full while garbage is left, it leads to the bin first, or the step could never end.
+/// </summary>
 public class TutorialStep_CleanDressingRooms : TutorialBase
 {
     public DressingRoomHandler dressingRoom;
     public DressingRoomHandler dressingRoom1;
+    public PlayerProvider playerProvider;
+    /// <summary>Where full hands are emptied (the bin's pad); none: the line stays on the rooms.</summary>
+    public Transform binTarget;
 
     static int Garbage(DressingRoomHandler room) => room != null ? room.GarbageCount : 0;
+
+    Transform pointed;
 
     public override IEnumerator TutorialProcess()
     {
         yield return Wait.Seconds(1f);
-        PointAt(currentTarget);
+        pointed = null;
+        Repoint(Garbage(dressingRoom) <= 0, Garbage(dressingRoom1) <= 0);
         yield return Until(() =>
         {
             bool first = Garbage(dressingRoom) <= 0, second = Garbage(dressingRoom1) <= 0;
-            // A clean first room sends the player on to the second one.
-            if (first && !second && myHelper != null && myHelper.targetIndex == 0 && targestTr.Length > 1)
-            {
-                myHelper.targetIndex = 1;
-                PointAt(currentTarget);
-            }
-            return first && second;
+            if (first && second) return true;
+            Repoint(first, second);
+            return false;
         });
+    }
+
+    void Repoint(bool firstClean, bool secondClean)
+    {
+        Transform want;
+        var inv = playerProvider?.PlayerInventory;
+        if (binTarget != null && inv != null && (inv.IsFull || !inv.HasRoomForOne()) && !(firstClean && secondClean)) want = binTarget;
+        else
+        {
+            // A clean first room sends the player on to the second one.
+            if (firstClean && !secondClean && myHelper != null && targestTr.Length > 1) myHelper.targetIndex = 1;
+            else if (myHelper != null) myHelper.targetIndex = 0;
+            want = currentTarget;
+        }
+        if (want == pointed) return;
+        pointed = want;
+        PointAt(want);
     }
 }
 
