@@ -102,6 +102,7 @@ public class ShopEndToEndTests
         var pilot = new SceneObject("ShopPilot").AddComponent<ShopPilot>();
         pilot.Input = input;
         pilot.finalLegAt = 560f;
+        pilot.serveAfterStockingAt = -1f;
         App.RunFrames(3, Fresh.Dt);
         input.Press(Screen.Width / 2f, Screen.Height / 2f);
         App.RunFrame(Fresh.Dt);

@@ -34,7 +34,8 @@ public class StaffedLevelTests
         readonly CustomerSpawner spawner = World.FindFirst<CustomerSpawner>();
         readonly Dictionary<Customer, int> held = new();
         int goneWithCustomers;
-        int lastGoods = -1, lastGarbage = -1, lastLoads, lastLoomTowards, lastGarbageAdded;
+        int lastGoods = -1, lastGarbage = -1, lastLoomTowards, lastGarbageAdded;
+        int[] lastLoads;
 
         public Ledger()
         {
@@ -91,11 +92,13 @@ public class StaffedLevelTests
 
         public void Check()
         {
-            int goods = Goods, garbage = Garbage, loads = Loads, loomTowards = loomPlace?.currentTowardsCount ?? 0;
+            int goods = Goods, garbage = Garbage, loomTowards = loomPlace?.currentTowardsCount ?? 0;
+            // Per truck: one truck loaded again while the other unloads a piece in the same frame.
+            var loads = trucks.Select(t => t.MaterialsHandler.MaterialsCount).ToArray();
             int garbageAdded = rooms.Sum(r => r.GarbageAddedCount);
             if (lastGoods >= 0)
             {
-                int made = Math.Max(0, loads - lastLoads) + Math.Max(0, loomTowards - lastLoomTowards);
+                int made = loads.Select((n, i) => Math.Max(0, n - lastLoads[i])).Sum() + Math.Max(0, loomTowards - lastLoomTowards);
                 Assert.True(goods - lastGoods == made,
                     $"goods went from {lastGoods} to {goods} ({made} new) at frame {Time.FrameCount}");
                 Assert.True(garbage - lastGarbage == garbageAdded - lastGarbageAdded,
@@ -192,12 +195,23 @@ public class StaffedLevelTests
             f.ProccessStartEvent += _ => started[f.Name]++;
         }
 
+        // Cash on the piles (nobody collects it) plus the player's: it only ever grows, minute by minute.
+        int Cash() => World.FindAll<MoneyStacker>().Sum(m => m.stackedMoneyValue) + World.FindFirst<PlayerInventory>().GetItemAmount("cash");
+        int cashBefore = Cash(), lastMinute = cashBefore;
         for (int frame = 0; frame < 20 * 60 * 60; frame++)
         {
             App.RunFrame(Dt);
             ledger.Check();
             if (frame % 30 == 0) stuck.Check();
+            if (frame % 3600 == 3599)
+            {
+                int now = Cash();
+                Assert.True(now >= lastMinute, $"cash fell from {lastMinute} to {now} in minute {frame / 3600 + 1}");
+                lastMinute = now;
+            }
         }
+        Assert.True(Cash() > cashBefore + 500, $"cash rose only from {cashBefore} to {Cash()}");
+        Assert.True(AllDressingRooms.Recyclebin.RecycledCount >= 10, $"the cleaner recycled only {AllDressingRooms.Recyclebin.RecycledCount}");
 
         // Nobody else carries goods: every product started was fed by the porters, every rack stocked by the waiters.
         Assert.All(started, kv => Assert.True(kv.Value >= 10, $"{kv.Key} started only {kv.Value} products"));

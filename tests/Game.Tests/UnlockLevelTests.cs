@@ -131,22 +131,33 @@ public class UnlockLevelTests
     }
 
     [Fact]
-    public void Cash_taken_at_the_counter_pays_the_first_four_links_exactly_and_a_quit_mid_payment_keeps_what_was_paid()
+    public void Cash_earned_in_the_shop_pays_the_first_four_links_exactly_and_a_quit_mid_payment_keeps_what_was_paid()
     {
-        const int given = 40 + 80 + 120 + 250;
+        const int prices = 40 + 80 + 120 + 250;
         var player = Boot(0);
         var cash = Fresh.Asset<ScriptableInventoryItem>("cash");
         int Cash() => player.GetComponent<PlayerInventory>().GetItemAmount(cash);
+        int earned = 0;
+        void Count(PlayerController p) => p.GetComponent<PlayerInventory>().ItemValueChangedEvent += (id, before, after, _) =>
+        {
+            if (id == "cash" && after > before) earned += after - before;
+        };
+        Count(player);
 
-        // The takings of a morning at the counter: payments stacked on its cash pile, collected by walking onto it.
-        var pile = World.FindObject("Counter").GetComponentInChildren<Game.Shop.MoneyStacker>();
-        var till = new SceneObject("Till");
-        till.Transform.Position = new Vector3(14, 1, -6);
-        foreach (var payment in new[] { 35, 64, 91, 120, 180 }) pile.StackMoney(till.Transform, payment);
-        App.RunFor(3f, Dt);
-        WalkVia(player, (-3, -1), (-3, 12), (3, 12), (3, -1), (12.6f, -4));
-        RunUntil(() => Cash() == given, 20f);
-        Assert.Equal(given, Cash());
+        // The shop round's steered finger: socks to the rack, customers served, cash collected.
+        var input = (ScriptedInput)Input.Source;
+        var pilot = new SceneObject("ShopPilot").AddComponent<Game.Shop.ShopPilot>();
+        pilot.Input = input;
+        pilot.finalLegAt = -1f;
+        pilot.serveAfterStockingAt = -1f; // round and round, collecting as it goes
+        RunUntil(() => Cash() >= prices, 20 * 60f);
+        Assert.True(Cash() >= prices, $"holds {Cash()} after earning {earned} in the shop; C1 paid {UnlockKit.Paid("C01_SockRack2")}, at {player.Transform.Position}");
+        World.Destroy(pilot.Owner);
+        input.Release();
+        App.RunFor(0.5f, Dt);
+        player.Body.Position = new Vector3(3, 0, -1); // the shop's middle, off every pad
+        App.RunFor(0.5f, Dt);
+        int start = Cash();
 
         WalkVia(player, (6, 4), (6, 8));
         RunUntil(() => Opened("C01_SockRack2"), 6f);
@@ -158,17 +169,19 @@ public class UnlockLevelTests
         RunUntil(() => Opened("C03_Cashier"), 6f);
         AfterUnlock("C04_CoatShop");
         Assert.True(World.FindObject("Cashier").ActiveSelf);
-        Assert.Equal(given - 240, Cash());
+        Assert.Equal(start - 240, Cash());
 
         WalkVia(player, (3, -1), (3, 12), (-3, 12), (-10, 12));
         RunUntil(() => UnlockKit.Paid("C04_CoatShop") > 0, 2f);
         int paid = UnlockKit.Paid("C04_CoatShop");
         Assert.InRange(paid, 1, 249);
-        Assert.Equal(given - 240 - paid, Cash());
+        int beforeQuit = Cash();
+        Assert.Equal(start - 240 - paid, beforeQuit);
 
         player = Boot(0, freshStore: false); // quit and start again
+        Count(player);
         Assert.Equal(paid, UnlockKit.Paid("C04_CoatShop"));
-        Assert.Equal(given - 240 - paid, Cash());
+        Assert.Equal(beforeQuit, Cash());
         Assert.False(Opened("C04_CoatShop"));
         Assert.True(UnlockKit.PadShown(Pad("C04_CoatShop")));
         Assert.Equal((250 - paid).ToString(), Assert.Single(Pad("C04_CoatShop").UnlockResourceDisplayer.Rows).amountText.Text);
@@ -176,8 +189,9 @@ public class UnlockLevelTests
         WalkVia(player, (-3, -1), (-3, 12), (-10, 12));
         RunUntil(() => Opened("C04_CoatShop"), 8f);
         Assert.True(Opened("C04_CoatShop"));
-        Assert.Equal(0, Cash());
         Assert.Equal(2, LevelNumber.Value);
+        // Everything earned is either still carried or went into the four pads, to the unit.
+        Assert.Equal(prices, earned - Cash());
         App.RunFor(0.5f, Dt);
         Assert.True(World.FindObject("F2_CoatLine").ActiveSelf);
         Assert.NotNull(AllFactories.GetFactory("cloth"));

@@ -32,6 +32,7 @@ internal static class KitDemoBuilders
         LevelBuilders.Register("kitPacer", BuildPacer);
         LevelBuilders.Register("kitRide", BuildRide);
         LevelBuilders.Register("kitTipJar", BuildTipJar);
+        LevelBuilders.Register("kitBuyer", BuildBuyer);
     }
 #pragma warning restore CA2255
 
@@ -350,7 +351,12 @@ internal static class KitDemoBuilders
         var headBall = Child(ctx, "Head", body.Transform, new Vector3(0, 1.65f, 0));
         Shape(headBall, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.45f), "#F4F1E6");
         target.body = body.Transform;
-        target.damageNotifTemplate = Game.UI.HudTemplates.OverHead;
+        // Its own notices: a red number with no picture.
+        var damageNotice = Game.UI.NotifOverHead.BuildTemplate();
+        damageNotice.icon.Enabled = false;
+        damageNotice.countTxt.Color = Color.FromHex("#FF6B5B");
+        (root.GetComponent<KitTemplateOwner>() ?? root.AddComponent<KitTemplateOwner>()).templates.Add(damageNotice.Owner);
+        target.damageNotifTemplate = damageNotice;
         var sparks = Child(ctx, "Sparks", dummy.Transform, new Vector3(0, 1f, 0));
         var sp = sparks.AddComponent<ParticleEffect>();
         sp.Kind = ParticleKind.Sparkles;
@@ -493,6 +499,91 @@ internal static class KitDemoBuilders
         payer.cashItemInfo = ctx.Asset<Game.Items.InventoryItem_Cash>("cash");
         payer.cashSplashPosData = payer.cashSplashRotData = payer.cashSplashScaleData = ProductionBuilders.Preset(ctx, "FP_PayUnlock");
         jar.payer = payer;
+    }
+
+    // ------------------------------------------------------------------ yarn buyer
+
+    /// <summary>"kitBuyer": a stall at "pos" that wants "item" ("minAmount".."maxAmount" a time), its pad at "pad",
+    /// its wishes on a board over it, and its own cash pile at "cashPile" where each met demand pays "pricePerItem"
+    /// a piece.</summary>
+    static void BuildBuyer(LevelEntry e, BuildContext ctx)
+    {
+        var root = ctx.CreateFor(e);
+        var at = root.Transform.Position;
+        var padAt = e.Vec3("pad", at + new Vector3(0f, 0f, -1.6f));
+        var pileAt = e.Vec3("cashPile", at + new Vector3(1.8f, 0f, -1.2f));
+        var buyer = root.AddComponent<DemoYarnBuyer>();
+        buyer.wanted = e.Asset<Game.Items.ScriptableInventoryItem>("item");
+        buyer.minAmount = e.Int("minAmount", 2, min: 1, max: 1000);
+        buyer.maxAmount = e.Int("maxAmount", 5, min: 1, max: 1000);
+        if (buyer.maxAmount < buyer.minAmount) throw e.Error("maxAmount", "must be at least minAmount");
+        buyer.pricePerItem = e.Int("pricePerItem", 4, min: 0, max: 100000);
+        buyer.purchaseCountMultiplierCurve = Curve.Constant(1f);
+        buyer.purchasePositionSplashData = buyer.purchaseRotationSplashData = buyer.purchaseScaleSplashData = ProductionBuilders.Preset(ctx, "FP_Hop");
+        buyer.resourceTargetPoint = Child(ctx, "Basket", root.Transform, new Vector3(0, 1.0f, 0)).Transform;
+        buyer.cashPile = Game.Shop.ShopBuilders.CashPile(ctx, root.Transform, "CashPile", pileAt, pileAt, new Vector2(1.6f, 1.6f));
+
+        var stall = Child(ctx, "Stall", root.Transform, Vector3.Zero);
+        Shape(stall, PrimitiveShape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.9f, 0.9f), "#9CC7E8");
+        var awning = Child(ctx, "Awning", root.Transform, new Vector3(0, 2.2f, 0));
+        Shape(awning, PrimitiveShape.Box, Vector3.Zero, new Vector3(2.0f, 0.12f, 1.1f), "#E56B6F");
+        foreach (float x in new[] { -0.9f, 0.9f })
+        {
+            var pole = Child(ctx, "Pole", root.Transform, new Vector3(x, 1.1f, 0.4f));
+            Shape(pole, PrimitiveShape.Box, Vector3.Zero, new Vector3(0.08f, 2.2f, 0.08f), "#8C6E4B");
+        }
+
+        // The board: one row per wanted kind, its icon and how many are still wanted.
+        var board = Child(ctx, "Board", root.Transform, new Vector3(0, 1.55f, -0.3f));
+        board.Transform.LocalScale = new Vector3(0.01f);
+        var canvas = board.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+        canvas.FaceCamera = true;
+        canvas.ReferenceSize = new Vector2(180f, 80f);
+        var back = ctx.Create("Back", board.Transform);
+        back.AddComponent<UIRect>().Size = new Vector2(180f, 80f);
+        back.AddComponent<UIImage>().Color = new Color(1f, 1f, 1f, 0.9f);
+        var rows = ctx.Create("Rows", board.Transform);
+        rows.AddComponent<UIRect>().Size = new Vector2(180f, 80f);
+        var displayer = rows.AddComponent<Game.Shop.ResourceDemandsDisplayer_Normal>();
+        displayer.demander = buyer;
+        displayer.rowTemplate = DemandRowTemplate(root);
+
+        var padObj = ctx.Create("Pad", root.Transform);
+        padObj.Transform.Position = padAt;
+        Shape(padObj, PrimitiveShape.Box, new Vector3(0, 0.01f, 0), new Vector3(1.4f, 0.02f, 1.4f), "#A8D5BA").CastShadows = false;
+        var trigger = padObj.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Center = new Vector3(0, 0.75f, 0);
+        trigger.Size = new Vector3(1.4f, 1.5f, 1.4f);
+        var pad = root.AddComponent<DemoDemandPad>();
+        pad.buyer = buyer;
+        pad.pad = padObj.AddComponent<SimpleTrigger>();
+        pad.waitBeforeFirst = e.Float("waitBeforeFirst", 0.4f, min: 0f, max: 10f);
+        pad.beat = e.Float("beat", 0.25f, min: 0.02f, max: 10f);
+    }
+
+    /// <summary>A board row: the item's icon left, the count right.</summary>
+    static Game.Shop.DemandItemDisplayer_Normal DemandRowTemplate(SceneObject owner)
+    {
+        var t = OwnedTemplate(owner, "KitDemandRow");
+        var row = t.AddComponent<Game.Shop.DemandItemDisplayer_Normal>();
+        row.initialPoolSize = 2;
+        t.AddComponent<UIRect>().Size = new Vector2(170f, 70f);
+        var iconObj = new SceneObject("Icon", t.Transform);
+        var ir = iconObj.AddComponent<UIRect>();
+        ir.Size = new Vector2(60f, 60f);
+        ir.AnchoredPosition = new Vector2(-40f, 0f);
+        row.purchaseItemIcon = iconObj.AddComponent<UIImage>();
+        var countObj = new SceneObject("Count", t.Transform);
+        var cr = countObj.AddComponent<UIRect>();
+        cr.Size = new Vector2(90f, 60f);
+        cr.AnchoredPosition = new Vector2(40f, 0f);
+        row.purchaseItemCountText = countObj.AddComponent<UIText>();
+        row.purchaseItemCountText.FontSize = 48f;
+        row.purchaseItemCountText.Color = Color.FromHex("#3B2F25");
+        row.purchaseItemCountText.Alignment = TextAnchor.MiddleCenter;
+        return row;
     }
 
     // ------------------------------------------------------------------ the ride

@@ -23,6 +23,8 @@ public abstract class CustomerDemandsDisplayer : Behaviour
     public Curve posCurve = MotionCurves.Linear;
     public Curve extraHeightCurve = Curve.Constant(0f);
     public int tweener = -1;
+    /// <summary>A second running tween (the bubble's area), none when -1.</summary>
+    public int areaTweener = -1;
     public Vector3 startScale, endScale;
     public float activeHeight = 2.4f;
     public bool isShown;

@@ -36,6 +36,11 @@ public class DressingRoomHandler : Behaviour
 
     public event Action<DressingRoomState> StateChangedEvent;
 
+    /// <summary>Any room was given a worn item by a changing customer (at the start of its flight onto the pile).</summary>
+    public static event Action<DressingRoomHandler, ScriptableInventoryItem> GarbageAddedEvent;
+
+    internal static void ClearListeners() => GarbageAddedEvent = null;
+
     public Transform EnterPoint => enterPoint;
     public Transform GarbageCollectPoint => garbageCollectPoint;
     public MoneyStacker MoneyStacker => moneyStacker;
@@ -112,6 +117,7 @@ public class DressingRoomHandler : Behaviour
         if (garbageClothesItem == null || crapClothesGrid == null) return;
         GarbageAddedCount++;
         stackedCrapaItems.Add(garbageClothesItem);
+        GarbageAddedEvent?.Invoke(this, garbageClothesItem);
         var graphic = NewGraphic(garbageClothesItem);
         var slot = crapClothesGrid.IndexToWorldPosition(crapClothesGrid.CurrentIndex + intoGarbageCount);
         intoGarbageCount += 1;

@@ -17,6 +17,7 @@ public sealed partial class AllSellPlaces
         base.ClearEvents();
         SellPlace.ClearListeners();
         MoneyStacker.ClearListeners();
+        DressingRoomHandler.ClearListeners();
     }
 
     /// <summary>Once true, stays true: the setter writes only while the stored flag is still false.</summary>

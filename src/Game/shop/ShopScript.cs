@@ -22,8 +22,11 @@ public static class ShopScript
     /// <summary>The frame of the screenshot: three minutes of game time.</summary>
     public const int ShotFrame = 180 * FramesPerSecond;
 
-    /// <summary>From here on the player serves at the counter.</summary>
-    public const float FinalLegSeconds = 160f;
+    /// <summary>From here on the player serves at the counter at the latest.</summary>
+    public const float FinalLegSeconds = 165f;
+
+    /// <summary>From here on the player goes to serve at the counter as soon as it has stocked the rack.</summary>
+    public const float ServeAfterStockingSeconds = 110f;
 
     internal static void Register() =>
         RunModes.RegisterScript("shop",
@@ -67,6 +70,8 @@ public sealed class ShopPilot : Behaviour
     public ScriptedInput Input;
     /// <summary>Seconds after which the player only serves at the counter; negative: never.</summary>
     public float finalLegAt = ShopScript.FinalLegSeconds;
+    /// <summary>Seconds after which a round ends at the counter once the rack is stocked; negative: never.</summary>
+    public float serveAfterStockingAt = ShopScript.ServeAfterStockingSeconds;
 
     public enum Stop { Yarn, Knitter, Socks, Rack, Counter, Garbage, Bin, Stay }
 
@@ -116,7 +121,10 @@ public sealed class ShopPilot : Behaviour
             Add(Stop.Yarn, 16f, P(-20.3f, -1f), YarnPad);
             NextLeg();
         }
-        if (!final && finalLegAt >= 0f && Time.Now - startedAt >= finalLegAt && !(leg.Stop == Stop.Counter && waiting))
+        float elapsed = Time.Now - startedAt;
+        bool stocked = waiting && leg.Stop == Stop.Rack && Done(leg);
+        if (!final && (finalLegAt >= 0f && elapsed >= finalLegAt && !(leg.Stop == Stop.Counter && waiting)
+                       || serveAfterStockingAt >= 0f && elapsed >= serveAfterStockingAt && stocked))
         {
             final = true;
             plan.Clear();
