@@ -17,7 +17,7 @@ public class RunModeBuiltInTests
             if (clearFirst) RunModes.Clear();
             for (int i = 0; i < registrations; i++) RunModes.RegisterBuiltIns();
 
-            Assert.Equal(["production", "staff", "walk"], RunModes.Scripts.Select(s => s.Name).Order());
+            Assert.Equal(["hud", "hud-settings", "production", "staff", "walk"], RunModes.Scripts.Select(s => s.Name).Order());
             Assert.Equal(["flights"], RunModes.Demos.Select(d => d.Name));
             Assert.All(RunModes.Scripts, s => Assert.Equal("Level_01", s.Scene));
             Assert.Equal("Level_01", RunModes.FindDemo("flights").Scene);
