@@ -19,6 +19,9 @@ static class Fresh
         GameUIPanelsManager.Reset();
         CameraFocusRequests.Handler = null;
         GameSettings.Switches = new GameSettings.StoredSwitches();
+        MuteBtn.Switch = new MuteBtn.StoredMute();
+        SafeArea.Provider = null;
+        LevelRingBinder.Progress = null;
     }
 
     public static T Asset<T>(string name) where T : DataAsset => GameData.Asset<T>(name);

@@ -90,7 +90,7 @@ public static class HudScript
 /// at the counter, customers' payments land on its cash pile every few seconds.</summary>
 public sealed class HudScriptDirector : Behaviour
 {
-    public static readonly float[] PaymentTimes = [24f, 31f, 38f, 45f, 52f, 59f, 66f, HudScript.ShotSeconds - 0.65f];
+    public static readonly float[] PaymentTimes = [24f, 31f, 38f, 45f, 52f, 59f, 66f, HudScript.ShotSeconds - 0.85f];
     public const int Payment = 48;
 
     bool hired;
