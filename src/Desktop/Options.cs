@@ -10,6 +10,8 @@ public sealed class Options
 {
     public const int DefaultFrames = 120;
     public const float DefaultHeadlessSeconds = 10f;
+    /// <summary>The longest headless run: an hour of game time (216,000 frames).</summary>
+    public const float MaxHeadlessSeconds = 3600f;
 
     /// <summary>Folder of the preference store, or null for the usual place ($CLOTHFACTORY_SAVE_DIR, then the user's data folder).</summary>
     public string SaveDir { get; private set; }
@@ -54,7 +56,7 @@ public sealed class Options
           --script NAME      play the scripted input NAME instead of the mouse and keys (starts in its scene)
           --demo NAME        switch on the demonstration NAME (starts in its scene)
           --headless         no window: step the game at 1/60 s per frame as fast as possible
-          --seconds S        seconds of game time a headless run covers (default 10)
+          --seconds S        seconds of game time a headless run covers (default 10, at most 3600)
           --window WxH       open the window at this size for this run, e.g. --window 1280x720
                              (otherwise the size and place of the last run, or 9:16 fitting the screen)
           --verbose          also show the window library's and the sound device's own log lines
@@ -127,6 +129,8 @@ public sealed class Options
                 }
                 case "--save-dir":
                     SaveDir = Value();
+                    // An empty folder would fall back to the player's real saves.
+                    if (SaveDir != null && SaveDir.Trim().Length == 0) return "--save-dir needs a folder, not an empty name";
                     break;
                 case "--screenshot":
                     Screenshot = Value();
@@ -155,6 +159,8 @@ public sealed class Options
                     if (v == null) break;
                     if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0f)
                         return $"--seconds needs a number of seconds above 0, not '{v}'";
+                    if (s > MaxHeadlessSeconds)
+                        return $"--seconds is at most {MaxHeadlessSeconds.ToString(CultureInfo.InvariantCulture)} (an hour of game time), not '{v}'";
                     Seconds = s;
                     secondsGiven = true;
                     break;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Desktop.Ui;
 using Game;
 using Plat;
@@ -19,6 +20,11 @@ public static class Program
             Console.Error.WriteLine(Options.HelpText);
             return 2;
         }
+
+        // A headless run ended by SIGTERM or Ctrl+C stops between frames and saves; caught from the start, so a
+        // signal during the content load ends the run just as cleanly.
+        using var term = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopHeadless) : null;
+        using var interrupt = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGINT, StopHeadless) : null;
 
         try
         {
@@ -51,7 +57,14 @@ public static class Program
 
         if (plan.Script?.ShotSeconds is float shot) options.TakeShotAtFrame(RunPlan.FrameAt(shot, Window.FixedFrameTime));
 
-        Prefs.Open(options.SaveDir);
+        // A folder that cannot hold the save is found now, not at the first save minutes into the game.
+        string saveFolder = Prefs.ResolveFolder(options.SaveDir);
+        if (Prefs.CheckWritable(saveFolder) is { } why)
+        {
+            Console.Error.WriteLine($"error: the save folder '{saveFolder}' cannot be used: {why}");
+            return 2;
+        }
+        Prefs.Open(saveFolder);
         return options.Headless ? RunHeadless(options, plan) : Window.Run(options, plan);
     }
 
@@ -61,6 +74,14 @@ public static class Program
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         string speed = realSeconds > 1e-6 ? (gameSeconds / realSeconds).ToString("0.#", inv) + "x real time" : "at once";
         return string.Create(inv, $"ran {gameSeconds:0.##} s of game time ({frames} frames) in {realSeconds:0.##} s, {speed}; saved in {saveFolder ?? "memory only"}");
+    }
+
+    static volatile bool headlessStop;
+
+    static void StopHeadless(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        headlessStop = true;
     }
 
     /// <summary>No window and no drawing: fixed frame time, as fast as the machine goes.</summary>
@@ -73,8 +94,9 @@ public static class Program
         try
         {
             plan.Start();
+            // SIGTERM and Ctrl+C end the run between frames; it then quits and saves as a finished one does.
             int total = (int)Math.Ceiling(options.Seconds / HeadlessFrameTime - 1e-6);
-            for (; frames < total && !App.IsQuitting; frames++) App.RunFrame(HeadlessFrameTime);
+            for (; frames < total && !App.IsQuitting && !headlessStop; frames++) App.RunFrame(HeadlessFrameTime);
         }
         finally
         {
@@ -131,8 +153,9 @@ public sealed class RunPlan
     }
 
     /// <summary>
-    /// Switches the demo on, builds the scene before the first frame and plugs the script in. The script's
-    /// timeline counts <see cref="Time.FrameCount"/>, which is 0 here, so its frame 1 is the scene's first frame.
+    /// Switches the demo on, builds the scene before the first frame and plugs the script in. The script's clock
+    /// starts at its first read and <see cref="Time.FrameCount"/> is 0 here, so its time 0 (frame 1) is the scene's
+    /// first frame.
     /// Call once the screen size is known: scripts place their touches by it.
     /// </summary>
     public void Start()

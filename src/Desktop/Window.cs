@@ -86,7 +86,8 @@ public static class Window
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFps = !ShowFps;
 
-                if (!fixedStep)
+                // A scripted run is a showcase on its own timeline: it plays on behind other windows.
+                if (!fixedStep && plan.Script == null)
                 {
                     bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
                     if (nowFocused != focused)

@@ -14,9 +14,9 @@ public sealed record ScriptMode(string Name, string Description, Func<ScriptedIn
 public sealed record DemoMode(string Name, string Description, Action Enable, string Scene);
 
 /// <summary>
-/// The showcase runs the command line can ask for (--script NAME, --demo NAME). A script's frames count from the
-/// first frame of its scene: the program builds that scene before the first frame, so frame 1 of the timeline is
-/// the scene's first frame. A null scene means the start scene.
+/// The showcase runs the command line can ask for (--script NAME, --demo NAME). A script's time counts from the
+/// first frame of its scene: the program builds that scene before the first frame, so time 0 (frame 1) of the
+/// timeline is the scene's first frame. A null scene means the start scene.
 /// </summary>
 public static class RunModes
 {
@@ -74,8 +74,12 @@ public static class RunModes
         RegisterScript("walk", "clicks the start panel, then drags the joystick up and to the right for five seconds",
             () => Game.Player.Scripts.Walk(), "Level_01");
         Game.Demo.ProductionScript.Register();
+        RegisterScript("pause", "starts with a key, walks on W, opens the pause menu with Escape and moves to Settings with an arrow key; Escape resumes",
+            () => Game.Player.Scripts.Pause(), "Level_01", shotSeconds: Game.Player.Scripts.PauseShotSeconds);
         Game.Workers.StaffScript.Register();
         Game.UI.HudScript.Register();
+        Game.Kits.KitsScript.Register();
+        Game.Progression.UnlockScript.Register();
         RegisterDemo("flights", "items hop from a pile beside the player onto the player's back and off again (F2 starts and stops)",
             () => Game.Demo.DemoFlights.Enabled = true, "Level_01");
     }

@@ -17,6 +17,8 @@ public sealed class OptionsTests
         if (o.Script != null) parts.Add($"script={o.Script}");
         if (o.Demo != null) parts.Add($"demo={o.Demo}");
         if (o.Help) parts.Add("help");
+        if (o.WindowSize is (int w, int h)) parts.Add($"window={w}x{h}");
+        if (o.Verbose) parts.Add("verbose");
         return string.Join(" ", parts);
     }
 
@@ -38,6 +40,8 @@ public sealed class OptionsTests
     [InlineData(new[] { "--headless", "--script=walk", "--demo", "flights" }, "headless seconds=10 script=walk demo=flights")]
     // Asking for help wins over a combination that would be refused.
     [InlineData(new[] { "--headless", "--screenshot", "a.png", "--help" }, "screenshot=a.png limit=120 headless seconds=10 help")]
+    [InlineData(new[] { "--window", "1280x720" }, "window=1280x720")]
+    [InlineData(new[] { "--window=540X960", "--verbose" }, "window=540x960 verbose")]
     public void ParsesGoodCommandLines(string[] args, string expected)
     {
         var o = Options.Parse(args);
@@ -51,6 +55,10 @@ public sealed class OptionsTests
     [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
     [InlineData(new[] { "--save-dir" }, "option --save-dir needs a value")]
     [InlineData(new[] { "--save-dir=" }, "option --save-dir needs a value")]
+    [InlineData(new[] { "--save-dir", "" }, "--save-dir needs a folder, not an empty name")]
+    [InlineData(new[] { "--save-dir", "  " }, "--save-dir needs a folder, not an empty name")]
+    [InlineData(new[] { "--headless", "--seconds", "1e9" }, "--seconds is at most 3600 (an hour of game time), not '1e9'")]
+    [InlineData(new[] { "--headless", "--seconds", "3600.5" }, "--seconds is at most 3600 (an hour of game time), not '3600.5'")]
     [InlineData(new[] { "--screenshot", "--frames", "3" }, "option --screenshot needs a value")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1, not '0'")]
     [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number of at least 1, not '-3'")]
@@ -64,6 +72,11 @@ public sealed class OptionsTests
     [InlineData(new[] { "--headless=yes" }, "option --headless takes no value")]
     [InlineData(new[] { "--script" }, "option --script needs a value")]
     [InlineData(new[] { "--demo", "--headless" }, "option --demo needs a value")]
+    [InlineData(new[] { "--window", "1280" }, "--window needs a size as WIDTHxHEIGHT (for example 1280x720), not '1280'")]
+    [InlineData(new[] { "--window", "-5x10" }, "--window needs a size as WIDTHxHEIGHT (for example 1280x720), not '-5x10'")]
+    [InlineData(new[] { "--window", "100x100" }, "--window needs a size from 270x480 to 16384x16384, not '100x100'")]
+    [InlineData(new[] { "--headless", "--window", "800x600" }, "--window sets the window's size; it cannot be used with --headless")]
+    [InlineData(new[] { "--verbose=1" }, "option --verbose takes no value")]
     public void RefusesBadCommandLines(string[] args, string error)
     {
         Assert.Equal(error, Options.Parse(args).Error);
@@ -72,7 +85,33 @@ public sealed class OptionsTests
     [Fact]
     public void HelpNamesEveryOption()
     {
-        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--help" })
+        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--window", "--verbose", "--help" })
             Assert.Contains(name, Options.HelpText);
+    }
+}
+
+public sealed class ShotMomentTests
+{
+    [Theory]
+    // seconds of the shot, the frame at a fixed 1/60 s whose script clock first reaches it (frame 1 is time 0)
+    [InlineData(0f, 1)]
+    [InlineData(1f / 60f, 2)]
+    [InlineData(3.5f, 211)]
+    [InlineData(25.75f, 1546)]
+    public void A_shot_moment_is_the_first_frame_whose_clock_reaches_it(float seconds, int frame)
+    {
+        Assert.Equal(frame, RunPlan.FrameAt(seconds, 1f / 60f));
+    }
+
+    [Theory]
+    // command line, the frame limit once a script's shot at frame 211 is offered
+    [InlineData(new[] { "--screenshot", "a.png" }, 211)]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "30" }, 30)]   // --frames wins
+    [InlineData(new string[0], null)]                                        // no picture: runs until closed
+    public void A_screenshot_run_takes_its_picture_at_the_scripts_shot_unless_frames_are_given(string[] args, int? limit)
+    {
+        var o = Options.Parse(args);
+        o.TakeShotAtFrame(211);
+        Assert.Equal(limit, o.FrameLimit);
     }
 }

@@ -243,6 +243,7 @@ public class PrefsFileTests : IDisposable
         { "no version", Encoding.UTF8.GetBytes("{\"entries\":{}}") },
         { "newer version", Encoding.UTF8.GetBytes("{\"version\":2,\"entries\":{}}") },
         { "a BOM before garbage", [0xEF, 0xBB, 0xBF, (byte)'x'] },
+        { "far too large", [.. Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{\"a\":{\"t\":\"s\",\"v\":\""), .. new byte[Prefs.MaxFileBytes], .. Encoding.UTF8.GetBytes("\"}}}")] },
     };
 
     [Theory, MemberData(nameof(CorruptFiles))]
@@ -301,12 +302,23 @@ public class PrefsFileTests : IDisposable
         using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(kept)))
             Assert.Equal(badEntry, doc.RootElement.GetProperty("bad").GetRawText());
 
-        // The next save writes a sound file without the bad entry, and does not make the damaged one the backup.
+        // The next save writes a sound file without the bad entry, and does not make the damaged one the backup;
+        // a start after it has nothing more to say.
+        Reopen();
+        Assert.Equal(7, Prefs.GetInt("ok"));
+        Assert.False(File.Exists(Prefs.BackupPath));
         Prefs.SetInt("ok", 8);
         Reopen();
         Assert.Equal(8, Prefs.GetInt("ok"));
-        Assert.False(File.Exists(Prefs.BackupPath));
         Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void TheFolderItselfIsFlushedAfterTheRename()
+    {
+        Directory.CreateDirectory(_dir);
+        Assert.True(Prefs.FlushFolder(_dir));
+        Assert.False(Prefs.FlushFolder(Path.Combine(_dir, "missing")));
     }
 
     [Fact]

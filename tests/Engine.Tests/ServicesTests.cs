@@ -65,15 +65,27 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal(withFolder, File.Exists(Path.Combine(folder, DesktopNotificationService.FileName)));
     }
 
-    [Fact]
-    public void AnUnreadableScheduleStartsEmpty()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"scheduled\":[{\"id\":1,\"fireTime\":\"tomorrow\"}]}")]
+    [InlineData("{\"scheduled\":[{\"id\":99999999999,\"fireTime\":\"2024-05-01T10:00:00Z\"}]}")]
+    [InlineData("{\"scheduled\":5}")]
+    public void AnUnreadableScheduleStartsEmptyAndIsKeptAside(string text)
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, DesktopNotificationService.FileName), "{ not json");
+        string file = Path.Combine(folder, DesktopNotificationService.FileName);
+        File.WriteAllText(file, text);
+        var now = new DateTime(2024, 5, 1, 9, 0, 0);
         using var log = new LogCapture();
-        var svc = new DesktopNotificationService(folder);
+        var svc = new DesktopNotificationService(folder, () => now);
         Assert.Empty(svc.Scheduled);
-        Assert.Single(log.Errors);
+        Assert.Contains(file + ".corrupt-20240501-090000", Assert.Single(log.Errors));
+
+        // The next schedule is written beside the kept copy, never over it.
+        svc.RegisterChannel(new NotificationChannel("c", "C", ""));
+        svc.Send(Reminder("later", now.AddHours(3)), "c");
+        Assert.Equal(text, File.ReadAllText(file + ".corrupt-20240501-090000"));
+        Assert.Single(new DesktopNotificationService(folder, () => now).Scheduled);
     }
 
     [Theory]

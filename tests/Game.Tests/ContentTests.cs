@@ -27,7 +27,7 @@ public class ContentTests
         Assert.All(GameData.All<UnlockerActivationEvent>(), e => Assert.True(e.panToUnlocker && e.focusTime == 1.8f));
         Assert.Equal([10, 11, 12, 20, 21, 22, 30, 40, 41, 42, 43],
             GameData.All<GameResource>().Where(r => r is not Game.Progression.UpgradeItemData).Select(r => r.InitOrder).Order());
-        Assert.Equal(["Level_01", "Loading"], GameData.Levels.Keys.Order());
+        Assert.Equal(["KitDemo", "Level_01", "Loading"], GameData.Levels.Keys.Order());
         var level = GameData.Level("Level_01");
         Assert.Contains(level.Entries, e => e.Kind == "floor");
         Assert.Contains(level.Entries, e => e.Kind == "wall");
@@ -151,6 +151,19 @@ public class ContentTests
     [InlineData("assets/events.json", "\"focusTime\": 1.8", "\"focusTime\": -1", "events.json: object \"ACT_C2\", field \"focusTime\": value -1 is outside 0..")]
     [InlineData("assets/curves.json", "\"name\": \"Flat0\", \"class\": \"MotionCurve\", \"curve\": [[0, 0]]", "\"name\": \"Flat0\", \"class\": \"MotionCurve\", \"curve\": []", "curves.json: object \"Flat0\", field \"curve\": needs at least one key")]
     [InlineData("assets/curves.json", "\"curve\": [[0, 0]]", "\"curve\": [[0, 0]], \"curve\": [[0, 1]]", "object \"Flat0\": field \"curve\" is given twice")]
+    // Ranges of capacities, counts, times and prices, and misspelt names that say what was meant.
+    [InlineData("assets/upgrades.json", "\"key\": \"UP_F1_Cap\", \"defaultValue\": 10", "\"key\": \"UP_F1_Cap\", \"defaultValue\": -10", "upgrades.json: object \"UP_F1_Cap\", field \"defaultValue\": value -10 is outside 1..500")]
+    [InlineData("assets/upgrades.json", "\"key\": \"UP_F1_Speed\", \"defaultValue\": 1.0", "\"key\": \"UP_F1_Speed\", \"defaultValue\": 0", "object \"UP_F1_Speed\", field \"defaultValue\": value 0 is outside 0.05..100")]
+    [InlineData("assets/upgrades.json", "{\"price\": 60, \"Value\": 14}", "{\"price\": 60, \"Value\": 1e7}", "object \"UP_F1_Cap\", field \"upgradeData\": item 0: Value 10000000 is outside 1..500")]
+    [InlineData("assets/upgrades.json", "{\"price\": 60, \"Value\": 14}", "{\"price\": 6e9, \"Value\": 14}", "object \"UP_F1_Cap\", field \"upgradeData\": item 0: price 6E+09 is outside 0..1000000")]
+    [InlineData("levels/Level_01.json", "\"loadTime\": 9, \"capacityItem\": \"UP_TruckCap\", \"speedItem\": \"UP_TruckSpeed\", \"firstPath\": [[-32, 0, -26]", "\"loadTime\": 1e30, \"capacityItem\": \"UP_TruckCap\", \"speedItem\": \"UP_TruckSpeed\", \"firstPath\": [[-32, 0, -26]", "object \"Truck1\", field \"loadTime\": value 1E+30 is outside 0..600")]
+    [InlineData("levels/Level_01.json", "\"proccessTime\": 2.4, \"loopDelay\": 0.2, \"capacityItem\": \"UP_F1_Cap\"", "\"proccessTime\": 1e9, \"loopDelay\": 0.2, \"capacityItem\": \"UP_F1_Cap\"", "object \"F1_SockKnitter\", field \"proccessTime\": value 1E+09 is outside 0.01..600")]
+    [InlineData("assets/items.json", "\"id\": \"yarn\", \"defaultValue\": 0", "\"id\": \"yarn\", \"defaultValue\": 2000000000", "items.json: object \"yarn\", field \"defaultValue\": value 2E+09 is outside 0..100000")]
+    [InlineData("assets/flightpresets.json", "\"durationRange\": [0.25, 0.35], \"lerpCurves\": [\"EaseIn\"] }", "\"durationRange\": [0.25, 1e6], \"lerpCurves\": [\"EaseIn\"] }", "object \"FP_PickAbsorb\", field \"durationRange\": [0.25, 1000000] must be above 0, shortest first, and at most 60 seconds")]
+    [InlineData("levels/Level_01.json", "\"color\": \"#F3E7CF\"", "\"colour\": \"#F3E7CF\"", "object \"HallFloor\", field \"color\": missing (there is an unknown field \"colour\": misspelt?)")]
+    [InlineData("levels/Level_01.json", "\"solid\": false", "\"solide\": false", "object \"Grass\", field \"solide\": unknown field for kind \"floor\" (did you mean \"solid\"?)")]
+    [InlineData("assets/items.json", "\"universalPriceValue\": 10,", "\"universalPrice\": 10,", "field \"universalPrice\": InventoryItems_Socks has no such field (did you mean \"universalPriceValue\"?)")]
+    [InlineData("assets/upgrades.json", "{\"price\": 60, \"Value\": 14}", "{\"prize\": 60, \"Value\": 14}", "field \"upgradeData\": item 0: UpgradeData has no field \"prize\" (did you mean \"price\"?)")]
     public void BadContentStopsTheLoadWithOneClearMessage(string file, string find, string replace, string expected)
     {
         Fresh.Start();
@@ -185,7 +198,8 @@ public class ContentTests
         Fresh.Start();
         var root = BrokenCopy("assets/events.json", null, null);
         var e = Assert.Throws<ContentException>(() => GameData.ReadAll(root));
-        Assert.Contains("Level_01.json: object \"Events\", field \"gameStartEvent\": no asset named \"GameStartEvent\"", e.Message);
+        // Layouts are read in name order: the kit yard comes first.
+        Assert.Contains("KitDemo.json: object \"Events\", field \"gameStartEvent\": no asset named \"GameStartEvent\"", e.Message);
         Directory.Delete(root, true);
     }
 

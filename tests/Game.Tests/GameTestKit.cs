@@ -22,6 +22,7 @@ static class Fresh
         MuteBtn.Switch = new MuteBtn.StoredMute();
         SafeArea.Provider = null;
         LevelRingBinder.Progress = null;
+        Game.Shop.GateOverride.Reset();   // the debug key's "every gate open" must not leak into the next test
     }
 
     public static T Asset<T>(string name) where T : DataAsset => GameData.Asset<T>(name);

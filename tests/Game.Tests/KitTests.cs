@@ -77,6 +77,11 @@ public class DamagableTests
         foreach (var _ in new[] { 4, 4, 4 }) paid.Add(bale.CalculateReward(bale.RewardPerHP * 4));
         Assert.Equal(new[] { 0, 0, 1 }, paid);
         Assert.Equal(0.2f, bale.currentRewardCount, 4);
+
+        bale.ApplyDamage(4, null, 3);                      // a multiplied hit pays three times as much per point
+        Assert.Equal(0.3f, bale.RewardPerHP, 5);
+        Assert.Equal(3, bale.currentRewardMultiplier);
+        Assert.Equal(96f, bale.CurrentHP);
     }
 
     [Theory]
@@ -84,6 +89,7 @@ public class DamagableTests
     [InlineData(30f, false, "0123")]
     [InlineData(60f, false, "123")]
     [InlineData(99f, false, "23")]
+    [InlineData(100f, false, "3")]
     public void Parts_show_how_far_it_is_cut(float damage, bool healthy, string shown)
     {
         var bale = KitFixtures.Bale(100, 4, healable: false);
@@ -521,5 +527,65 @@ public class CatchingTests
         Assert.All(hens, h => Assert.True(h.IsCatched));
         Assert.Empty(net.inRangeCatchables);
         Assert.Empty(net.catchingCatchables);
+    }
+}
+
+public class KitLifecycleTests
+{
+    sealed class Hen : Catchable
+    {
+        public override bool CanCatched => true;
+    }
+
+    sealed class Net : Catcher
+    {
+        public override float CatchingPowerCoef => 1f;
+        public override bool CanCatch => true;
+    }
+
+    public KitLifecycleTests()
+    {
+        MotionTestKit.FreshScene();
+        World.RethrowHookErrors = true;
+    }
+
+    [Fact]
+    public void Switched_off_and_on_again_scanners_scan_and_catches_finish()
+    {
+        var eye = new SceneObject("Eye").AddComponent<CharacterFOV>();
+        eye.targetMask = LayerMask.Of(KitFixtures.TargetLayer);
+        var hen = new SceneObject("Hen").AddComponent<Hen>();
+        hen.catchDuration = 0.5f;
+        var net = new SceneObject("Net").AddComponent<Net>();
+        App.RunFrame(Fresh.Dt);
+        net.CatchableEnter(hen);
+        App.RunFor(0.2f, Fresh.Dt);
+        foreach (var o in new[] { eye.Owner, hen.Owner, net.Owner }) o.SetActive(false);
+        App.RunFrames(3, Fresh.Dt);
+        foreach (var o in new[] { eye.Owner, hen.Owner, net.Owner }) o.SetActive(true);
+        var (_, col) = KitFixtures.Target(new Vector3(0, 0, 2));   // only there after the switch
+        App.RunFor(1f, Fresh.Dt);
+        Assert.Contains(col, eye.visibleTargets);
+        Assert.True(hen.IsCatched);
+        Assert.Empty(net.catchingCatchables);
+    }
+
+    [Fact]
+    public void Cleaning_pools_forgets_only_the_one_time_ones_and_init_forgets_all()
+    {
+        var once = World.CreateTemplate("Once").AddComponent<ParticlePool>();
+        once.OneTimeUse = true;
+        var kept = World.CreateTemplate("Kept").AddComponent<ParticlePool>();
+        var a = once.Get<ParticlePool>(true);
+        kept.Get<ParticlePool>(true);
+        a.Owner.SetActive(false);
+        using var log = new LogCapture();
+        Pool.CleanPool();
+        Assert.False(Pool.Pools.ContainsKey(once));
+        Assert.True(Pool.Pools.ContainsKey(kept));
+        Assert.False(a.IsAlive());                          // a returned instance goes with its pool
+        Assert.Contains(log.Entries, l => l.Message == "Cleaning : Once");
+        Pool.InitPool();
+        Assert.Empty(Pool.Pools);
     }
 }

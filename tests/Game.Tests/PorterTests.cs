@@ -148,4 +148,16 @@ public class PorterTests
         Assert.InRange(slow, 1.4f, 1.7f);   // 3.2 m/s
         Assert.InRange(fast / slow, 1.8f, 2.1f);
     }
+
+    [Fact]
+    public void A_capacity_bought_while_loading_lets_it_take_more_before_it_sets_off()
+    {
+        WorkerKit.Load(Chain(), () => WorkerKit.Stock("YP", 12));
+        var porter = Porter;
+        Assert.True(WorkerKit.RunUntil(() => porter.workerInventory.ItemsCount == 1, 30f));
+        porter.workerInventory.capacityUpgradeItem.value = 7;
+        Assert.True(WorkerKit.RunUntil(() => porter.CurrentState == porter.deliverMaterialState, 10f));
+        Assert.Equal(7, porter.workerInventory.ItemsCount);
+        Assert.Equal(7, porter.itemStacker.ItemsCount);
+    }
 }

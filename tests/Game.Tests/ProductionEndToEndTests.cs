@@ -132,14 +132,19 @@ public class ProductionEndToEndTests
 
 public class ProductionScriptTests
 {
-    [Fact]
-    public void The_scripted_run_shows_a_parked_truck_yarn_in_flight_a_working_knitter_and_a_loaded_player()
+    // The script is timed in seconds: a live window at 30 frames a second shows the same moment as a fixed 60.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    public void The_scripted_run_shows_a_parked_truck_yarn_in_flight_a_working_knitter_and_a_loaded_player(int fps)
     {
         Fresh.Start();
         GameScenes.Register();
         Scenes.LoadNow("Level_01");
         Game.Demo.ProductionScript.Build().Install();
-        App.RunFrames(Game.Demo.ProductionScript.ShotFrame, 1f / 60f);
+        // Frame 1 is script time 0, so the shot is on the frame after ShotSeconds' worth of frames.
+        App.RunFrames((int)MathF.Round(Game.Demo.ProductionScript.ShotSeconds * fps) + 1, 1f / fps);
+        if (fps == 60) Assert.Equal(Game.Demo.ProductionScript.ShotFrame, Time.FrameCount);
 
         var truck = World.FindObject("Truck1").GetComponentInChildren<TruckHandler>();
         var pile = World.FindObject("YP1").GetComponent<RawMaterialsPlace>();

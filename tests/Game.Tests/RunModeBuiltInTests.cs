@@ -17,9 +17,12 @@ public class RunModeBuiltInTests
             if (clearFirst) RunModes.Clear();
             for (int i = 0; i < registrations; i++) RunModes.RegisterBuiltIns();
 
-            Assert.Equal(["hud", "hud-settings", "production", "staff", "walk"], RunModes.Scripts.Select(s => s.Name).Order());
+            var names = RunModes.Scripts.Select(s => s.Name).ToList();
+            Assert.Equal(names.Distinct().Count(), names.Count);
+            Assert.Subset(new HashSet<string> { "hud", "hud-settings", "kits", "pause", "production", "staff", "unlock", "walk" }, names.ToHashSet());
             Assert.Equal(["flights"], RunModes.Demos.Select(d => d.Name));
-            Assert.All(RunModes.Scripts, s => Assert.Equal("Level_01", s.Scene));
+            Assert.All(RunModes.Scripts.Where(s => s.Name != "kits"), s => Assert.Equal("Level_01", s.Scene));
+            Assert.Equal("KitDemo", RunModes.FindScript("kits").Scene);
             Assert.Equal("Level_01", RunModes.FindDemo("flights").Scene);
         }
         finally

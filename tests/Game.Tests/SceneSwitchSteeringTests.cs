@@ -12,9 +12,9 @@ public class SceneSwitchSteeringTests
 {
     const float Dt = 1f / 60f;
 
-    public static TheoryData<string> Switches => new() { "restart", "next", "load", "reload", "loading", "twice" };
+    public static TheoryData<string> Switches => new() { "restart", "next", "load", "reload", "loading", "twice", "kit yard and back" };
 
-    static void Switch(string kind)
+    static void Switch(string kind, ScriptedInput input)
     {
         switch (kind)
         {
@@ -26,6 +26,14 @@ public class SceneSwitchSteeringTests
                 Scenes.Load(GameScenes.LoadingScene);
                 App.RunFor(6f, Dt);                             // the loading screen opens the level by itself
                 return;
+            case "kit yard and back":
+                input.TapKey(Key.F8);                           // the level's debug key opens the yard
+                App.RunFrames(3, Dt);
+                Assert.Equal("KitDemo", Scenes.ActiveName);
+                var yardPlayer = World.FindFirst<PlayerController>();
+                Assert.True(DragEast(input, yardPlayer).X > 2f, "the yard's player did not steer");
+                input.TapKey(Key.F8);                           // and the yard's key brings the level back
+                break;
             case "twice":
                 LevelManager.RestartLevel();
                 App.RunFrames(2, Dt);
@@ -70,7 +78,7 @@ public class SceneSwitchSteeringTests
         var first = StartLevel(input);
         Assert.True(DragEast(input, first).X > 2f, "the first level did not steer");
 
-        Switch(kind);
+        Switch(kind, input);
         Assert.Equal("Level_01", Scenes.ActiveName);
         var player = StartLevel(input);
         Assert.NotSame(first, player);
@@ -80,5 +88,75 @@ public class SceneSwitchSteeringTests
         var sticks = World.FindAll<InputManager>(includeInactive: true);
         Assert.Single(sticks);
         Assert.True(sticks[0].IsLive);
+    }
+}
+
+public class InputProviderTests
+{
+    [Fact]
+    public void Without_a_joystick_the_provider_makes_one_that_runs_and_steers_a_ride()
+    {
+        MotionTestKit.FreshScene();
+        World.RethrowHookErrors = true;
+        var input = new ScriptedInput().Install();
+        var provider = new InputProvider { Name = "Input" };
+        var ride = new SceneObject("Ride").AddComponent<TestRide>();
+        ride.inputProvider = provider;
+        ride.Speed = 2f;
+        App.RunFrame(Fresh.Dt);
+        var made = provider.InputManager;
+        Assert.True(made.IsLive);
+        Assert.Same(World.KeptScene, made.Owner.Scene);
+
+        float x = Screen.Width * 0.5f, y = Screen.Height * 0.5f;
+        input.Press(x, y);
+        App.RunFrame(Fresh.Dt);
+        input.Move(x, y + 200f);                                // up the screen: forward
+        App.RunFor(1f, Fresh.Dt);
+        Assert.True(ride.Transform.Position.Z > 1.5f, $"the ride is at {ride.Transform.Position}");
+        input.Release();
+        App.RunFrame(Fresh.Dt);
+        Assert.Equal(Vector3.Zero, ride.MovementDirection);
+
+        // The kept manager survives a scene switch and stays the one in use.
+        Scenes.LoadNow("MotionTest");
+        Assert.Same(made, provider.InputManager);
+        Assert.Single(World.FindAll<InputManager>());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void While_a_scene_is_torn_down_the_provider_makes_and_keeps_nothing(bool stickGoesFirst)
+    {
+        MotionTestKit.FreshScene();
+        var provider = new InputProvider { Name = "Input" };
+        // Objects are destroyed last made first.
+        LateUnsubscriber late = null;
+        if (stickGoesFirst) late = new SceneObject("Late").AddComponent<LateUnsubscriber>();
+        var stick = new SceneObject("Stick").AddComponent<InputManager>();
+        if (!stickGoesFirst) late = new SceneObject("Late").AddComponent<LateUnsubscriber>();
+        late.provider = provider;
+        App.RunFrame(Fresh.Dt);
+        Assert.Same(stick, provider.InputManager);
+        Scenes.LoadNow("MotionTest");
+        Assert.True(late.Asked);
+        Assert.Empty(World.FindAll<InputManager>(includeInactive: true));
+        // The next scene's own joystick is the one found.
+        var next = new SceneObject("NextStick").AddComponent<InputManager>();
+        Assert.Same(next, provider.InputManager);
+    }
+
+    sealed class LateUnsubscriber : Behaviour
+    {
+        public InputProvider provider;
+        public bool Asked;
+        protected override void OnDestroy()
+        {
+            provider.OnDrag -= Ignore;
+            provider.OnTouch += _ => { };
+            Asked = true;
+        }
+        static void Ignore(Vector3 d, float s) { }
     }
 }

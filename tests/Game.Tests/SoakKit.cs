@@ -71,16 +71,23 @@ sealed class SoakRun : IDisposable
     SplashData3D sellPos, sellRot, sellScale;
     Vector3 counter;
 
-    public static SoakRun Start(bool freshStore = true)
+    public static SoakRun Start(bool freshStore = true) => Start(freshStore, null);
+
+    /// <summary>Lines logged while the level started (the checks then start from a clean log).</summary>
+    public IReadOnlyList<(LogLevel Level, string Message)> StartLines = [];
+
+    /// <summary>As <see cref="Start(bool)"/>, running <paramref name="beforeLoad"/> (e.g. opening a damaged store)
+    /// just before the level loads; what the start logs is kept in <see cref="StartLines"/>.</summary>
+    public static SoakRun Start(bool freshStore, Action beforeLoad)
     {
         var r = new SoakRun();
-        r.Boot(freshStore);
+        r.Boot(freshStore, beforeLoad);
         return r;
     }
 
     /// <summary>Loads the level (a fresh store, or the one the last run left, as a restarted game finds it) and taps
     /// "Tap to start".</summary>
-    void Boot(bool freshStore)
+    void Boot(bool freshStore, Action beforeLoad = null)
     {
         if (freshStore) Fresh.Start();
         else
@@ -93,6 +100,13 @@ sealed class SoakRun : IDisposable
             GameSettings.Switches = new GameSettings.StoredSwitches();
         }
         World.RethrowHookErrors = true;
+        beforeLoad?.Invoke();
+        if (freshStore)
+        {
+            // The south chain stands behind two unlock areas: paid in an earlier run.
+            Prefs.SetInt("PAUnlocker_C10_Knitter2cash", 500);
+            Prefs.SetInt("PAUnlocker_C11_YarnDock2cash", 350);
+        }
         GameScenes.Register();
         Scenes.LoadNow("Level_01");
         Input.Install();
@@ -101,6 +115,11 @@ sealed class SoakRun : IDisposable
         App.RunFrame(Dt);
         Input.Release();
         App.RunFrames(3, Dt);
+        if (beforeLoad != null)
+        {
+            StartLines = Log.Entries;
+            Log.Clear();
+        }
 
         Player = World.FindFirst<PlayerController>();
         Assert.NotNull(Player);

@@ -128,8 +128,44 @@ public class SoakTests(ITestOutputHelper output)
     [InlineData(2024)]
     public void Two_minutes_of_random_presses_drags_taps_and_keys_log_no_error_and_keep_the_player_in_the_level(int seed)
     {
-        var watch = Stopwatch.StartNew();
         using var r = SoakRun.Start();
+        RandomInput(r, seed);
+    }
+
+    /// <summary>The same on a store damaged every way the start must survive: what it logs at the start is its own
+    /// business (see DamagedSaveTests); from then on nothing may go wrong.</summary>
+    [Theory]
+    [InlineData(101)]
+    [InlineData(2025)]
+    public void Two_minutes_of_random_input_on_a_damaged_store_log_no_error_and_keep_the_player_in_the_level(int seed)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "soak-damaged-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, Prefs.FileName), DamagedSaveTests.StoreFile(
+                ("PlayerMoney", "{\"t\":\"i\",\"v\":-50}"), ("LN", "{\"t\":\"i\",\"v\":\"x\"}"),
+                ("PlayerInventory", "{\"t\":\"s\",\"v\":\"{\\\"yarn\\\":2000000000,\\\"ghost\\\":3,\\\"socks\\\":-1}\"}"),
+                ("PlayerResourceCount", "{\"t\":\"i\",\"v\":6}"), ("PlayerSpeed", "{\"t\":\"f\",\"v\":\"NaN\"}"),
+                ("PlayerMaxCapacity", "{\"t\":\"i\",\"v\":-1}"),
+                ("F1_SockKnitter_ProductsCount", "{\"t\":\"i\",\"v\":2147483647}"), ("F1_SockKnitter_MaterialsCount", "{\"t\":\"i\",\"v\":-9}"),
+                ("F4_SockKnitter2_InProccess", "{\"t\":\"i\",\"v\":40}"), ("UP_F4_Cap", "{\"t\":\"f\",\"v\":\"Infinity\"}"),
+                ("UP_TruckSpeed", "{\"t\":\"f\",\"v\":\"-0\"}"), ("YP2_PileCount", "{\"t\":\"i\",\"v\":1000000}"),
+                ("UP_F1_CapLvlIndex", "{\"t\":\"i\",\"v\":-3}"), ("WN", "{\"t\":\"i\",\"v\":7}")));
+            using var r = SoakRun.Start(freshStore: true, beforeLoad: () => Prefs.Open(dir));
+            Assert.NotEmpty(r.StartLines);
+            RandomInput(r, seed);
+        }
+        finally
+        {
+            Prefs.ResetInMemory();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    void RandomInput(SoakRun r, int seed)
+    {
+        var watch = Stopwatch.StartNew();
         r.Conserving = false;
         var rng = new Random(seed);
         var buttons = World.FindAll<UIButton>(includeInactive: true).Select(b => b.Owner.Name).Distinct().ToArray();

@@ -1,7 +1,9 @@
+using Game.Core;
 using Game.Items;
 using Game.Level;
 using Game.Player;
 using Game.Production;
+using Game.Shop;
 using Game.Workers;
 using Plat;
 using Xunit;
@@ -24,6 +26,7 @@ public class StaffedLevelTests
         readonly List<RawMaterialsPlace> places = World.FindAll<RawMaterialsPlace>().ToList();
         readonly List<Factory> factories = World.FindAll<Factory>().ToList();
         readonly List<IInventory> carriers = new();
+        readonly List<DressingRoomHandler> rooms = World.FindAll<DressingRoomHandler>(includeInactive: true).ToList();
         readonly RawMaterialsPlace loomPlace = World.FindAll<RawMaterialProducer>().FirstOrDefault()?.rawMaterialsPlace;
         readonly Recyclebin bin = World.FindFirst<Recyclebin>();
         int lastTotal = -1, lastLoads, lastLoomTowards;
@@ -32,6 +35,7 @@ public class StaffedLevelTests
         {
             carriers.Add(World.FindFirst<PlayerInventory>());
             foreach (var w in World.FindAll<WorkerInventory>(includeInactive: true)) carriers.Add(w);
+            foreach (var r in World.FindAll<SellPlaceInventory>(includeInactive: true)) carriers.Add(r);
         }
 
         int Loads => trucks.Sum(t => t.MaterialsHandler.MaterialsCount);
@@ -48,6 +52,7 @@ public class StaffedLevelTests
             Loads + places.Sum(p => p.currentCount + p.currentTowardsCount)
             + factories.Sum(f => f.MaterialsCount + f.InProccessCount + f.ProductsCount)
             + carriers.Sum(Goods)
+            + rooms.Sum(r => r.GarbageCount + r.intoGarbageCount)
             + (bin != null ? bin.InFlightCount + bin.RecycledCount : 0);
 
         public void Check()
@@ -68,26 +73,45 @@ public class StaffedLevelTests
     /// <summary>Flags a worker that makes no progress for a minute while its kind of work is there to do.</summary>
     sealed class StuckWatch
     {
-        readonly List<Worker_MaterialProvider> porters = World.FindAll<Worker_MaterialProvider>().ToList();
+        readonly List<Worker_MaterialProvider> porters = World.FindAll<Worker_MaterialProvider>(includeInactive: true).ToList();
+        readonly List<Waiter> waiters = World.FindAll<Waiter>(includeInactive: true).ToList();
+        readonly List<Worker_Cleaner> cleaners = World.FindAll<Worker_Cleaner>(includeInactive: true).ToList();
 
         public IReadOnlyList<Worker_MaterialProvider> Porters => porters;
+        public IReadOnlyList<Waiter> Waiters => waiters;
+        public IReadOnlyList<Worker_Cleaner> Cleaners => cleaners;
 
         static bool PorterHasWork(Worker_MaterialProvider p)
         {
-            if (p.CarriedCount > 0 && p.workerInventory.InventoryItems.Any(kv => kv.Value > 0 && Game.Core.AllFactories.GetFactory(kv.Key) != null))
-                return true;
-            return !p.workerInventory.IsFull && p.validItems.Any(k => k.HasUnlocked && Game.Core.AllFactories.IsItemFactoryAvailable(k)
-                && Game.Core.AllRawMaterialsProviders.GetProvider(k) != null);
+            if (p.workerInventory.InventoryItems.Any(kv => kv.Value > 0 && AllFactories.GetFactory(kv.Key) != null)) return true;
+            return !p.workerInventory.IsFull && p.validItems.Any(k => k.HasUnlocked && AllFactories.IsItemFactoryAvailable(k)
+                && AllRawMaterialsProviders.GetProvider(k) != null);
+        }
+
+        static bool WaiterHasWork(Waiter w)
+        {
+            if (w.waiterInventory.InventoryItems.Any(kv => kv.Value > 0 && AllSellPlaces.GetSellPlaceForWaiter(kv.Key) != null)) return true;
+            return !w.waiterInventory.IsFull && w.validItems.Any(k => k.HasUnlocked && AllFactories.GetFactoryForWaiter(k) != null);
+        }
+
+        static bool CleanerHasWork(Worker_Cleaner c) => c.CarriedCount > 0 || AllDressingRooms.GetDirtyDressingRoom() != null;
+
+        static void Watch<T>(CarryingWorker<T> w, bool hasWork) where T : Game.Core.State
+        {
+            // Walkers keep to the mesh: never inside a wall or a machine.
+            if (w.Owner.IsRunning)
+                Assert.True(NavMesh.SamplePosition(w.Transform.Position, out var hit, 0.3f, -1) && hit.Distance < 0.2f,
+                    $"{w.Name} left the walkable floor at {w.Transform.Position}");
+            if (!w.Owner.IsRunning || !hasWork) { w.NoteProgress(); return; }
+            Assert.True(Time.Now - w.LastProgressTime < 60f,
+                $"{w.Name} made no progress for 60 s in {w.CurrentState?.GetType().Name} at {w.Transform.Position}");
         }
 
         public void Check()
         {
-            foreach (var p in porters)
-            {
-                if (!p.Owner.IsRunning || !PorterHasWork(p)) { p.NoteProgress(); continue; }
-                Assert.True(Time.Now - p.LastProgressTime < 60f,
-                    $"{p.Name} made no progress for 60 s in {p.CurrentState?.GetType().Name} at {p.Transform.Position}");
-            }
+            foreach (var p in porters) Watch(p, PorterHasWork(p));
+            foreach (var w in waiters) Watch(w, WaiterHasWork(w));
+            foreach (var c in cleaners) Watch(c, CleanerHasWork(c));
         }
     }
 
@@ -115,6 +139,11 @@ public class StaffedLevelTests
         var ledger = new Ledger();
         var stuck = new StuckWatch();
         Assert.Equal(2, stuck.Porters.Count(p => p.Owner.IsRunning));
+        Assert.Equal(2, stuck.Waiters.Count(w => w.Owner.IsRunning));
+        Assert.Single(stuck.Cleaners, c => c.Owner.IsRunning);
+        int stocked = 0;
+        foreach (var rack in World.FindAll<SellPlaceInventory>())
+            rack.ItemValueChangedEvent += (_, old, now, _) => { if (now > old) stocked += now - old; };
         var started = new Dictionary<string, int>();
         foreach (var f in World.FindAll<Factory>())
         {
@@ -129,8 +158,10 @@ public class StaffedLevelTests
             if (frame % 30 == 0) stuck.Check();
         }
 
-        // Nobody else carries material: every product started was fed by the porters.
+        // Nobody else carries goods: every product started was fed by the porters, every rack stocked by the waiters.
         Assert.All(started, kv => Assert.True(kv.Value >= 10, $"{kv.Key} started only {kv.Value} products"));
+        Assert.True(stocked >= 40, $"the waiters stocked only {stocked} items");
+        Assert.True(CashierCounterHandler.Instance.IsCashierPeresent, "the cashier staffs the counter");
         Assert.Empty(log.Errors);
     }
 }

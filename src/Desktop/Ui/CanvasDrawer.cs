@@ -57,8 +57,9 @@ public static unsafe class CanvasDrawer
         float thick = MathF.Max(2f, pad * 0.9f);
         // Breathes a little so it catches the eye; real time, as the game may be paused.
         float pulse = 0.75f + 0.25f * MathF.Sin((float)Raylib.GetTime() * 5f);
-        var col = new RColor((byte)255, (byte)255, (byte)255, (byte)(255 * pulse));
-        var shadow = new RColor((byte)60, (byte)40, (byte)30, (byte)(180 * pulse));
+        // Dark on the light cards, with a white edge for dark backgrounds.
+        var col = new RColor((byte)90, (byte)70, (byte)54, (byte)(255 * pulse));
+        var shadow = new RColor((byte)255, (byte)255, (byte)255, (byte)(230 * pulse));
         float roundness = Math.Clamp(2f * RoundedCorner, 0f, 1f);
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(box.X - thick, box.Y - thick, box.Width + 2 * thick, box.Height + 2 * thick), roundness, 12, thick, shadow);
         Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, thick, col);

@@ -12,6 +12,10 @@ namespace Desktop.Ui;
 public static class UiFont
 {
     public const int BaseSize = 64;
+
+    /// <summary>The glyphs' size in the atlas for a window of this many pixels in height: big titles on a tall or
+    /// high-density window are drawn from glyphs at least their own size, so they stay sharp (64 to 160 pixels).</summary>
+    public static int AtlasSize(int renderHeight) => Math.Clamp(renderHeight / 10, BaseSize, 160);
     public const float SpacingPerSize = 0.02f;
     public static readonly string FilePath = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans-Bold.ttf");
 
@@ -29,7 +33,7 @@ public static class UiFont
         codepoints.AddRange([0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2717]);
         if (File.Exists(FilePath))
         {
-            font = Raylib.LoadFontEx(FilePath, BaseSize, codepoints.ToArray(), codepoints.Count);
+            font = Raylib.LoadFontEx(FilePath, AtlasSize(Raylib.GetRenderHeight()), codepoints.ToArray(), codepoints.Count);
             own = font.Texture.Id != 0;
         }
         if (!own)

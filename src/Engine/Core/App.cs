@@ -56,6 +56,8 @@ public static class App
     /// <summary>Extra systems hooked into fixed points of the frame (physics, input, animation, UI).</summary>
     internal static event Action<float> PhysicsStepHook;
     internal static event Action BeforeUpdateHook;
+    /// <summary>The input snapshot and the UI's presses: in every frame, frozen ones too.</summary>
+    internal static event Action InputHook;
     internal static event Action<float> AnimationHook;
     internal static event Action BeforeLateUpdateHook;
     internal static event Action EndOfFrameHook;
@@ -87,6 +89,7 @@ public static class App
         }
 
         BeforeUpdateHook?.Invoke();
+        InputHook?.Invoke();
         AfterInput?.Invoke();
         Registry.UpdatePass();
         Routines.FramePass();
@@ -104,7 +107,7 @@ public static class App
     {
         Scenes.ApplyPendingSwitch();
         Time.BeginFrozenFrame(dt, UseRealClock ? clock.Elapsed.TotalSeconds : -1);
-        BeforeUpdateHook?.Invoke();
+        InputHook?.Invoke();
         AfterInput?.Invoke();
         Render?.Invoke();
         Prefs.Tick(Time.RealtimeSinceStartup);

@@ -101,7 +101,7 @@ public static class Input
     [ModuleInitializer]
     internal static void Init()
     {
-        App.BeforeUpdateHook += InputPhase;
+        App.InputHook += InputPhase;
         World.ResetHooks += Clear;
     }
 #pragma warning restore CA2255

@@ -38,6 +38,7 @@ public sealed class DesktopNotificationService : INotificationService
     readonly List<ScheduledNotification> due = new();
     readonly Func<DateTime> clock;
     int nextId = 1;
+    bool readOnly;
 
     public string FilePath { get; }
     public string LastNotificationIntent { get; private set; }
@@ -63,15 +64,17 @@ public sealed class DesktopNotificationService : INotificationService
         if (!File.Exists(FilePath)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            var bytes = File.ReadAllBytes(FilePath).AsMemory();
+            if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+            using var doc = JsonDocument.Parse(bytes);
             foreach (var el in doc.RootElement.GetProperty("scheduled").EnumerateArray())
                 scheduled.Add(ReadEntry(el));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException
-                                     or InvalidOperationException or FormatException)
+                                     or InvalidOperationException or FormatException or ArgumentException or OverflowException)
         {
             scheduled.Clear();
-            Log.Error($"Notification schedule '{FilePath}' could not be read ({e.Message}); starting with none.");
+            SetAside(e.Message);
             return;
         }
         foreach (var s in scheduled) nextId = Math.Max(nextId, s.Id + 1);
@@ -87,6 +90,27 @@ public sealed class DesktopNotificationService : INotificationService
         }
         LastNotificationIntent = due[^1].Notification.IntentData;
         Save();
+    }
+
+    /// <summary>
+    /// An unreadable schedule is moved aside under a dated name, as the store does with its file, so the next save
+    /// does not overwrite it. When it cannot be moved, this run keeps its schedule in memory and never writes.
+    /// </summary>
+    void SetAside(string reason)
+    {
+        string stem = $"{FilePath}.corrupt-{clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        string aside = stem;
+        for (int n = 2; File.Exists(aside); n++) aside = $"{stem}-{n}";
+        try
+        {
+            File.Move(FilePath, aside);
+            Log.Error($"Notification schedule '{FilePath}' could not be read ({reason}); kept it as '{aside}' and started with none.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            readOnly = true;
+            Log.Error($"Notification schedule '{FilePath}' could not be read ({reason}) nor moved aside ({e.Message}); started with none and will not save it this run.");
+        }
     }
 
     public void DeleteChannel(string id)
@@ -117,7 +141,7 @@ public sealed class DesktopNotificationService : INotificationService
 
     void Save()
     {
-        if (FilePath == null) return;
+        if (FilePath == null || readOnly) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath));

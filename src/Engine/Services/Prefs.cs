@@ -129,9 +129,7 @@ public static class Prefs
     {
         Close();
         Generation++;
-        if (string.IsNullOrEmpty(folder)) folder = Environment.GetEnvironmentVariable(SaveDirVariable);
-        if (string.IsNullOrEmpty(folder)) folder = DefaultFolder();
-        SaveFolder = Path.GetFullPath(folder);
+        SaveFolder = ResolveFolder(folder);
 
         // A temporary file left by an interrupted write never replaced the real one; the real one is the save.
         foreach (var leftover in new[] { TempPath, BackupTempPath })
@@ -152,12 +150,14 @@ public static class Prefs
         {
             if (!backup.Sound) return;   // a first run
             Load(backup);
+            IsDirty = true;   // the main file comes back at the next write
             Log.Warning($"Preferences file '{FilePath}' is missing; loaded the backup '{BackupPath}' (the last write was cut short).");
             return;
         }
         if (backup.Sound)
         {
             Load(backup);
+            IsDirty = true;
             string aside = SetAside(null);
             Log.Error(aside != null
                 ? $"Preferences file '{FilePath}' is damaged ({main.Reason}); loaded the backup '{BackupPath}' and kept the damaged file as '{aside}'."
@@ -168,6 +168,8 @@ public static class Prefs
         {
             // The store's own shape with some damage and no sound backup: keep every entry that reads.
             Load(main);
+            // Written again whole at the next write, so the damage is reported once, not at every start.
+            IsDirty = true;
             string kept = KeepBadEntries(main.Bad);
             foreach (var (key, why, _) in main.Bad)
                 Log.Error($"Preferences entry '{key}' in '{FilePath}' could not be read ({why}); skipped it" +
@@ -226,6 +228,15 @@ public static class Prefs
         Clock = () => DateTime.Now;
     }
 
+    /// <summary>The full path <see cref="Open"/> binds for <paramref name="folder"/>: the argument, else
+    /// $CLOTHFACTORY_SAVE_DIR, else the user's data folder.</summary>
+    public static string ResolveFolder(string folder)
+    {
+        if (string.IsNullOrEmpty(folder)) folder = Environment.GetEnvironmentVariable(SaveDirVariable);
+        if (string.IsNullOrEmpty(folder)) folder = DefaultFolder();
+        return Path.GetFullPath(folder);
+    }
+
     /// <summary>
     /// Whether <paramref name="folder"/> can hold the save: created if missing, then a probe file written and
     /// removed. Null when it can, else what is wrong. The program checks this before the first frame.
@@ -245,7 +256,7 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return e.Message;
+            return $"it cannot be created or written ({e.Message})";
         }
     }
 
@@ -379,17 +390,21 @@ public static class Prefs
 
     /// <summary>Flushes a folder's entries (the rename) to disk. Windows commits renames itself; a failure only
     /// loses durability, never the file, so it is ignored.</summary>
-    static void FlushFolder(string folder)
+    internal static bool FlushFolder(string folder)
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows()) return true;
         try
         {
             int fd = SysOpen(folder, 0);   // read-only is enough to fsync a directory
-            if (fd < 0) return;
-            SysFsync(fd);
+            if (fd < 0) return false;
+            bool ok = SysFsync(fd) == 0;
             SysClose(fd);
+            return ok;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     static readonly JsonWriterOptions WriterOptions = new()
@@ -472,6 +487,13 @@ public static class Prefs
         try
         {
             if (!File.Exists(path)) { read.Missing = true; return read; }
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+            {
+                // Not read at all: a played game's store is a few kilobytes.
+                read.Reason = $"{size} bytes, far beyond any save";
+                return read;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -483,6 +505,13 @@ public static class Prefs
         return read;
     }
 
+    /// <summary>Whether the file at <paramref name="path"/> is a whole, unedited store (for the kill test).</summary>
+    internal static bool IsSound(string path) => ReadFile(path).Sound;
+
+    /// <summary>The int under <paramref name="key"/> in a store file, read without opening it; null when absent.</summary>
+    internal static int? PeekInt(string path, string key) =>
+        ReadFile(path).Entries is { } e && e.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.I : null;
+
     static void Load(FileRead read)
     {
         _entries.Clear();
@@ -490,6 +519,9 @@ public static class Prefs
     }
 
     static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>A file above this size is not read (it is set aside whole): reading it would stall the start.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     static void Parse(byte[] bytes, FileRead read)
     {

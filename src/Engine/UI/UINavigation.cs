@@ -54,8 +54,13 @@ public static class UINavigation
             else if (Keys.Down(Key.Right)) dir = Vector2.UnitX;
         }
         bool press = Keys.Down(Key.Enter) || Keys.Down(Key.Space) || Gamepad.Down(PadButton.A);
-        // Nothing to do in most frames: no list is built then.
-        if (focused == null && !tab && dir == Vector2.Zero && !(press && Modal)) return;
+        if (!tab && dir == Vector2.Zero && !press)
+        {
+            // No key this frame: only check that the focused button can still be pressed (nothing is allocated).
+            if (focused != null && !IsReachable(focused)) focused = null;
+            return;
+        }
+        if (focused == null && !tab && dir == Vector2.Zero && !Modal) return;
 
         CollectReachable(reachable);
         if (focused != null && !reachable.Contains(focused)) focused = null;
@@ -99,9 +104,8 @@ public static class UINavigation
             {
                 if (!g.RaycastTarget) continue;
                 var b = g.Owner.GetComponent<UIButton>();
-                if (b == null || !b.IsLive || !b.Interactable || into.Contains(b)) continue;
-                var hit = UISystem.HitTest(PixelOf(b));
-                if (hit != null && UIEvents.ButtonOf(hit) == b) into.Add(b);
+                if (b == null || into.Contains(b)) continue;
+                if (IsReachable(b)) into.Add(b);
             }
         }
         into.Sort(static (a, b) =>
@@ -112,6 +116,14 @@ public static class UINavigation
             if (MathF.Abs(pa.Y - pb.Y) > 8f) return pb.Y.CompareTo(pa.Y);
             return pa.X.CompareTo(pb.X);
         });
+    }
+
+    /// <summary>Live, interactable, and a pointer at its centre would press it.</summary>
+    public static bool IsReachable(UIButton b)
+    {
+        if (!b.IsAlive() || !b.IsLive || !b.Interactable) return false;
+        var hit = UISystem.HitTest(PixelOf(b));
+        return hit != null && UIEvents.ButtonOf(hit) == b;
     }
 
     /// <summary>The window pixel (origin bottom-left) at the centre of a button's rectangle.</summary>

@@ -42,10 +42,17 @@ public static class UISystem
     public static List<Canvas> ScreenCanvases()
     {
         var list = new List<Canvas>();
+        CollectScreenCanvases(list);
+        return list;
+    }
+
+    /// <summary>The same, into a list of the caller's (nothing allocated).</summary>
+    internal static void CollectScreenCanvases(List<Canvas> list)
+    {
+        list.Clear();
         foreach (var c in canvases)
             if (c.IsLive && c.Mode == CanvasMode.Screen && c.IsRoot) list.Add(c);
         list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.aliveSerial.CompareTo(b.aliveSerial));
-        return list;
     }
 
     /// <summary>Live root world canvases.</summary>
@@ -109,12 +116,14 @@ public static class UISystem
     }
 
     [ThreadStatic] static List<UIGraphic> scratch;
+    [ThreadStatic] static List<Canvas> scratchRoots;
 
     /// <summary>The top-most pointer-catching graphic of the screen canvases under a window pixel, or null.</summary>
     public static UIGraphic HitTest(Vector2 pixel)
     {
         var list = scratch ??= new List<UIGraphic>();
-        var roots = ScreenCanvases();
+        var roots = scratchRoots ??= new List<Canvas>();
+        CollectScreenCanvases(roots);
         for (int ci = roots.Count - 1; ci >= 0; ci--)
         {
             CollectGraphics(roots[ci], list);

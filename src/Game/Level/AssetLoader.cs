@@ -79,7 +79,8 @@ public static class AssetLoader
                 {
                     if (p.Name is "name" or "class") continue;
                     var m = Members.Find(asset.GetType(), p.Name)
-                        ?? throw new ContentException(file, name, p.Name, $"{asset.GetType().Name} has no such field");
+                        ?? throw new ContentException(file, name, p.Name, $"{asset.GetType().Name} has no such field" +
+                               (Spelling.Closest(p.Name, Members.Names(asset.GetType())) is { } meant ? $" (did you mean \"{meant}\"?)" : ""));
                     try { Members.Set(m, asset, ValueReader.Read(p.Value, Members.TypeOf(m), lookup)); }
                     catch (ValueReader.ValueProblem vp) { throw new ContentException(file, name, p.Name, vp.Message); }
                     catch (TargetInvocationException tie) { throw new ContentException(file, name, p.Name, tie.InnerException?.Message ?? tie.Message); }

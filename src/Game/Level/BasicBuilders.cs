@@ -44,9 +44,9 @@ internal static class BasicBuilders
     {
         var from = e.Vec2("from");
         var to = e.Vec2("to");
-        var height = e.Float("height", 3f, min: 0.01f);
-        var thickness = e.Float("thickness", 0.3f, min: 0.01f);
-        var baseY = e.Float("y", 0f);
+        var height = e.Float("height", 3f, min: 0.01f, max: 100f);
+        var thickness = e.Float("thickness", 0.3f, min: 0.01f, max: 100f);
+        var baseY = e.Float("y", 0f, min: -1000f, max: 1000f);
         var color = e.Color("color");
         var d = to - from;
         float length = d.Length();
@@ -101,8 +101,8 @@ internal static class BasicBuilders
         o.Tag = e.String("tag", "MainCamera");
         var cam = o.AddComponent<Camera>();
         cam.FieldOfView = e.Float("fov", 40f, min: 1f, max: 179f);
-        cam.Near = e.Float("near", 0.3f, min: 0.001f);
-        cam.Far = e.Float("far", 300f, min: cam.Near);
+        cam.Near = e.Float("near", 0.3f, min: 0.001f, max: 100f);
+        cam.Far = e.Float("far", 300f, min: cam.Near, max: 100000f);
         cam.ClearColor = e.Color("clearColor", cam.ClearColor);
     }
 

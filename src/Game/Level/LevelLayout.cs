@@ -110,7 +110,7 @@ public sealed class LevelEntry
     {
         if (!TryGet(field, out var v))
         {
-            if (required) throw Error(field, "missing");
+            if (required) throw Error(field, "missing" + MisspeltAs(field));
             return fallback;
         }
         try { return read(v); }
@@ -217,11 +217,21 @@ public sealed class LevelEntry
         return result;
     }
 
-    /// <summary>Names every field the builder did not read, as an unknown field.</summary>
+    /// <summary>A required field that is missing is often there under a misspelt name: name that one too.</summary>
+    string MisspeltAs(string field)
+    {
+        var unread = data.EnumerateObject().Select(p => p.Name).Where(n => !used.Contains(n));
+        return Spelling.Closest(field, unread) is { } typo ? $" (there is an unknown field \"{typo}\": misspelt?)" : "";
+    }
+
+    /// <summary>Names every field the builder did not read, as an unknown field, with the read field it was
+    /// probably meant to be.</summary>
     public void EnsureAllUsed()
     {
         foreach (var p in data.EnumerateObject())
-            if (!used.Contains(p.Name)) throw Error(p.Name, $"unknown field for kind \"{Kind}\"");
+            if (!used.Contains(p.Name))
+                throw Error(p.Name, $"unknown field for kind \"{Kind}\"" +
+                                    (Spelling.Closest(p.Name, used.Where(u => u is not ("id" or "kind"))) is { } meant ? $" (did you mean \"{meant}\"?)" : ""));
         foreach (var c in children) c.EnsureAllUsed();
         children.Clear();
     }

@@ -69,7 +69,8 @@ internal static class ValueReader
             object obj = Activator.CreateInstance(t);
             foreach (var p in UniqueProperties(e))
             {
-                var m = Members.Find(t, p.Name) ?? throw new ValueProblem($"{t.Name} has no field \"{p.Name}\"");
+                var m = Members.Find(t, p.Name) ?? throw new ValueProblem($"{t.Name} has no field \"{p.Name}\"" +
+                    (Spelling.Closest(p.Name, Members.Names(t)) is { } meant ? $" (did you mean \"{meant}\"?)" : ""));
                 try { Members.Set(m, obj, Read(p.Value, Members.TypeOf(m), lookup)); }
                 catch (ValueProblem vp) { throw new ValueProblem($"{p.Name}: {vp.Message}"); }
             }
@@ -167,9 +168,52 @@ internal static class ValueReader
     }
 }
 
+/// <summary>Finds what a misspelt name was meant to be: the closest candidate by edits (letters added, dropped,
+/// changed or swapped), case aside, within a third of the name's length.</summary>
+internal static class Spelling
+{
+    public static string Closest(string name, IEnumerable<string> candidates)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        string best = null;
+        int bestDistance = int.MaxValue;
+        foreach (var c in candidates)
+        {
+            if (string.IsNullOrEmpty(c) || c == name) continue;
+            int d = Distance(name.ToLowerInvariant(), c.ToLowerInvariant());
+            if (d < bestDistance) { best = c; bestDistance = d; }
+        }
+        return best != null && bestDistance <= Math.Max(1, Math.Max(name.Length, best.Length) / 3) ? best : null;
+    }
+
+    static int Distance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
+            }
+        return d[a.Length, b.Length];
+    }
+}
+
 /// <summary>Designer-settable members of a class: public instance fields and public settable properties.</summary>
 internal static class Members
 {
+    /// <summary>Every designer-settable name of a class (for spelling hints).</summary>
+    public static IEnumerable<string> Names(Type t)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        foreach (var f in t.GetFields(flags)) if (f.DeclaringType != typeof(DataAsset)) yield return f.Name;
+        foreach (var p in t.GetProperties(flags))
+            if (p.CanWrite && p.SetMethod.IsPublic && p.GetIndexParameters().Length == 0 && p.DeclaringType != typeof(DataAsset)) yield return p.Name;
+    }
+
     static readonly Dictionary<(Type, string), MemberInfo> cache = new();
 
     public static MemberInfo Find(Type t, string name)

@@ -35,8 +35,10 @@ public static class SaveChecks
         return kept;
     }
 
-    /// <summary>Reads an int count from the store and clamps it as <see cref="Count(string, int, int)"/>.</summary>
-    public static int ReadCount(string key, int fallback, int capacity) => Count(key, Prefs.GetInt(key, fallback), capacity);
+    /// <summary>Reads an int count from the store and clamps it as <see cref="Count(string, int, int)"/>; a missing key
+    /// gives the fallback as it is.</summary>
+    public static int ReadCount(string key, int fallback, int capacity) =>
+        Prefs.HasKey(key) ? Count(key, Prefs.GetInt(key, fallback), capacity) : fallback;
 
     /// <summary>A saved whole number within <paramref name="min"/>..<paramref name="max"/>, else clamped.</summary>
     public static int Int(string key, int saved, int min, int max)
@@ -58,9 +60,10 @@ public static class SaveChecks
         return fallback;
     }
 
-    /// <summary>Reads a float from the store and checks it as <see cref="Float"/>.</summary>
+    /// <summary>Reads a float from the store and checks it as <see cref="Float"/>; a missing key gives the fallback
+    /// as it is (only what was saved is checked).</summary>
     public static float ReadFloat(string key, float fallback, float min = float.MinValue, float max = float.MaxValue) =>
-        Float(key, Prefs.GetFloat(key, fallback), fallback, min, max);
+        Prefs.HasKey(key) ? Float(key, Prefs.GetFloat(key, fallback), fallback, min, max) : fallback;
 
     /// <summary>True when <paramref name="id"/> names a kind the holder knows; otherwise one line says the saved
     /// entry is dropped.</summary>

@@ -10,7 +10,8 @@ public abstract class SavedInt<T> : SimpleGameResource<T, int> where T : SavedIn
     [ContentRange(0)] public int minValue;
     [ContentRange(0)] public int maxValue = int.MaxValue;
 
-    protected override int LoadValue() => SaveChecks.Int(PrefsKey, Prefs.GetInt(PrefsKey, defaultValue), minValue, maxValue);
+    protected override int LoadValue() =>
+        Prefs.HasKey(PrefsKey) ? SaveChecks.Int(PrefsKey, Prefs.GetInt(PrefsKey, defaultValue), minValue, maxValue) : defaultValue;
     protected override void SaveValue() => Prefs.SetInt(PrefsKey, value);
 
     public override IEnumerable<(string Field, string Problem)> ContentProblems()

@@ -37,8 +37,8 @@ public static class CameraFocusRequests
 public sealed class UnlockerActivationEvent : GameEvent
 {
     public bool panToUnlocker;
-    [ContentRange(0)] public float focusTime;
-    [ContentRange(0)] public float delay;
+    [ContentRange(0, 60)] public float focusTime;
+    [ContentRange(0, 60)] public float delay;
     public bool cutInputOff;
     public bool panBack;
 

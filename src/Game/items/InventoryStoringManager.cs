@@ -53,25 +53,38 @@ public class InventoryStoringManager : Behaviour
         foreach (var (name, why) in bad)
             SaveChecks.Report(inventoryPrefsKey + "\n" + name, $"Stored inventory under key \"{inventoryPrefsKey}\": entry \"{name}\" {why}; it was dropped.");
         int room = Math.Max(0, LoadCapacity());
+        int total = m_inventory.ItemsCount;
         foreach (var (id, count) in pairs)
         {
             if (!SaveChecks.KnownId(inventoryPrefsKey, id, IsKnownItem)) { leftOut = true; continue; }
-            int kept = count;
+            // Far beyond any game, and short of where the running total (and the next pay-in) would overflow.
+            int kept = Math.Min(Math.Min(count, MaxStoredCount), Math.Max(0, MaxStoredTotal - total));
+            if (kept < count)
+            {
+                leftOut = true;
+                SaveChecks.Report(inventoryPrefsKey + "\n" + id,
+                    $"Stored inventory under key \"{inventoryPrefsKey}\": {count} \"{id}\" is beyond what an inventory holds; kept {kept}.");
+            }
             if (TakesRoom(id))
             {
-                kept = Math.Min(count, room);
-                room -= kept;
-                if (kept < count)
+                int fits = Math.Min(kept, room);
+                room -= fits;
+                if (fits < kept)
                 {
                     leftOut = true;
                     SaveChecks.Report(inventoryPrefsKey + "\n" + id,
-                        $"Stored inventory under key \"{inventoryPrefsKey}\": {count} \"{id}\" do not fit (room for {kept}); kept {kept}.");
+                        $"Stored inventory under key \"{inventoryPrefsKey}\": {count} \"{id}\" do not fit (room for {fits}); kept {fits}.");
                 }
+                kept = fits;
             }
+            total += kept;
             m_inventory.Add(id, kept);
         }
         if (leftOut) Prefs.SetString(inventoryPrefsKey + UnreadableSuffix, text);
     }
+
+    /// <summary>The most a loaded inventory holds of one kind, and in all (cash included).</summary>
+    public const int MaxStoredCount = 1_000_000_000, MaxStoredTotal = 2_000_000_000;
 
     /// <summary>Whether a stored id names a kind this holder can carry; every id by default.</summary>
     protected virtual bool IsKnownItem(string id) => true;

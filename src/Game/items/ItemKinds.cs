@@ -14,12 +14,12 @@ public interface IInventoryItem
 public partial class ScriptableInventoryItem : DataAsset, IInventoryItem, IContentChecked
 {
     public string id;
-    [ContentRange(0)] public int availablityLevel;
+    [ContentRange(0, 1000)] public int availablityLevel;
     public bool isUnlockedByDefault;
-    /// <summary>Starting count of this kind in a new player inventory.</summary>
-    [ContentRange(0)] public int defaultValue;
+    /// <summary>Starting count of this kind in a new player inventory (kinds that take room still fit the capacity).</summary>
+    [ContentRange(0, 100000)] public int defaultValue;
     /// <summary>Price of one item when a customer pays for it.</summary>
-    [ContentRange(0)] public int universalPriceValue;
+    [ContentRange(0, 100000)] public int universalPriceValue;
     public bool alwaysDisplayUI;
     /// <summary>Name of the picture shown on the HUD and in demand bubbles.</summary>
     public string icon;

@@ -37,6 +37,14 @@ public abstract class Catchable : Behaviour, ICatchable
     public bool HasCatcher => MainCatcher != null;
     public bool IsReadyToCatch => MainCatcher == null && CanCatched;
 
+    // Switching the object off stops the catch's routine; a catch still owned by its catcher starts over when it is
+    // switched on again, so the catcher's own list of running catches stays true.
+    protected override void OnEnable()
+    {
+        if (MainCatcher != null && !IsCatched && (catchRoutine == null || !catchRoutine.IsRunning))
+            catchRoutine = StartRoutine(CatchRoutine());
+    }
+
     public void StartChasing(ICatcher catcher) => OnStartChasing(catcher);
     public void StopChasing(ICatcher catcher) => OnStopChasing(catcher);
     public bool StartCatching(ICatcher catcher) => OnStartCatching(catcher);
@@ -114,6 +122,12 @@ public abstract class Catcher : Behaviour, ICatcher
     readonly List<ICatchable> doneWhileStarting = new();
 
     public new virtual Transform Transform => base.Transform;
+
+    // Switching the object off stops the loop; it picks up again with whatever is still in range.
+    protected override void OnEnable()
+    {
+        if (inRangeCatchables.Count > 0 && (loopRoutine == null || !loopRoutine.IsRunning)) loopRoutine = StartRoutine(CatchingLoop());
+    }
     public abstract float CatchingPowerCoef { get; }
     public abstract bool CanCatch { get; }
 

@@ -39,6 +39,8 @@ public class CharacterFOV : Behaviour
     readonly List<Vector3> viewPoints = new();
     Vector3[] vertices = [];
     int[] triangles = [];
+    Vector3[] normals;
+    Routine scanRoutine;
 
     protected override void Start()
     {
@@ -51,7 +53,13 @@ public class CharacterFOV : Behaviour
                 viewMeshFilter.Mesh = viewMesh;
             }
         }
-        StartRoutine(FindTargetsWithDelay(scanInterval));
+        scanRoutine = StartRoutine(FindTargetsWithDelay(scanInterval));
+    }
+
+    // Switching the object off stops its routines; scanning goes on when it is switched on again.
+    protected override void OnEnable()
+    {
+        if (HasStarted && (scanRoutine == null || !scanRoutine.IsRunning)) scanRoutine = StartRoutine(FindTargetsWithDelay(scanInterval));
     }
 
     IEnumerator FindTargetsWithDelay(float delay)
@@ -155,7 +163,8 @@ public class CharacterFOV : Behaviour
     {
         if (viewMesh == null) return;
         int count = viewPoints.Count + 1;
-        if (vertices.Length != count)
+        bool resized = vertices.Length != count;
+        if (resized)
         {
             vertices = new Vector3[count];
             triangles = new int[Math.Max(0, count - 2) * 3];
@@ -174,7 +183,17 @@ public class CharacterFOV : Behaviour
         viewMesh.Clear();
         viewMesh.SetVertices(vertices);
         viewMesh.SetTriangles(triangles);
-        viewMesh.RecalculateNormals();
+        // The fan lies in one plane (every ray is level), so its normals only change with its size.
+        if (resized || normals == null)
+        {
+            viewMesh.RecalculateNormals();
+            normals = viewMesh.Normals;
+        }
+        else
+        {
+            viewMesh.Normals = normals;
+            viewMesh.MarkChanged();
+        }
     }
 
     public ViewCastInfo ViewCast(float globalAngle)

@@ -148,7 +148,8 @@ public abstract class Damagable_Resource : Damagable
     public override float RewardPerHP { get => rewardPerHP; protected set => rewardPerHP = value; }
     public override float ReviveTime => reviveTime;
 
-    float eachPartHP => parts.Count > 0 ? currentMaxHP / parts.Count : currentMaxHP;
+    /// <summary>Hit points each part stands for.</summary>
+    public float eachPartHP => parts.Count > 0 ? currentMaxHP / parts.Count : currentMaxHP;
 
     protected override void Start()
     {

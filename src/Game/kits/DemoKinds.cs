@@ -152,6 +152,8 @@ public class DemoTurret : GunSelector
             if (defaultGun.IsShooting) defaultGun.StopShooting();
             return;
         }
+        // Switching the turret off stopped the gun; the target it still lists is shot at again.
+        if (!defaultGun.IsShooting) OnGun(defaultGun);
         if (head == null || !defaultGun.target.IsAlive()) return;
         var d = defaultGun.target.Position - head.Position;
         d.Y = 0f;
@@ -166,6 +168,16 @@ public class DemoTarget : Attackable
 {
     public float reviveTime = 3f;
     public Transform body;
+    /// <summary>Where a knock-down pays its cash, and how much.</summary>
+    public Game.Shop.MoneyStacker cashPile;
+    public int cashPerKnockdown = 20;
+    /// <summary>Shows each hit's damage over the dummy ("-5").</summary>
+    public Game.UI.NotifOverHead damageNotifTemplate;
+    /// <summary>How far it slides to each side of where it stands, metres.</summary>
+    public float swayAmplitude;
+    public float swaySpeed = 0.6f;
+    Vector3 home;
+    float swayTime;
     float knock;
     float rewardPerHP;
 
@@ -185,6 +197,13 @@ public class DemoTarget : Attackable
         DamageTaken += damageAmount;
         knock = 1f;
         ApplyDamage(damageAmount, damagerInventory);
+        if (damageNotifTemplate != null)
+        {
+            var at = Transform.Position + new Vector3(0f, 2.3f, 0f);
+            var n = Game.UI.NotifOverHead.Create(damageNotifTemplate);
+            n.SetData(at, (int)MathF.Round(damageAmount), null, 9f, "-", true);
+            KitNotices.Float(this, n, at);
+        }
     }
 
     public override IEnumerator Heal() { yield break; }
@@ -192,13 +211,21 @@ public class DemoTarget : Attackable
     public override void OnZeroHP(IInventory inventory)
     {
         base.OnZeroHP(inventory);
+        if (cashPile != null) cashPile.StackMoney(Transform, cashPerKnockdown);
         CallAfter(reviveTime, Revive);
     }
 
     public override int CalculateReward(float rewardAmount) => 0;
 
+    protected override void Start() => home = Transform.Position;
+
     protected override void Update()
     {
+        if (swayAmplitude > 0f && IsDamagable)
+        {
+            swayTime += Time.DeltaTime;
+            Transform.Position = home + new Vector3(MathF.Sin(swayTime * swaySpeed * MathF.PI * 2f) * swayAmplitude, 0f, 0f);
+        }
         if (body == null) return;
         knock = MathF.Max(0f, knock - Time.DeltaTime * 4f);
         // Tipped away from the shot, flat while down.
@@ -300,6 +327,7 @@ public class DemoCoop : Behaviour
 {
     public DemoChicken henTemplate;
     public Vector3 penCentre;
+    public Transform coopPoint;
     public float respawnDelay = 3f;
     public readonly List<DemoChicken> Hens = new();
 
@@ -319,7 +347,7 @@ public class DemoCoop : Behaviour
     {
         Hens.Remove(hen);
         CallAfter(0.6f, () => { if (hen.IsAlive()) World.Destroy(hen.Owner); });
-        hen.Transform.Position = Transform.Position + new Vector3(0f, 0.6f, 0f);
+        hen.Transform.Position = (coopPoint != null ? coopPoint.Position : Transform.Position) + new Vector3(0f, 1.4f, 0f);
         CallAfter(respawnDelay, Spawn);
     }
 }
@@ -353,7 +381,8 @@ public class DemoPacer : Behaviour
     void OnWall(Collision c)
     {
         if (mover == null || c.Collider == null || c.Collider.Owner != mover.Owner) return;
-        var away = mover.Transform.Position.X < c.Collider.Transform.Position.X ? -1f : 1f;
+        // The walls stand either side of the pacer's own point: head back towards it.
+        var away = mover.Transform.Position.X > Transform.Position.X ? -1f : 1f;
         Bounces++;
         mover.Direction = new Vector3(away, 0f, 0f);
     }
@@ -382,5 +411,115 @@ public static class KitPickups
         }
         templates[item.id] = t;
         return t;
+    }
+}
+
+/// <summary>
+/// A tip jar: while the player stands on its pad the jar's cash payer takes a growing step of cash per beat until
+/// the jar's goal is met; a full jar shows its thanks and starts over.
+/// </summary>
+public class DemoTipJar : Behaviour
+{
+    public Game.Shop.MoneyPayer payer;
+    public SimpleTrigger pad;
+    public WorldText label;
+    public Transform jarGraphic;
+    public int goal = 30;
+    public float payInterval = 0.12f;
+    public float thanksTime = 2f;
+    PlayerInventory payerInventory;
+    float stayTime, beat, thanks;
+
+    /// <summary>Cash in the jar towards the goal, and jars filled so far.</summary>
+    public int Paid { get; private set; }
+    public int Filled { get; private set; }
+    /// <summary>A full jar shows its thanks before it takes more.</summary>
+    public bool IsThanking => thanks > 0f;
+
+    protected override void Start()
+    {
+        if (pad == null) return;
+        pad.onTriggerEnterEvent += OnEnter;
+        pad.onTriggerExitEvent += OnExit;
+        ShowLabel();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (pad == null) return;
+        pad.onTriggerEnterEvent -= OnEnter;
+        pad.onTriggerExitEvent -= OnExit;
+    }
+
+    static PlayerInventory InventoryOf(Collider c) => c?.AttachedBody?.GetComponent<PlayerInventory>();
+
+    void OnEnter(Collider c)
+    {
+        var inv = InventoryOf(c);
+        if (inv == null || payer == null) return;
+        payerInventory = inv;
+        stayTime = 0f;
+        beat = 0f;
+        payer.SetInitials(inv, inv.Transform, goal);
+    }
+
+    void OnExit(Collider c)
+    {
+        if (InventoryOf(c) == payerInventory) payerInventory = null;
+    }
+
+    protected override void Update()
+    {
+        if (thanks > 0f)
+        {
+            thanks -= Time.DeltaTime;
+            if (jarGraphic != null) jarGraphic.LocalScale = Vector3.One * (1f + 0.15f * MathF.Sin(thanks * 12f));
+            if (thanks <= 0f)
+            {
+                Paid = 0;
+                stayTime = 0f;                                  // a new jar: small steps again
+                if (jarGraphic != null) jarGraphic.LocalScale = Vector3.One;
+                if (payerInventory != null) payer.SetInitials(payerInventory, payerInventory.Transform, goal);
+                ShowLabel();
+            }
+            return;
+        }
+        if (payerInventory == null || payer == null) return;
+        stayTime += Time.DeltaTime;
+        beat += Time.DeltaTime;
+        if (beat < payInterval) return;
+        beat -= payInterval;
+        int taken = payer.PayMoney(Paid, stayTime);
+        if (taken <= 0) return;
+        Paid += taken;
+        if (Paid >= goal)
+        {
+            Filled++;
+            thanks = thanksTime;
+        }
+        ShowLabel();
+    }
+
+    void ShowLabel()
+    {
+        if (label == null) return;
+        label.Text = thanks > 0f ? "Thank you!" : $"tips {Paid}/{goal}";
+    }
+}
+
+/// <summary>Brings its object back to where it started once it strays beyond <see cref="radius"/> (the yard's ride
+/// drives straight from the joystick and knows no walls).</summary>
+public class DemoLeash : Behaviour
+{
+    public float radius = 10f;
+    Vector3 home;
+
+    protected override void Start() => home = Transform.Position;
+
+    protected override void LateUpdate()
+    {
+        var d = Transform.Position - home;
+        d.Y = 0f;
+        if (d.Length() > radius) Transform.Position = home;
     }
 }

@@ -50,7 +50,9 @@ public class FlightPreset : DataAsset, Game.Core.IContentChecked
     public IEnumerable<(string Field, string Problem)> ContentProblems()
     {
         var r = durationRange;
-        if (!(r.X > 0f) || r.X > r.Y) yield return ("durationRange", $"[{Fmt.Num(r.X)}, {Fmt.Num(r.Y)}] must be above 0, shortest first");
+        // A flight holds its item out of every count until it lands: one that never ends loses the item.
+        if (!(r.X > 0f) || r.X > r.Y || !(r.Y <= 60f))
+            yield return ("durationRange", $"[{Fmt.Num(r.X)}, {Fmt.Num(r.Y)}] must be above 0, shortest first, and at most 60 seconds");
     }
 
     public void ApplyTo(SplashData d)

@@ -38,7 +38,8 @@ public class MaterialPropertyLerper_Color : MaterialPropertyLerper<Color>
     public override void StartLerp()
     {
         if (tweener != null) return;
-        var runner = TweenerHandler.Instance;
+        // The level's first tween may be this one: a flash right after load must not wait for a runner.
+        var runner = TweenerHandler.Ensure();
         if (runner == null) return;
         tweener = new Tweener_Color(new TweenValueHelper<Color>(start, end, lerpTime, false, lerpCurve, OnLerp, OnLErpEnd));
         runner.StartTween(tweener);

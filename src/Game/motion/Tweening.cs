@@ -352,4 +352,14 @@ public class TweenerHandler : Tweener
         base.OnDestroy();
         if (Instance == this) Instance = null;
     }
+
+    /// <summary>The live runner of the active scene, made there on first use when the level has none. Null only
+    /// outside a scene.</summary>
+    public static TweenerHandler Ensure()
+    {
+        var runner = Instance;
+        if (runner.IsAlive() && runner.Owner.IsRunning) return runner;
+        if (Scenes.Active == null) return null;
+        return new SceneObject("TweenerHandler").AddComponent<TweenerHandler>();
+    }
 }

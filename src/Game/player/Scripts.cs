@@ -35,4 +35,24 @@ public static class Scripts
     /// <summary>The frame (at <paramref name="framesPerSecond"/>) after which <see cref="Walk"/> has released.</summary>
     public static int WalkEndFrame(int startFrame = 20, float seconds = WalkSeconds, int framesPerSecond = 60) =>
         startFrame + 10 + 6 + Math.Max(1, (int)MathF.Round(seconds * framesPerSecond));
+
+    /// <summary>The moment <see cref="Pause"/> shows the pause menu with its Settings button focused.</summary>
+    public const float PauseShotSeconds = 3.5f;
+
+    /// <summary>
+    /// "pause": starts with a key press (Enter), walks north on W for a second and a half, opens the pause menu with
+    /// Escape and moves the focus down to Settings with the arrow key; at <see cref="PauseShotSeconds"/> the menu
+    /// stands over the frozen level. Escape at 5 s resumes and W walks on for a second.
+    /// </summary>
+    public static ScriptedInput Pause()
+    {
+        var s = new ScriptedInput();
+        s.AtTime(0.3f).TapKey(Key.Enter);
+        s.AtTime(0.6f).HoldKey(Key.W).AtTime(2.1f).ReleaseKey(Key.W);
+        s.AtTime(2.5f).TapKey(Key.Escape);
+        s.AtTime(3f).TapKey(Key.Down);
+        s.AtTime(5f).TapKey(Key.Escape);
+        s.AtTime(5.5f).HoldKey(Key.W).AtTime(6.5f).ReleaseKey(Key.W);
+        return s;
+    }
 }

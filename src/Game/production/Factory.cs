@@ -265,35 +265,49 @@ public class Factory_Tailor : Factory
 
     public string key = "";
     public Animator machineAnimator;
+
+    // The saved keys, built once per key: porters and waiters read the counts every frame.
+    string keysOf;
+    (string materials, string products, string worker, string inProccess) keys;
+
+    (string materials, string products, string worker, string inProccess) Keys()
+    {
+        if (!ReferenceEquals(keysOf, key))
+        {
+            keysOf = key;
+            keys = (key + "_MaterialsCount", key + "_ProductsCount", key + "_Worker", key + "_InProccess");
+        }
+        return keys;
+    }
     public IUnlockGate unlocker;
     bool subscribed;
 
     public override int MaterialsCount
     {
-        get => Prefs.GetInt(key + "_MaterialsCount", 0);
-        set => Prefs.SetInt(key + "_MaterialsCount", value);
+        get => Prefs.GetInt(Keys().materials, 0);
+        set => Prefs.SetInt(Keys().materials, value);
     }
 
     public override int ProductsCount
     {
-        get => Prefs.GetInt(key + "_ProductsCount", 0);
-        set => Prefs.SetInt(key + "_ProductsCount", value);
+        get => Prefs.GetInt(Keys().products, 0);
+        set => Prefs.SetInt(Keys().products, value);
     }
 
     public override bool IsStartedForFirstTime
     {
-        get => Prefs.GetBool(key + "_Worker", true);
-        set => Prefs.SetBool(key + "_Worker", value);
+        get => Prefs.GetBool(Keys().worker, true);
+        set => Prefs.SetBool(Keys().worker, value);
     }
 
     public override int InProccessCount
     {
-        get => Prefs.GetInt(key + "_InProccess", 0);
+        get => Prefs.GetInt(Keys().inProccess, 0);
         protected set
         {
             // Only written when it holds something, so a factory that never ran leaves no key behind.
-            if (value == 0 && !Prefs.HasKey(key + "_InProccess")) return;
-            Prefs.SetInt(key + "_InProccess", value);
+            if (value == 0 && !Prefs.HasKey(Keys().inProccess)) return;
+            Prefs.SetInt(Keys().inProccess, value);
         }
     }
 

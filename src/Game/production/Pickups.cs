@@ -45,6 +45,8 @@ public abstract class Pickup : PooledBehaviour
 
     protected override void OnEnable()
     {
+        // A pickup placed in the level never pops out, so its absorb flight starts where it lies.
+        splashPos = Transform.Position;
         PickUpEvent = null;
         isDeactivating = false;
         IsBeingAbsorbed = false;

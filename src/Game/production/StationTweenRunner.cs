@@ -6,12 +6,5 @@ namespace Game.Production;
 /// <summary>The scene's tween runner, made on first use when the level has none, so ramps and rings still animate.</summary>
 public static class StationTweenRunner
 {
-    public static TweenerHandler Ensure()
-    {
-        var runner = TweenerHandler.Instance;
-        if (runner.IsAlive() && runner.Owner.IsRunning) return runner;
-        if (Scenes.Active == null) return null;
-        var o = new SceneObject("TweenerHandler");
-        return o.AddComponent<TweenerHandler>();
-    }
+    public static TweenerHandler Ensure() => TweenerHandler.Ensure();
 }

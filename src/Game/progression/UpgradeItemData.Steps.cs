@@ -41,7 +41,11 @@ public abstract partial class UpgradeItemData : IContentChecked
     /// <summary>Steps bought; a saved count beyond the list (or below 0) is clamped to 0..step count.</summary>
     public int UpgradeLevel
     {
-        get => SaveChecks.Int(PrefsKey + "LvlIndex", Prefs.GetInt(PrefsKey + "LvlIndex", 0), 0, upgradeData?.Count ?? 0);
+        get
+        {
+            string k = PrefsKey + "LvlIndex";
+            return SaveChecks.Int(k, Prefs.GetInt(k, 0), 0, upgradeData?.Count ?? 0);
+        }
         set => Prefs.SetInt(PrefsKey + "LvlIndex", value);
     }
 
@@ -133,7 +137,7 @@ public abstract class KeyedUpgradeItemData : UpgradeItemData
     public string key = "";
 
     protected override string PrefsKey => key ?? "";
-    protected override float LoadValue() => Checked(PrefsKey, Prefs.GetFloat(PrefsKey, defaultValue));
+    protected override float LoadValue() => Prefs.HasKey(PrefsKey) ? Checked(PrefsKey, Prefs.GetFloat(PrefsKey, defaultValue)) : defaultValue;
     protected override void SaveValue() => Prefs.SetFloat(PrefsKey, value);
 
     public override IEnumerable<(string Field, string Problem)> ContentProblems()

@@ -95,6 +95,9 @@ public sealed class GateOverrideKey : Behaviour
 {
     protected override void Awake() => GateOverride.Reset();
 
+    // The next scene may have no key object: its gates start shut too.
+    protected override void OnDestroy() => GateOverride.Reset();
+
     protected override void Update()
     {
         if (Keys.Down(GateOverride.OpenAllKey)) GateOverride.OpenAll();

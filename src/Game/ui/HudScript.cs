@@ -102,7 +102,7 @@ public sealed class HudScriptDirector : Behaviour
         {
             hired = true;
             // The gates only: without the staff the shop stays quiet, and the pictures are of the player's HUD.
-            StaffScript.OpenEveryGate?.Invoke();
+            Game.Shop.GateOverride.OpenAll();
             Game.Production.MapNavmeshBaker.Instance?.Bake();
         }
         if (paid >= PaymentTimes.Length || Time.Now < PaymentTimes[paid]) return;

@@ -61,8 +61,9 @@ public sealed class PauseMenu : GameUIPanelSingletone<PauseMenu>
 }
 
 /// <summary>
-/// Escape closes the topmost panel; with none open it opens the pause menu. The pad's B closes the topmost panel and
-/// its Start opens the pause menu, or closes it (with whatever is open above it). Panels that are part of the
+/// Escape closes the topmost panel; with none open it opens the pause menu. The pad's B closes the topmost panel; its
+/// Start closes the pause menu (with whatever is open above it), else closes the topmost panel like Escape, else
+/// opens the pause menu. The gear's small menu closes on a back key too. Panels that are part of the
 /// screen itself (the start panel, the gameplay HUD) are never closed this way.
 /// </summary>
 public static class PanelKeys
@@ -81,15 +82,17 @@ public static class PanelKeys
     /// <summary>A menu or panel covers the game: the arrow keys move between its buttons.</summary>
     public static bool IsMenuOpen() => TopmostClosable() != null;
 
-    /// <summary>The start panel waits for its key, or a panel covers the game: keys and the stick do not walk.</summary>
+    /// <summary>The start panel waits for its key, or a panel covers the game: keys and the stick do not walk. The
+    /// pause menu freezes the game instead, from the frame after the one that opened it, so that frame plays on as
+    /// it would have and the game resumes exactly where it stood.</summary>
     public static bool BlocksWalking
     {
         get
         {
             var shown = GameUIPanelsManager.ShownPanels;
             for (int i = 0; i < shown.Count; i++)
-                if (shown[i] is StartPanel || IsClosable(shown[i])) return true;
-            return App.IsFrozen;
+                if (shown[i] is StartPanel || (IsClosable(shown[i]) && shown[i] is not PauseMenu)) return true;
+            return false;
         }
     }
 
@@ -113,6 +116,8 @@ public static class PanelKeys
                 }
                 menu.Hide();
             }
+            // Like Escape: another panel open closes first (the menu would open beneath it).
+            else if (TopmostClosable() is GameUIPanel open) open.Hide();
             // On the start panel Start starts the game (see StartPanelKeys).
             else if (!StartPanelShown()) menu?.Show();
             return;
@@ -120,7 +125,21 @@ public static class PanelKeys
 
         var topmost = TopmostClosable();
         if (topmost != null) topmost.Hide();
+        else if (CloseOpenGearMenu()) { }
         else if (escape) menu?.Show();
+    }
+
+    /// <summary>The gear's small menu is not a panel, but a back key closes it like one. True when one was open.</summary>
+    static bool CloseOpenGearMenu()
+    {
+        bool closed = false;
+        foreach (var b in World.FindAll<SettingBtn>())
+        {
+            if (!b.IsLive || b.content == null || !b.content.ActiveInHierarchy) continue;
+            b.content.SetActive(false);
+            closed = true;
+        }
+        return closed;
     }
 
     static bool StartPanelShown()
@@ -156,8 +175,9 @@ internal static class PauseMenuBuilder
         menu.resumeButton = Button(ctx, card.Transform, "ResumeButton", e.String("resume", "Resume"), 170, Accent, menu.Resume);
         menu.settingsButton = Button(ctx, card.Transform, "SettingsButton", e.String("settings", "Settings"), -10, Color.FromHex("#F6E3C9"), menu.OpenSettings);
         menu.quitButton = Button(ctx, card.Transform, "QuitButton", e.String("quit", "Quit"), -190, Color.FromHex("#F6E3C9"), menu.Quit);
-        UiKit.Text(ctx, "Hint", card.Transform, e.String("hint", "Esc or Start: resume    Tab, arrows: choose    Enter: press"),
-            34f, Ink, UIAnchor.Bottom, new Vector2(0, 40), new Vector2(720, 60));
+        var hint = UiKit.Text(ctx, "Hint", card.Transform, e.String("hint", "Esc or Start: resume\nTab or arrows: choose, Enter: press"),
+            38f, Ink, UIAnchor.Bottom, new Vector2(0, 36), new Vector2(680, 110));
+        hint.BestFit = true;
         menu.content = content;
         content.SetActive(false);
     }

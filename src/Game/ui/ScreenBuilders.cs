@@ -82,7 +82,7 @@ internal static class ScreenBuilders
         var barColor = e.Color("barColor", Color.FromHex("#F29E6B"));
         var title = e.String("title", "Cloth Factory");
         var caption = e.String("caption", "Loading...");
-        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 0));
+        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 0, -1000, 1000));
         ctx.Register(e.Id, root);
         var bg = UiKit.Rect(ctx, "Background", root.Transform, UIAnchor.Stretch, default, default);
         UiKit.Image(bg, background, blocks: true);
@@ -102,7 +102,7 @@ internal static class ScreenBuilders
     {
         var text = e.String("text", "Click or press any key to start");
         var dim = e.Color("dim", new Color(0.18f, 0.12f, 0.08f, 0.45f));
-        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 10));
+        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 10, -1000, 1000));
         ctx.Register(e.Id, root);
         var panel = root.AddComponent<StartPanel>();
         panel.startShown = e.Bool("startShown", true);
@@ -123,7 +123,7 @@ internal static class ScreenBuilders
 
     static void BuildGamePlayPanel(LevelEntry e, BuildContext ctx)
     {
-        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 5));
+        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 5, -1000, 1000));
         ctx.Register(e.Id, root);
         var panel = root.AddComponent<GamePlayPanel>();
         panel.startShown = e.Bool("startShown", false);
@@ -136,7 +136,7 @@ internal static class ScreenBuilders
 
     static void BuildSettingPanel(LevelEntry e, BuildContext ctx)
     {
-        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 20));
+        var root = UiKit.Canvas(ctx, e.Id, e.Int("sortOrder", 20, -1000, 1000));
         ctx.Register(e.Id, root);
         var panel = root.AddComponent<Setting>();
         var connector = root.AddComponent<UIPanelEventConnector>();

@@ -31,9 +31,6 @@ public static class StaffScript
     public const float WideViewPullBack = 2.3f;
     public const float WideViewFov = 50f;
 
-    /// <summary>Set by the shop's or the unlock areas' code: opens every gate of the level (racks, rooms, machines).</summary>
-    public static Action OpenEveryGate;
-
     public static void Register() =>
         RunModes.RegisterScript("staff",
             "opens every gate, grants cash and hires every worker, then the staff run the shop with no player input",
@@ -52,7 +49,7 @@ public static class StaffScript
     /// <summary>What the script does at the hire frame; also used by the tests of the fully staffed level.</summary>
     public static void HireEveryone()
     {
-        OpenEveryGate?.Invoke();
+        Game.Shop.GateOverride.OpenAll();
         if (Cash.ResourceObject != null) Cash.Value += GrantedCash;
         StaffHireGate.OpenAll();
         // Opened machines and rooms change the floor: walkers plan on the new one.

@@ -11,7 +11,8 @@ using Plat;
 namespace Game.Workers;
 
 /// <summary>
-/// The hired workers' kinds: "porter" (material from places to factories), and the shared body of every worker:
+/// The hired workers' kinds: "porter" (material from places to factories), "waiter" (products from factories to
+/// racks), "cleaner" (garbage from dressing rooms to the bin), "cashier" (staffs the counter), and the shared body of every worker:
 /// a kinematic trigger body on the worker's layer and tag (stations tell workers apart by these; walkers never push
 /// the player off a pad), a navigation agent and mover, a figure, and for carriers the inventory, its column and the
 /// speed handler. A worker with an "unlocker" (an object implementing the unlock gate) is hidden until it opens;
@@ -29,6 +30,9 @@ public static class WorkerBuilders
     internal static void Register()
     {
         LevelBuilders.Register("porter", BuildPorter);
+        LevelBuilders.Register("waiter", BuildWaiter);
+        LevelBuilders.Register("cleaner", BuildCleaner);
+        LevelBuilders.Register("cashier", BuildCashier);
     }
 #pragma warning restore CA2255
 
@@ -159,6 +163,83 @@ public static class WorkerBuilders
         w.validItems = new List<ScriptableInventoryItem>(kinds);
         Hire(e, root);
     }
+
+    // ------------------------------------------------------------------ waiter
+
+    /// <summary>"waiter": takes "validItems" (products, in turn) at factories' outputs and stocks racks with them.</summary>
+    static void BuildWaiter(LevelEntry e, BuildContext ctx)
+    {
+        var root = ctx.CreateFor(e);
+        var kinds = Kinds(e, "validItems");
+        var capacity = ProductionBuilders.Upgrade<UpgradeItemData, UpgradeItemData_WaiterCapacity>(e, "capacityItem", "UP_WaiterCap", 4f);
+        var speed = ProductionBuilders.Upgrade<UpgradeItemData, UpgradeItemData_WaiterSpeed>(e, "speedItem", "UP_WaiterSpeed", 3.2f);
+        var b = CreateCarrier(root, WaiterLayer, "Waiter", e.Color("shirt", Color.FromHex("#2A9D8F")), capacity, speed,
+            e.Float("angularSpeed", 12f, min: 0f, max: 10000f), e.Asset<InventoryItemProvider>("catalogue", optional: true), kinds);
+
+        var idle = root.AddComponent<WaiterState_Idle>();
+        var get = root.AddComponent<WaiterState_GetProduct>();
+        var deliver = root.AddComponent<WaiterState_DeliverProduct>();
+        var w = root.AddComponent<Waiter>();
+        w.idleState = idle;
+        w.getProductState = get;
+        w.deliverProductState = deliver;
+        w.initialState = idle;
+        w.speedHandler = b.Speed;
+        w.myAnimator = b.Animator;
+        w.itemStacker = b.Stacker;
+        w.waiterInventory = b.Inventory;
+        w.validItems = new List<ScriptableInventoryItem>(kinds);
+        Hire(e, root);
+    }
+
+    // ------------------------------------------------------------------ cleaner
+
+    /// <summary>"cleaner": empties dressing rooms' garbage piles into the recycle bin; "shows" lists the garbage
+    /// kinds its column shows.</summary>
+    static void BuildCleaner(LevelEntry e, BuildContext ctx)
+    {
+        var root = ctx.CreateFor(e);
+        var shown = Kinds(e, "shows");
+        var capacity = ProductionBuilders.Upgrade<UpgradeItemData, UpgradeItemData_CleanerCapacity>(e, "capacityItem", "UP_CleanerCap", 5f);
+        var speed = ProductionBuilders.Upgrade<UpgradeItemData, UpgradeItemData_CleanerSpeed>(e, "speedItem", "UP_CleanerSpeed", 3.2f);
+        var b = CreateCarrier(root, CleanerLayer, "Cleaner", e.Color("shirt", Color.FromHex("#6A994E")), capacity, speed,
+            e.Float("angularSpeed", 12f, min: 0f, max: 10000f), e.Asset<InventoryItemProvider>("catalogue", optional: true), shown);
+
+        var idle = root.AddComponent<Worker_Cleaner_State_Idle>();
+        var collect = root.AddComponent<Worker_Cleaner_State_CollectGarbage>();
+        var unload = root.AddComponent<Worker_Cleaner_State_UnloadGarbage>();
+        var w = root.AddComponent<Worker_Cleaner>();
+        w.idleState = idle;
+        w.collectState = collect;
+        w.unloadState = unload;
+        w.initialState = idle;
+        w.speedHandler = b.Speed;
+        w.myAnimator = b.Animator;
+        w.itemStacker = b.Stacker;
+        w.workerInventory = b.Inventory;
+        Hire(e, root);
+    }
+
+    // ------------------------------------------------------------------ cashier
+
+    /// <summary>"cashier": walks to the counter's cashier place and stays there ("linearSpeed", "angularSpeed").</summary>
+    static void BuildCashier(LevelEntry e, BuildContext ctx)
+    {
+        var root = ctx.CreateFor(e);
+        var b = CreateBody(root, CashierLayer, "Cashier", e.Color("shirt", Color.FromHex("#7B5EA7")));
+        // Marks the cashier as a present body for the counter's pad; it carries nothing.
+        root.AddComponent<CashierInventory>();
+        var idle = root.AddComponent<CashierState_Idle>();
+        var go = root.AddComponent<CashierState_GoToCounter>();
+        var c = root.AddComponent<Cashier>();
+        c.idleState = idle;
+        c.goToCounterState = go;
+        c.initialState = idle;
+        c.linearSpeed = e.Float("linearSpeed", 3.5f, min: 0f, max: 100f);
+        c.angularSpeed = e.Float("angularSpeed", 12f, min: 0f, max: 10000f);
+        c.myAnimator = b.Animator;
+        Hire(e, root);
+    }
 }
 
 /// <summary>
@@ -196,8 +277,8 @@ public class WorkerHire : Behaviour
 }
 
 /// <summary>
-/// A stand-in hiring gate for a worker whose staff pad is not in the level: closed until <see cref="Open"/> (or
-/// <see cref="OpenAll"/>, which the scripted runs and debug keys use). Not saved.
+/// A stand-in hiring gate for a worker whose staff pad is not in the level: closed until <see cref="Open"/>,
+/// <see cref="OpenAll"/> (the scripted runs) or the debug key that opens every gate. Not saved.
 /// </summary>
 public class StaffHireGate : Behaviour, IUnlockGate
 {
@@ -211,9 +292,15 @@ public class StaffHireGate : Behaviour, IUnlockGate
     protected override void Awake()
     {
         if (!live.Contains(this)) live.Add(this);
+        // Registered for the worker's whole life: the worker (and this gate with it) is hidden while shut.
+        Game.Shop.GateOverride.Register(this, Open);
     }
 
-    protected override void OnDestroy() => live.Remove(this);
+    protected override void OnDestroy()
+    {
+        live.Remove(this);
+        Game.Shop.GateOverride.UnRegister(this);
+    }
 
     public void Open()
     {

@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.Progression;
 using Plat;
 
@@ -8,6 +9,8 @@ public class WorkerSpeedHandler : Behaviour
 {
     /// <summary>Degrees per second, scaled by the frame time as the mover's turn step.</summary>
     public float angularSpeed = 12f;
+    /// <summary>Metres per second beyond which a speed is taken for a damaged value.</summary>
+    public const float MaxSpeed = 100f;
     public UpgradeItemData workerSpeedItem;
 
     public float AngularSpeed { get => angularSpeed; set => angularSpeed = value; }
@@ -19,7 +22,9 @@ public class WorkerSpeedHandler : Behaviour
         {
             if (workerSpeedItem == null) return 0f;
             float v = workerSpeedItem.value;
-            return float.IsFinite(v) && v > 0f ? v : 0f;
+            if (float.IsFinite(v) && v >= 0f && v <= MaxSpeed) return v;
+            // A damaged value would stop the worker or fling it across the floor: the upgrade's default instead.
+            return SaveChecks.Float(workerSpeedItem.Key, v, Math.Clamp(workerSpeedItem.defaultValue, 0f, MaxSpeed), 0f, MaxSpeed);
         }
         set
         {

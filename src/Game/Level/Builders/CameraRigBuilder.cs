@@ -22,11 +22,11 @@ internal static class CameraRigBuilder
             rotationSpace = CameraFollow.Space.World,
             rotation = e.Vec3("rotation", new Vector3(54f, 0f, 0f)),
             fov = e.Float("fov", 40f, min: 1f, max: 179f),
-            smoothTime = e.Float("smoothTime", 0.12f, min: 0f),
-            panSmoothTime = e.Float("panSmoothTime", 0.45f, min: 0f),
+            smoothTime = e.Float("smoothTime", 0.12f, min: 0f, max: 10f),
+            panSmoothTime = e.Float("panSmoothTime", 0.45f, min: 0f, max: 10f),
         };
-        float panDstLimit = e.Float("panDstLimit", 0.6f, min: 0f);
-        float zoom = e.Float("zoom", 1f, min: 0.01f);
+        float panDstLimit = e.Float("panDstLimit", 0.6f, min: 0f, max: 100f);
+        float zoom = e.Float("zoom", 1f, min: 0.01f, max: 100f);
         ctx.Later(() =>
         {
             var camObj = ctx.Object(cameraId) ?? throw e.Error("camera", $"no object with id \"{cameraId}\"");

@@ -45,7 +45,7 @@ public static partial class ProductionBuilders
         var place = root.AddComponent<RawMaterialsPlace>();
         place.item = item;
         place.saveKey = e.String("saveKey", e.Id);
-        place.upgradeItem = Upgrade<UpgradeItemData_MaterialPlacerCapacity>(e, "capacityItem", e.Id + "_Cap", e.Float("capacity", 12f, min: 0f));
+        place.upgradeItem = Upgrade<UpgradeItemData_MaterialPlacerCapacity>(e, "capacityItem", e.Id + "_Cap", e.Float("capacity", 12f, min: 1f, max: 500f));
         place.productBuyPositionSplashData = Preset(ctx, "FP_Hop");
         place.productBuyRotationSplashData = Preset(ctx, "FP_HopRot");
         place.productBuyScaleSplashData = Preset(ctx, "FP_HopScale");
@@ -140,7 +140,7 @@ public static partial class ProductionBuilders
         truck.materialsHandler = load;
         truck.truckCapacityItem = load.truckCapacityItem;
         truck.truckSpeedItem = AnyUpgrade<UpgradeItemData_TruckSpeed>(e, "speedItem", "UP_TruckSpeed", 6f);
-        truck.loadTime = e.Float("loadTime", 9f, min: 0f);
+        truck.loadTime = e.Float("loadTime", 9f, min: 0f, max: 600f);
         Gate(e, g => truck.unlocker = g);
         // The bay's place: its capacity follows this truck's load.
         e.Ref<RawMaterialsPlace>("place", p => truck.myPlacer = p.upgradeItem);
@@ -182,8 +182,8 @@ public static partial class ProductionBuilders
         var root = ctx.CreateFor(e);
         var producer = root.AddComponent<RawMaterialProducer>();
         producer.item = Item(e, "item");
-        producer.startDelay = e.Float("startDelay", 1f, min: 0f);
-        producer.proccessTime = e.Float("proccessTime", 1.6f, min: 0.01f);
+        producer.startDelay = e.Float("startDelay", 1f, min: 0f, max: 600f);
+        producer.proccessTime = e.Float("proccessTime", 1.6f, min: 0.01f, max: 600f);
         producer.producerSpeedItem = AnyUpgrade<UpgradeItemData_TruckSpeed>(e, "speedItem", "UP_LoomSpeed", 1f);
         producer.productBuyPositionSplashData = Preset(ctx, "FP_Truck");
         producer.productBuyScaleSplashData = Preset(ctx, "FP_HopScale");
@@ -240,9 +240,9 @@ public static partial class ProductionBuilders
             tradableItems = [new Factory.ItemInfo(material, 1)],
             returningItems = new Factory.ItemInfo(product, 1),
         };
-        factory.proccessTime = e.Float("proccessTime", 2.4f, min: 0.01f);
-        factory.delayBetweenProccessLoop = e.Float("loopDelay", 0.2f, min: 0f);
-        factory.statrProccessDelay = e.Float("startDelay", 0.5f, min: 0f);
+        factory.proccessTime = e.Float("proccessTime", 2.4f, min: 0.01f, max: 600f);
+        factory.delayBetweenProccessLoop = e.Float("loopDelay", 0.2f, min: 0f, max: 600f);
+        factory.statrProccessDelay = e.Float("startDelay", 0.5f, min: 0f, max: 600f);
         factory.tradeCountMultiplierCurve = Curve.Constant(1f);
         factory.factoryCapacityItem = AnyUpgrade<UpgradeItemData_FactoryCapacity>(e, "capacityItem", factory.key + "_Cap", 10f);
         factory.factoryProccessSpeed = e.Bool("tailorSpeed", false)
@@ -251,7 +251,7 @@ public static partial class ProductionBuilders
         factory.playerInventory = ctx.Asset<ScriptableInventory>("PlayerInv");
         Gate(e, g => factory.unlocker = g);
         var color = e.String("color", "#9CC7E8");
-        int unlockLevel = e.Int("unlockLevel", 1, 0);
+        int unlockLevel = e.Int("unlockLevel", 1, 0, 1000);
 
         var basePos = root.Transform.LocalPosition;
         Machine(root, factory, color, e.Bool("worker", true), e.String("shirt", "#5B8DEF"));
@@ -470,8 +470,8 @@ public static partial class ProductionBuilders
         baker.bakeOnLevelUp = e.Bool("bakeOnLevelUp", true);
         var surfaceObj = new SceneObject("Surface", root.Transform);
         var surface = surfaceObj.AddComponent<NavSurface>();
-        surface.AgentRadius = e.Float("agentRadius", 0.35f, min: 0f);
-        surface.CellSize = e.Float("cellSize", 0.25f, min: 0.05f);
+        surface.AgentRadius = e.Float("agentRadius", 0.35f, min: 0f, max: 5f);
+        surface.CellSize = e.Float("cellSize", 0.25f, min: 0.05f, max: 5f);
         foreach (var a in e.Value<List<float[]>>("areas", required: true))
         {
             if (a == null || a.Length != 5) throw e.Error("areas", "each area is [cx, cy, cz, sx, sz]");

@@ -26,7 +26,7 @@ public static class StationPadBuilder
         var root = ctx.CreateFor(e);
         var size = e.Vec2("size", new Vector2(2f, 2f));
         if (size.X <= 0 || size.Y <= 0) throw e.Error("size", "both sides must be above 0");
-        var pad = Create(root, size, e.Float("activationTime", 0.3f, min: 0f), e.Color("color", new Color(0.97f, 0.97f, 0.95f)));
+        var pad = Create(root, size, e.Float("activationTime", 0.3f, min: 0f, max: 30f), e.Color("color", new Color(0.97f, 0.97f, 0.95f)));
         var activator = root.AddComponent<StationActivator_Marker>();
         Wire(activator, pad);
         var layers = e.Value<int[]>("layers", [PlayerBuilder.PlayerLayer]);

@@ -96,11 +96,9 @@ public class PlayerInventory : Inventory, IInventory
         subscribed = true;
         // The carried count is derived: a save whose inventory did not load (or was edited) must not leave the
         // player counted full with nothing on their back.
+        // player counted full with nothing on their back. Derived, so it is put right without a line of its own.
         if (PlayerResourceCount.ResourceObject != null && PlayerResourceCount.Value != ItemsCount)
-        {
-            SaveChecks.Report("PlayerResourceCount", $"Saved carried count {PlayerResourceCount.Value} does not match the loaded inventory ({ItemsCount}); using {ItemsCount}.");
             PlayerResourceCount.Value = ItemsCount;
-        }
         if (PlayerMaxCapacity.ResourceObject != null)
         {
             capacityListener = c => CapacityChangeEvent?.Invoke(c);
@@ -162,8 +160,19 @@ public class PlayerInventoryStoringManager : InventoryStoringManager
         if (!firstRun || m_inventory == null) return;
         var provider = Player?.inventoryItemProvider;
         if (provider == null) return;
+        // Starting counts that take room fit the capacity too, or the back would start over-full.
+        int room = Math.Max(0, LoadCapacity());
         foreach (var kind in provider.scriptableItems)
-            if (kind != null) m_inventory.Add(kind.id, kind.defaultValue);
+        {
+            if (kind == null) continue;
+            int n = kind.defaultValue;
+            if (TakesRoom(kind.id))
+            {
+                n = Math.Min(n, room);
+                room -= n;
+            }
+            m_inventory.Add(kind.id, n);
+        }
     }
 
     protected override bool IsKnownItem(string id)

@@ -1,0 +1,84 @@
+using Game.Items;
+using Plat;
+
+namespace Game.Progression;
+
+/// <summary>The level data of one unlock area. Whether it is unlocked follows from what has been paid in.</summary>
+[Serializable]
+public abstract class UnlockerData
+{
+    public string prefsKey = "";
+    public int unlockLevel = 1;
+    public bool isObjectLockedByDefault = true;
+    public bool showUnlockerBeforeUnlockLevel;
+    public bool previewLockedObject;
+    public bool showIcon = true;
+    public bool showUnlockSign = true;
+    /// <summary>Seconds stood on the area to the wait between two payments.</summary>
+    public Curve rateCurve = Curve.Constant(0.1f);
+
+    public string PrefsKey => "Unlocker_" + prefsKey;
+    public int UnlockLevel => unlockLevel;
+    public bool IsObjectLockedByDefault => isObjectLockedByDefault;
+    public bool ShowUnlockerBeforeUnlockLevel => showUnlockerBeforeUnlockLevel;
+    public bool PreviewLockedObject => previewLockedObject;
+    public bool ShowIcon => showIcon;
+    public bool ShowUnlockSign => showUnlockSign;
+    public Curve RateCurve => rateCurve;
+
+    public abstract bool IsUnlocked { get; }
+}
+
+/// <summary>An unlock area paid with items (as a rule, cash).</summary>
+[Serializable]
+public class UnlockerData_Resource : UnlockerData
+{
+    public List<PlatformUnlockResource> unlockResources = new();
+
+    public List<PlatformUnlockResource> UnlockResources => unlockResources;
+
+    public override bool IsUnlocked
+    {
+        get
+        {
+            if (!isObjectLockedByDefault) return true;
+            foreach (var r in unlockResources)
+                if (r.GetProvidedAmount(PrefsKey) != r.amount) return false;
+            return true;
+        }
+    }
+}
+
+/// <summary>One required resource of an unlock area; what has been paid is saved under "PA" + unlocker key + item id.</summary>
+[Serializable]
+public class PlatformUnlockResource
+{
+    public ScriptableInventoryItem item;
+    public int amount;
+    /// <summary>The last composed key (unlocker key + item id); not saved.</summary>
+    [NonSerialized] public string key;
+
+    [NonSerialized] bool reported;
+
+    public ScriptableInventoryItem Item => item;
+    public int Amount => amount;
+
+    string Compose(string unlockerKey) => key = unlockerKey + (item != null ? item.id : "");
+
+    /// <summary>The saved amount paid so far, kept within 0..amount: a saved value outside it (an edited or damaged
+    /// save) is reported once and read as the nearest bound.</summary>
+    public int GetProvidedAmount(string unlockerKey)
+    {
+        var k = "PA" + Compose(unlockerKey);
+        int saved = Prefs.GetInt(k, 0);
+        int max = Math.Max(0, amount);
+        if (saved >= 0 && saved <= max) return saved;
+        if (!reported) Log.Warning($"saved amount {saved} under \"{k}\" is outside 0..{max}; using {Math.Clamp(saved, 0, max)}");
+        reported = true;
+        return Math.Clamp(saved, 0, max);
+    }
+
+    public void SetProvidedAmount(string unlockerKey, int amount) => Prefs.SetInt("PA" + Compose(unlockerKey), amount);
+
+    public bool IsProvided(string unlockerKey) => GetProvidedAmount(unlockerKey) == amount;
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Game.Core;
+using Game.Items;
+using Game.Level;
+using Game.Player;
+using Game.Progression;
+using Plat;
+using Xunit;
+
+namespace Game.Tests;
+
+public class UnlockLevelTests
+{
+    const float Dt = 1f / 60f;
+
+    static PlayerController Boot(int cash, bool freshStore = true)
+    {
+        if (freshStore) Fresh.Start();
+        else
+        {
+            World.Reset();
+            GameData.Reload();
+            CameraFocusRequests.Handler = null;
+        }
+        if (cash > 0) Prefs.SetString("PlayerInventory", "{\"cash\":" + cash + "}");
+        World.RethrowHookErrors = true;
+        GameScenes.Register();
+        Scenes.LoadNow("Level_01");
+        var input = new ScriptedInput().Install();
+        App.RunFrames(3, Dt);
+        input.Press(Screen.Width / 2f, Screen.Height / 2f); App.RunFrame(Dt);
+        input.Release(); App.RunFrames(3, Dt);
+        return World.FindFirst<PlayerController>();
+    }
+
+
+    /// <summary>The chain in the order a player opens it: pad, price, what it reveals, the link it activates.</summary>
+    static readonly (string Pad, int Price, string Reveals, string Next)[] Chain =
+    [
+        ("C01_SockRack2", 40, "R2", "C02_Room3"),
+        ("C02_Room3", 80, "DR3", "C03_Cashier"),
+        ("C03_Cashier", 120, "Cashier", "C04_CoatShop"),
+        ("C04_CoatShop", 250, "F2_CoatLine", "C05_CoatRack"),
+        ("C05_CoatRack", 120, "R3", "C06_DressShop"),
+        ("S01_Porter1", 200, "Porter1", null),
+        ("S02_Waiter1", 250, "Waiter1", null),
+        ("C06_DressShop", 450, "F3_DressLine", "C07_DressRack"),
+        ("C07_DressRack", 220, "R5", "C08_Room4"),
+        ("S03_Cleaner", 300, "Cleaner", null),
+        ("C08_Room4", 280, "DR4", "C09_CoatRack2"),
+        ("C09_CoatRack2", 320, "R4", "C10_Knitter2"),
+        ("C10_Knitter2", 500, "F4_SockKnitter2", "C11_YarnDock2"),
+        ("C11_YarnDock2", 350, "Dock2Canopy", "C12_DressRack2"),
+        ("S04_Porter2", 550, "Porter2", null),
+        ("C12_DressRack2", 600, "R6", null),
+        ("S05_Waiter2", 650, "Waiter2", null),
+    ];
+
+    static Unlocker_Resource Pad(string id) => World.FindObject(id).GetComponent<Unlocker_Resource>();
+
+    static bool Opened(string pad) => Pad(pad).Data.IsUnlocked;
+
+    /// <summary>An opened link shows what it guards and not its pad; a closed one hides what it guards.</summary>
+    static void AssertLooks(int openedCount)
+    {
+        for (int i = 0; i < Chain.Length; i++)
+        {
+            var (pad, _, reveals, _) = Chain[i];
+            bool open = i < openedCount;
+            Assert.True(open == Opened(pad), $"{pad} opened: {!open}");
+            Assert.True(open == World.FindObject(reveals).ActiveSelf, $"{reveals} shown: {!open}");
+            if (open) Assert.False(UnlockKit.PadShown(Pad(pad)), pad);
+        }
+        if (openedCount < Chain.Length) Assert.True(UnlockKit.PadShown(Pad(Chain[openedCount].Pad)), Chain[openedCount].Pad + " shown");
+    }
+
+    static void RunUntil(Func<bool> done, float maxSeconds)
+    {
+        for (float t = 0; t < maxSeconds && !done(); t += Dt) App.RunFrame(Dt);
+    }
+
+    [Fact]
+    public void The_whole_chain_opens_link_by_link_and_every_restart_finds_the_same_links_open()
+    {
+        var player = Boot(0);
+        var cash = Fresh.Asset<ScriptableInventoryItem>("cash");
+        AssertLooks(0);
+        for (int i = 0; i < Chain.Length; i++)
+        {
+            var (pad, price, reveals, next) = Chain[i];
+            var inventory = player.GetComponent<PlayerInventory>();
+            inventory.Add(cash, price);
+            player.Body.Position = Pad(pad).Transform.Position;
+            RunUntil(() => Opened(pad), 10f);
+            Assert.True(Opened(pad), pad);
+            Assert.Equal(0, inventory.GetItemAmount(cash)); // exactly the price, never more
+            player.Body.Position = new Vector3(0, 0, -8);
+            if (next != null) RunUntil(() => UnlockKit.PadShown(Pad(next)), 10f);
+            else App.RunFor(5f, Dt); // a worker's camera visit
+            Assert.True(World.FindObject(reveals).ActiveSelf, reveals);
+
+            player = Boot(0, freshStore: false);
+            AssertLooks(i + 1);
+        }
+        Assert.Equal(4, LevelNumber.Value);
+        foreach (var offer in new[] { "UP_TruckCap", "UP_TruckSpeed", "UP_F2_Cap", "UP_LoomSpeed", "UP_F3_Speed", "UP_F4_Cap", "UP_PorterSpeed", "UP_WaiterCap", "UP_CleanerCap" })
+            Assert.True(Fresh.Asset<Game.Progression.UpgradeItemData>(offer).IsUnlocked, offer);
+    }
+
+    static void WalkVia(PlayerController player, params (float x, float z)[] points)
+    {
+        var input = (ScriptedInput)Input.Source;
+        foreach (var (x, z) in points)
+            Assert.True(FingerWalk.To(input, player.Transform, () => App.RunFrame(Dt), x, z, maxSeconds: 20f) < 0.6f, $"reached ({x}, {z}): at {player.Transform.Position}");
+    }
+
+    /// <summary>Waits for the camera's visit of the next pad (input cut) and its way back.</summary>
+    static void AfterUnlock(string next)
+    {
+        RunUntil(() => UnlockKit.PadShown(Pad(next)), 12f);
+        Assert.True(UnlockKit.PadShown(Pad(next)), next);
+        App.RunFor(3f, Dt);
+    }
+
+    [Fact]
+    public void Walking_the_first_four_links_pays_exactly_their_prices_and_a_quit_mid_payment_keeps_what_was_paid()
+    {
+        const int given = 40 + 80 + 120 + 250;
+        var player = Boot(given);
+        var cash = Fresh.Asset<ScriptableInventoryItem>("cash");
+        int Cash() => player.GetComponent<PlayerInventory>().GetItemAmount(cash);
+
+        WalkVia(player, (-3, -1), (-3, 12), (6, 12), (6, 8));
+        RunUntil(() => Opened("C01_SockRack2"), 6f);
+        AfterUnlock("C02_Room3");
+        WalkVia(player, (25.2f, 8));
+        RunUntil(() => Opened("C02_Room3"), 6f);
+        AfterUnlock("C03_Cashier");
+        WalkVia(player, (10, -1));
+        RunUntil(() => Opened("C03_Cashier"), 6f);
+        AfterUnlock("C04_CoatShop");
+        Assert.True(World.FindObject("Cashier").ActiveSelf);
+        Assert.Equal(given - 240, Cash());
+
+        WalkVia(player, (3, -1), (3, 12), (-3, 12), (-10, 12));
+        RunUntil(() => UnlockKit.Paid("C04_CoatShop") > 0, 2f);
+        int paid = UnlockKit.Paid("C04_CoatShop");
+        Assert.InRange(paid, 1, 249);
+        Assert.Equal(given - 240 - paid, Cash());
+
+        player = Boot(0, freshStore: false); // quit and start again
+        Assert.Equal(paid, UnlockKit.Paid("C04_CoatShop"));
+        Assert.Equal(given - 240 - paid, Cash());
+        Assert.False(Opened("C04_CoatShop"));
+        Assert.True(UnlockKit.PadShown(Pad("C04_CoatShop")));
+        Assert.Equal((250 - paid).ToString(), Assert.Single(Pad("C04_CoatShop").UnlockResourceDisplayer.Rows).amountText.Text);
+
+        WalkVia(player, (-3, -1), (-3, 12), (-10, 12));
+        RunUntil(() => Opened("C04_CoatShop"), 8f);
+        Assert.True(Opened("C04_CoatShop"));
+        Assert.Equal(0, Cash());
+        Assert.Equal(2, LevelNumber.Value);
+        App.RunFor(0.5f, Dt);
+        Assert.True(World.FindObject("F2_CoatLine").ActiveSelf);
+        Assert.NotNull(AllFactories.GetFactory("cloth"));
+    }
+
+    [Fact]
+    public void Cash_lying_behind_the_dock_flies_to_the_player_once_and_stays_gone_after_a_restart()
+    {
+        var player = Boot(0);
+        var cash = Fresh.Asset<ScriptableInventoryItem>("cash");
+        var bundle = World.FindObject("CashBundle1");
+        Assert.True(bundle.ActiveSelf);
+        player.Body.Position = bundle.Transform.Position + new Vector3(1f, 0, -0.5f);
+        App.RunFor(1f, Dt);
+        Assert.False(bundle.ActiveSelf);
+        Assert.Equal(5, player.GetComponent<PlayerInventory>().GetItemAmount(cash));
+        Assert.True(World.FindObject("CashBundle2").ActiveSelf); // 4 m away: out of reach
+
+        player = Boot(0, freshStore: false);
+        App.RunFrame(Dt);
+        Assert.False(World.FindObject("CashBundle1").ActiveSelf);
+        Assert.True(World.FindObject("CashBundle2").ActiveSelf);
+        Assert.Equal(5, player.GetComponent<PlayerInventory>().GetItemAmount(cash));
+    }
+
+    [Fact]
+    public void The_debug_key_opens_every_area_for_the_run_only()
+    {
+        var player = Boot(0);
+        Game.Shop.GateOverride.OpenAll();
+        App.RunFor(0.5f, Dt);
+        foreach (var (pad, _, reveals, _) in Chain)
+        {
+            Assert.True(((Game.Production.IUnlockGate)Pad(pad)).IsUnlocked, pad);
+            Assert.False(Pad(pad).Data.IsUnlocked, pad); // nothing paid, nothing saved
+            Assert.False(UnlockKit.PadShown(Pad(pad)), pad);
+            Assert.True(World.FindObject(reveals).ActiveSelf, reveals);
+        }
+        Assert.NotNull(AllFactories.GetFactory("cloth")); // the coat line works behind its opened area
+        LevelNumber.Value = 2; // a level change does not bring a pad back
+        App.RunFrames(3, Dt);
+        Assert.False(UnlockKit.PadShown(Pad("S01_Porter1")));
+        Assert.All(Chain, c => Assert.False(Prefs.HasKey("PAUnlocker_" + c.Pad + "cash"), c.Pad));
+        LevelNumber.Value = 1;
+
+        Game.Shop.GateOverride.Reset();
+        Boot(0, freshStore: false);
+        AssertLooks(0);
+    }
+}
