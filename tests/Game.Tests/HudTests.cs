@@ -301,6 +301,13 @@ public class HudTests
             Assert.True(Setting.Instance.IsActive);
             Assert.False(gear.content.ActiveSelf);           // the menu folds away behind the panel
             Assert.True(GameUIPanelsManager.IsAnyPanelActive);
+            // The panel's window stays clear of the top bar and inside the window, however wide or tall.
+            App.RunFrame(Dt);
+            var window = Setting.Instance.content.Transform.Find("Window").Owner.GetComponent<UIRect>().GetWorldCorners();
+            var bar = World.FindFirst<HudSlots>().topBar.Owner.GetComponent<UIRect>().GetWorldCorners();
+            Assert.True(window[1].Y <= bar[0].Y + 0.5f, $"window top {window[1].Y} over the bar's bottom {bar[0].Y}");
+            Assert.True(window[0].Y >= -height / 2f - 0.5f);
+            Assert.True(window[0].X >= -width / 2f - 0.5f && window[2].X <= width / 2f + 0.5f);
         }
         finally
         {
@@ -391,5 +398,20 @@ public class HudTests
         ShoppingPanel.HidePanel();
         UpgradePanel.HidePanel();
         Assert.Equal((1, 1, 0), (shown, hidden, GameUIPanelsManager.activePanels));
+    }
+
+    [Fact]
+    public void CashAddedWithTheFlightsOffLandsWithoutAFlightAndTheNextFrameTurnsThemBackOn()
+    {
+        var player = StartLevel();
+        var hud = InventoryUIDisplayer.Instance;
+        hud.ShouldSendSplash = false;                        // a reward shower flies its own pieces
+        player.Add(player.CashKind, 25, player.Transform);
+        Assert.Empty(World.FindAll<SplashObject2D>());
+        Assert.Equal("25", CounterText());
+        App.RunFrame(Dt);
+        Assert.True(hud.ShouldSendSplash);                   // any change of the player's contents asks for them again
+        player.Add(player.CashKind, 1, player.Transform);
+        Assert.Single(World.FindAll<SplashObject2D>());
     }
 }

@@ -39,7 +39,9 @@ public static class HudScript
         // cash pile (12.6, 0, -4).
         t = Walk(s, Math.Max(t, 12f), 19.3f, 10f);
         t = Walk(s, t + 0.3f, 5f, 0f);
-        Walk(s, t + 0.3f, 8.6f, -16f);
+        t = Walk(s, t + 0.3f, 8.6f, -16f);
+        // A rack's corner on the way holds the player back a few steps: the last stretch straight south onto the pile.
+        Walk(s, t + 0.3f, 0f, -3.8f);
         if (openSettings)
         {
             var gear = GearPixel();
