@@ -33,6 +33,8 @@ public sealed class Options
     public (int Width, int Height)? WindowSize { get; private set; }
     /// <summary>The window library's and the sound device's own log lines are shown (--verbose).</summary>
     public bool Verbose { get; private set; }
+    /// <summary>WAV file that gets what the game plays, mixed (--audio-out), or null.</summary>
+    public string AudioOut { get; private set; }
     /// <summary>What is wrong with the command line, or null.</summary>
     public string Error { get; private set; }
 
@@ -59,6 +61,8 @@ public sealed class Options
           --seconds S        seconds of game time a headless run covers (default 10, at most 3600)
           --window WxH       open the window at this size for this run, e.g. --window 1280x720
                              (otherwise the size and place of the last run, or 9:16 fitting the screen)
+          --audio-out FILE   also write what the game plays, mixed, to the WAV file FILE (with or without
+                             a sound device)
           --verbose          also show the window library's and the sound device's own log lines
           --help             print this text, the scenes, the scripts and the demos
         """;
@@ -104,7 +108,7 @@ public sealed class Options
             }
 
             bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene"
-                or "--script" or "--demo" or "--window";
+                or "--script" or "--demo" or "--window" or "--audio-out";
             if (!takesValue && inline != null) return $"option {name} takes no value";
 
             switch (name)
@@ -131,6 +135,10 @@ public sealed class Options
                     SaveDir = Value();
                     // An empty folder would fall back to the player's real saves.
                     if (SaveDir != null && SaveDir.Trim().Length == 0) return "--save-dir needs a folder, not an empty name";
+                    break;
+                case "--audio-out":
+                    AudioOut = Value();
+                    if (AudioOut != null && AudioOut.Trim().Length == 0) return "--audio-out needs a file name, not an empty one";
                     break;
                 case "--screenshot":
                     Screenshot = Value();

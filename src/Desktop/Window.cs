@@ -78,9 +78,10 @@ public static class Window
             bool frozen = false;
             while (!Raylib.WindowShouldClose() && !stopRequested)
             {
-                if (!fullScreen) windowed = Current(placement);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
+                    // The windowed size and place to remember while full screen.
+                    if (!fullScreen) windowed = Current(placement);
                     Raylib.ToggleBorderlessWindowed();
                     fullScreen = !fullScreen;
                 }
@@ -133,7 +134,11 @@ public static class Window
         }
         finally
         {
-            if (remember) (windowed ?? placement).WithFullScreen(fullScreen).Save(Prefs.SaveFolder);
+            if (remember)
+            {
+                if (!fullScreen) windowed = Current(windowed ?? placement);
+                (windowed ?? placement).WithFullScreen(fullScreen).Save(Prefs.SaveFolder);
+            }
             // Also after a crash: whatever the player earned is written before the process ends.
             App.Quit();
             // Teardown runs every disable and destroy hook while the window and audio still exist.

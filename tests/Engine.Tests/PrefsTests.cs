@@ -243,7 +243,6 @@ public class PrefsFileTests : IDisposable
         { "no version", Encoding.UTF8.GetBytes("{\"entries\":{}}") },
         { "newer version", Encoding.UTF8.GetBytes("{\"version\":2,\"entries\":{}}") },
         { "a BOM before garbage", [0xEF, 0xBB, 0xBF, (byte)'x'] },
-        { "far too large", [.. Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{\"a\":{\"t\":\"s\",\"v\":\""), .. new byte[Prefs.MaxFileBytes], .. Encoding.UTF8.GetBytes("\"}}}")] },
     };
 
     [Theory, MemberData(nameof(CorruptFiles))]
@@ -439,6 +438,25 @@ public class PrefsFileTests : IDisposable
         Assert.Equal(950, Prefs.GetInt("coins"));   // edited by hand, not unreadable: the game checks the value in use
         Assert.Equal(3, Prefs.GetInt("level"));
         Assert.Contains("checksum", Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void AFileFarLargerThanAnySaveIsSetAsideUnread()
+    {
+        Directory.CreateDirectory(_dir);
+        // Valid JSON, padded with spaces past the limit: it is the size alone that sets it aside.
+        using (var f = File.Create(FilePath))
+        {
+            f.Write(Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{\"a\":{\"t\":\"i\",\"v\":1}}"));
+            f.Write(Enumerable.Repeat((byte)' ', (int)Prefs.MaxFileBytes).ToArray());
+            f.Write("}"u8);
+        }
+        using var log = new LogCapture();
+        Prefs.Open(_dir);
+        Assert.False(Prefs.HasKey("a"));
+        Assert.Contains("far beyond any save", Assert.Single(log.Errors));
+        Assert.Single(Aside());
+        Assert.False(File.Exists(FilePath));
     }
 
     [Fact]

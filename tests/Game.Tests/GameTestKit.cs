@@ -13,6 +13,7 @@ static class Fresh
     public static void Start()
     {
         World.Reset();
+        Rand.Seed(20261225);   // every test plays the same random choices, whatever ran before it
         Prefs.ResetInMemory();
         GameData.ContentRoot = null;
         GameData.Reload();

@@ -381,6 +381,31 @@ public class ShootingTests
         Assert.Equal(88f, target.CurrentHP);
     }
 
+    sealed class Picker : ToolSelector
+    {
+        public void Detect(IDamagable d, bool added) => OnDamagableDetection(d, added);
+    }
+
+    [Fact]
+    public void The_tool_selector_takes_the_tool_of_the_first_listed_damagable_that_can_still_be_hit()
+    {
+        var spent = KitFixtures.Bale(10, 1);
+        spent.CurrentHP = 0f;                               // listed, but nothing left to cut
+        var fresh = KitFixtures.Bale(10, 1);
+        var picker = new SceneObject("Picker").AddComponent<Picker>();
+        var picks = new List<Tool>();
+        picker.ToolSelectedEvent += picks.Add;
+
+        picker.Detect(spent, true);
+        Assert.Equal(new Tool[] { null }, picks);           // a list of spent ones picks "none", and says so
+        picker.Detect(fresh, true);
+        Assert.Same(DemoScissors.Template, picker.currentToolRefrence);
+        picker.Detect(spent, false);
+        picker.Detect(fresh, false);
+        Assert.Null(picker.currentToolRefrence);
+        Assert.Equal(3, picks.Count);                       // an empty list raises nothing
+    }
+
     sealed class Turret : GunSelector
     {
         public void Detect(IAttackable a, bool added) => OnAttackableDetection(a, added);

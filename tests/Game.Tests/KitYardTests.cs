@@ -12,7 +12,7 @@ namespace Game.Tests;
 public class KitYardTests
 {
     [Fact]
-    public void The_script_harvests_the_bale_the_turret_shoots_and_the_net_catches_a_hen()
+    public void The_script_harvests_the_bale_sells_the_yarn_nets_a_hen_and_tips_while_the_turret_shoots()
     {
         Fresh.Start();
         World.RethrowHookErrors = true;
@@ -29,6 +29,7 @@ public class KitYardTests
         var net = World.FindFirst<DemoNet>();
         var pacer = World.FindFirst<DemoPacer>();
         var jar = World.FindFirst<DemoTipJar>();
+        var buyer = World.FindFirst<DemoYarnBuyer>();
         var stack = player.PlayerItemStacker;
 
         int pickupsSeen = 0;
@@ -47,8 +48,13 @@ public class KitYardTests
         Assert.Equal(6, rewarder.Paid);
         Assert.Equal(yarnBefore + 6, player.Inventory.GetItemAmount(yarn));
 
+        Assert.Equal(6, stack.ItemsCount);                   // every piece landed on the back
+
         App.RunFor(KitsScript.EndSeconds - KitsScript.ShotSeconds - 2.5f, Fresh.Dt);
-        Assert.Equal(6, stack.ItemsCount);                   // every piece landed on the back (cash has no graphic)
+        Assert.True(buyer.OrdersDone >= 1, "the buyer's demand was never met");
+        int sold = 6 - (player.Inventory.GetItemAmount(yarn) - yarnBefore);
+        Assert.True(sold >= 2, $"only {sold} yarn sold");
+        Assert.Equal(6 - sold, stack.ItemsCount);            // sold pieces left the back (cash has no graphic)
         Assert.True(net.Caught >= 1, "no hen caught");
         Assert.True(pacer.Bounces >= 2, $"the capsule turned {pacer.Bounces} times");
         Assert.True(bale.IsDamagable, "the bale has not grown back");
@@ -107,6 +113,7 @@ public class KitYardTests
         for (int f = 0; f < 300 && jar.Filled == 0; f++) App.RunFrame(Fresh.Dt);
         Assert.Equal((1, 30), (jar.Filled, jar.Paid));        // the last step is cut to what the goal needs
         Assert.Equal(70, player.Inventory.GetItemAmount(cash));
+        Assert.True(jar.GetComponent<GlowLine>().IsSweeping);  // a full jar glows
         App.RunFor(2.5f, Fresh.Dt);                           // thanked, emptied, and filling again
         Assert.True(jar.Filled == 2 || jar.Paid > 0, "the emptied jar takes no more");
         int taken = 30 * jar.Filled + (jar.IsThanking ? 0 : jar.Paid);

@@ -16,9 +16,11 @@ public class StaffedLevelTests
     const float Dt = 1f / 60f;
 
     /// <summary>
-    /// Every unit of goods in the level, wherever it is: on trucks, on or flying onto places, in factories (store,
-    /// machine, output), carried by or flying to a character, and in or flying into the bin. Units only appear when
-    /// a truck is loaded again or the loom makes cloth, and only disappear into the bin.
+    /// Every unit in the level, wherever it is, in two books. Goods (material and products): on trucks, on or flying
+    /// onto places, in factories (store, machine, output), carried by or flying to a character or a rack, held by a
+    /// customer, or gone out of the door with one; they only appear when a truck is loaded again or the loom makes
+    /// cloth. Garbage (worn clothes): on or flying onto a room's pile, carried, or in or flying into the bin; it only
+    /// appears when a customer changes in a room.
     /// </summary>
     sealed class Ledger
     {
@@ -29,7 +31,11 @@ public class StaffedLevelTests
         readonly List<DressingRoomHandler> rooms = World.FindAll<DressingRoomHandler>(includeInactive: true).ToList();
         readonly RawMaterialsPlace loomPlace = World.FindAll<RawMaterialProducer>().FirstOrDefault()?.rawMaterialsPlace;
         readonly Recyclebin bin = World.FindFirst<Recyclebin>();
-        int lastTotal = -1, lastLoads, lastLoomTowards;
+        readonly CustomerSpawner spawner = World.FindFirst<CustomerSpawner>();
+        readonly Dictionary<Customer, int> held = new();
+        int goneWithCustomers;
+        int lastGoods = -1, lastGarbage = -1, lastLoomTowards, lastGarbageAdded;
+        int[] lastLoads;
 
         public Ledger()
         {
@@ -40,34 +46,72 @@ public class StaffedLevelTests
 
         int Loads => trucks.Sum(t => t.MaterialsHandler.MaterialsCount);
 
-        static int Goods(IInventory inv)
+        static bool IsWorn(string id) => id.StartsWith("worn_", StringComparison.Ordinal);
+
+        static int Count(IInventory inv, bool worn)
         {
-            int n = inv.ItemsTowardInventoryCount;
+            int n = 0;
             foreach (var (id, count) in inv.InventoryItems)
-                if (id != "cash") n += count;
+                if (id != "cash" && IsWorn(id) == worn) n += count;
             return n;
         }
 
-        public int Total =>
+        // Items in flight are not told apart by kind; a carrier never has both kinds coming at once in this level
+        // (porters and waiters carry goods, the cleaner garbage, the player nothing here).
+        static bool CarriesWorn(IInventory inv) => inv is WorkerInventory w && w.GetComponentInParent<Worker_Cleaner>() != null;
+
+        int CustomersHeld()
+        {
+            int n = 0;
+            foreach (var c in spawner != null ? spawner.activeCustomers : new List<Customer>())
+            {
+                if (!c.Owner.ActiveSelf) continue;
+                int h = Count(c.CustomerInventory, false) + c.CustomerInventory.ItemsTowardInventoryCount;
+                held[c] = h;
+                n += h;
+            }
+            foreach (var c in held.Keys.ToArray())
+                if (!c.Owner.ActiveSelf || spawner == null || !spawner.activeCustomers.Contains(c))
+                {
+                    goneWithCustomers += held[c];
+                    held.Remove(c);
+                }
+            return n;
+        }
+
+        int Goods =>
             Loads + places.Sum(p => p.currentCount + p.currentTowardsCount)
             + factories.Sum(f => f.MaterialsCount + f.InProccessCount + f.ProductsCount)
-            + carriers.Sum(Goods)
+            + carriers.Sum(c => Count(c, false) + (CarriesWorn(c) ? 0 : c.ItemsTowardInventoryCount))
+            + CustomersHeld() + goneWithCustomers;
+
+        int Garbage =>
+            carriers.Sum(c => Count(c, true) + (CarriesWorn(c) ? c.ItemsTowardInventoryCount : 0))
             + rooms.Sum(r => r.GarbageCount + r.intoGarbageCount)
             + (bin != null ? bin.InFlightCount + bin.RecycledCount : 0);
 
         public void Check()
         {
-            int total = Total, loads = Loads, loomTowards = loomPlace?.currentTowardsCount ?? 0;
-            if (lastTotal >= 0)
+            int goods = Goods, garbage = Garbage, loomTowards = loomPlace?.currentTowardsCount ?? 0;
+            // Per truck: one truck loaded again while the other unloads a piece in the same frame.
+            var loads = trucks.Select(t => t.MaterialsHandler.MaterialsCount).ToArray();
+            int garbageAdded = rooms.Sum(r => r.GarbageAddedCount);
+            if (lastGoods >= 0)
             {
-                int made = Math.Max(0, loads - lastLoads) + Math.Max(0, loomTowards - lastLoomTowards);
-                Assert.True(total - lastTotal == made,
-                    $"goods went from {lastTotal} to {total} ({made} new) at frame {Time.FrameCount}");
+                int made = loads.Select((n, i) => Math.Max(0, n - lastLoads[i])).Sum() + Math.Max(0, loomTowards - lastLoomTowards);
+                Assert.True(goods - lastGoods == made,
+                    $"goods went from {lastGoods} to {goods} ({made} new) at frame {Time.FrameCount}");
+                Assert.True(garbage - lastGarbage == garbageAdded - lastGarbageAdded,
+                    $"garbage went from {lastGarbage} to {garbage} ({garbageAdded - lastGarbageAdded} left in rooms) at frame {Time.FrameCount}");
             }
-            lastTotal = total;
+            lastGoods = goods;
+            lastGarbage = garbage;
             lastLoads = loads;
             lastLoomTowards = loomTowards;
+            lastGarbageAdded = garbageAdded;
         }
+
+        public int GoneWithCustomers => goneWithCustomers;
     }
 
     /// <summary>Flags a worker that makes no progress for a minute while its kind of work is there to do.</summary>
@@ -151,17 +195,45 @@ public class StaffedLevelTests
             f.ProccessStartEvent += _ => started[f.Name]++;
         }
 
+        // Cash on the piles (nobody collects it) plus the player's: it only ever grows, minute by minute.
+        int Cash() => World.FindAll<MoneyStacker>().Sum(m => m.stackedMoneyValue) + World.FindFirst<PlayerInventory>().GetItemAmount("cash");
+        int cashBefore = Cash(), lastMinute = cashBefore;
         for (int frame = 0; frame < 20 * 60 * 60; frame++)
         {
             App.RunFrame(Dt);
             ledger.Check();
             if (frame % 30 == 0) stuck.Check();
+            if (frame % 3600 == 3599)
+            {
+                int now = Cash();
+                Assert.True(now >= lastMinute, $"cash fell from {lastMinute} to {now} in minute {frame / 3600 + 1}");
+                lastMinute = now;
+            }
         }
+        Assert.True(Cash() > cashBefore + 500, $"cash rose only from {cashBefore} to {Cash()}");
+        Assert.True(AllDressingRooms.Recyclebin.RecycledCount >= 10, $"the cleaner recycled only {AllDressingRooms.Recyclebin.RecycledCount}");
 
         // Nobody else carries goods: every product started was fed by the porters, every rack stocked by the waiters.
         Assert.All(started, kv => Assert.True(kv.Value >= 10, $"{kv.Key} started only {kv.Value} products"));
         Assert.True(stocked >= 40, $"the waiters stocked only {stocked} items");
         Assert.True(CashierCounterHandler.Instance.IsCashierPeresent, "the cashier staffs the counter");
+        Assert.True(ledger.GoneWithCustomers >= 10, $"only {ledger.GoneWithCustomers} items left with customers");
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_worker_hired_on_its_staff_pad_in_an_earlier_run_is_there_and_working_and_the_others_wait_unhired()
+    {
+        Fresh.Start();
+        Prefs.SetInt("PAUnlocker_S01_Porter1cash", 200);   // the porter's pad paid in full
+        GameScenes.Register();
+        Scenes.LoadNow("Level_01");
+        App.RunFrames(3, Dt);
+        var porter = World.FindObject("Porter1").GetComponent<Worker_MaterialProvider>();
+        Assert.True(porter.Owner.IsRunning);
+        foreach (var other in new[] { "Porter2", "Waiter1", "Waiter2", "Cleaner", "Cashier" })
+            Assert.False(World.FindObject(other).IsRunning, $"{other} works unhired");
+        for (int i = 0; i < 60 * 60 && porter.CarriedCount == 0; i++) App.RunFrame(Dt);
+        Assert.True(porter.CarriedCount > 0, "the hired porter never fetched anything");
     }
 }

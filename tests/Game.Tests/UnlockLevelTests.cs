@@ -94,6 +94,7 @@ public class UnlockLevelTests
             RunUntil(() => Opened(pad), 10f);
             Assert.True(Opened(pad), pad);
             Assert.Equal(0, inventory.GetItemAmount(cash)); // exactly the price, never more
+            Assert.Contains(World.FindObject("sfx").GetComponent<Game.Audio.AudioSourcePool>().AllSource, s => s.Clip?.Name == "unlock" && s.IsPlaying); // the unlock sound played
             player.Body.Position = new Vector3(0, 0, -8);
             if (next != null) RunUntil(() => UnlockKit.PadShown(Pad(next)), 10f);
             else App.RunFor(5f, Dt); // a worker's camera visit
@@ -101,8 +102,15 @@ public class UnlockLevelTests
 
             player = Boot(0, freshStore: false);
             AssertLooks(i + 1);
+            // The links' callbacks: the shop level, the customers' count and the demand part, all saved.
+            int through = i + 1;
+            int OpenedOf(params string[] pads) => Chain.Take(through).Count(c => pads.Contains(c.Pad));
+            Assert.Equal(1 + OpenedOf("C04_CoatShop", "C06_DressShop", "C10_Knitter2"), LevelNumber.Value);
+            var principle = GameResourceManager.Instance.customerDemandPrinciple;
+            Assert.Equal(OpenedOf("C01_SockRack2", "C04_CoatShop", "C06_DressShop", "C07_DressRack", "C09_CoatRack2", "C12_DressRack2"), principle.CurrentCustomerCount);
+            Assert.Equal(OpenedOf("C04_CoatShop", "C06_DressShop"), principle.CurrentDemandPart);
         }
-        Assert.Equal(4, LevelNumber.Value);
+        Assert.True(World.FindObject("Dock").ActiveSelf); // the shipping dock opens by shop level alone
         foreach (var offer in new[] { "UP_TruckCap", "UP_TruckSpeed", "UP_F2_Cap", "UP_LoomSpeed", "UP_F3_Speed", "UP_F4_Cap", "UP_PorterSpeed", "UP_WaiterCap", "UP_CleanerCap" })
             Assert.True(Fresh.Asset<Game.Progression.UpgradeItemData>(offer).IsUnlocked, offer);
     }
@@ -123,14 +131,35 @@ public class UnlockLevelTests
     }
 
     [Fact]
-    public void Walking_the_first_four_links_pays_exactly_their_prices_and_a_quit_mid_payment_keeps_what_was_paid()
+    public void Cash_earned_in_the_shop_pays_the_first_four_links_exactly_and_a_quit_mid_payment_keeps_what_was_paid()
     {
-        const int given = 40 + 80 + 120 + 250;
-        var player = Boot(given);
+        const int prices = 40 + 80 + 120 + 250;
+        var player = Boot(0);
         var cash = Fresh.Asset<ScriptableInventoryItem>("cash");
         int Cash() => player.GetComponent<PlayerInventory>().GetItemAmount(cash);
+        int earned = 0;
+        void Count(PlayerController p) => p.GetComponent<PlayerInventory>().ItemValueChangedEvent += (id, before, after, _) =>
+        {
+            if (id == "cash" && after > before) earned += after - before;
+        };
+        Count(player);
 
-        WalkVia(player, (-3, -1), (-3, 12), (6, 12), (6, 8));
+        // The shop round's steered finger: socks to the rack, customers served, cash collected.
+        var input = (ScriptedInput)Input.Source;
+        var pilot = new SceneObject("ShopPilot").AddComponent<Game.Shop.ShopPilot>();
+        pilot.Input = input;
+        pilot.finalLegAt = -1f;
+        pilot.serveAfterStockingAt = -1f; // round and round, collecting as it goes
+        RunUntil(() => Cash() >= prices, 20 * 60f);
+        Assert.True(Cash() >= prices, $"holds {Cash()} after earning {earned} in the shop; C1 paid {UnlockKit.Paid("C01_SockRack2")}, at {player.Transform.Position}");
+        World.Destroy(pilot.Owner);
+        input.Release();
+        App.RunFor(0.5f, Dt);
+        player.Body.Position = new Vector3(3, 0, -1); // the shop's middle, off every pad
+        App.RunFor(0.5f, Dt);
+        int start = Cash();
+
+        WalkVia(player, (6, 4), (6, 8));
         RunUntil(() => Opened("C01_SockRack2"), 6f);
         AfterUnlock("C02_Room3");
         WalkVia(player, (25.2f, 8));
@@ -140,17 +169,19 @@ public class UnlockLevelTests
         RunUntil(() => Opened("C03_Cashier"), 6f);
         AfterUnlock("C04_CoatShop");
         Assert.True(World.FindObject("Cashier").ActiveSelf);
-        Assert.Equal(given - 240, Cash());
+        Assert.Equal(start - 240, Cash());
 
         WalkVia(player, (3, -1), (3, 12), (-3, 12), (-10, 12));
         RunUntil(() => UnlockKit.Paid("C04_CoatShop") > 0, 2f);
         int paid = UnlockKit.Paid("C04_CoatShop");
         Assert.InRange(paid, 1, 249);
-        Assert.Equal(given - 240 - paid, Cash());
+        int beforeQuit = Cash();
+        Assert.Equal(start - 240 - paid, beforeQuit);
 
         player = Boot(0, freshStore: false); // quit and start again
+        Count(player);
         Assert.Equal(paid, UnlockKit.Paid("C04_CoatShop"));
-        Assert.Equal(given - 240 - paid, Cash());
+        Assert.Equal(beforeQuit, Cash());
         Assert.False(Opened("C04_CoatShop"));
         Assert.True(UnlockKit.PadShown(Pad("C04_CoatShop")));
         Assert.Equal((250 - paid).ToString(), Assert.Single(Pad("C04_CoatShop").UnlockResourceDisplayer.Rows).amountText.Text);
@@ -158,8 +189,9 @@ public class UnlockLevelTests
         WalkVia(player, (-3, -1), (-3, 12), (-10, 12));
         RunUntil(() => Opened("C04_CoatShop"), 8f);
         Assert.True(Opened("C04_CoatShop"));
-        Assert.Equal(0, Cash());
         Assert.Equal(2, LevelNumber.Value);
+        // Everything earned is either still carried or went into the four pads, to the unit.
+        Assert.Equal(prices, earned - Cash());
         App.RunFor(0.5f, Dt);
         Assert.True(World.FindObject("F2_CoatLine").ActiveSelf);
         Assert.NotNull(AllFactories.GetFactory("cloth"));
@@ -208,5 +240,32 @@ public class UnlockLevelTests
         Game.Shop.GateOverride.Reset();
         Boot(0, freshStore: false);
         AssertLooks(0);
+    }
+
+    [Theory]
+    [InlineData("C03_Cashier", "C04_CoatShop")]
+    [InlineData("C05_CoatRack", "C06_DressShop")]
+    [InlineData("C09_CoatRack2", "C10_Knitter2")]
+    public void The_camera_visits_the_new_workshops_pads_wider_with_the_input_cut(string paying, string pad)
+    {
+        Fresh.Start();
+        int paidBefore = Array.FindIndex(Chain, c => c.Pad == paying) + 1;
+        for (int i = 0; i < paidBefore - 1; i++) Prefs.SetInt("PAUnlocker_" + Chain[i].Pad + "cash", Chain[i].Price);
+        Prefs.SetInt("LN", 1 + Chain.Take(paidBefore - 1).Count(c => c.Pad is "C04_CoatShop" or "C06_DressShop"));
+        var last = Chain[paidBefore - 1];
+        var player = Boot(last.Price, freshStore: false);
+        player.Body.Position = Pad(last.Pad).Transform.Position;
+        var camera = Game.Cameras.CameraFollow.Instance;
+        RunUntil(() => camera.CurrentFocusData?.Target == Pad(pad).Transform, 12f);
+        var visit = camera.CurrentFocusData;
+        Assert.NotNull(visit);
+        Assert.True(visit.CutOffInput);
+        Assert.Equal(45f, visit.CustomeTarget.Properties.fov);
+        App.RunFor(0.5f, Dt);
+        Assert.False(player.InputConnected);
+        RunUntil(() => camera.CurrentFocusData == null, 10f);
+        App.RunFor(0.2f, Dt);
+        Assert.True(player.InputConnected);
+        Assert.True(UnlockKit.PadShown(Pad(pad)));
     }
 }

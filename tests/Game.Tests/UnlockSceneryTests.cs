@@ -147,5 +147,12 @@ public class UnlockSceneryTests
 
         o.SetActive(false);
         Assert.DoesNotContain(g.Glowmat, part.Materials);
+
+        g.Glow(); // asked while hidden: runs when the model shows
+        App.RunFor(0.2f, Dt);
+        Assert.False(g.IsSweeping);
+        o.SetActive(true);
+        App.RunFrame(Dt);
+        Assert.True(g.IsSweeping);
     }
 }

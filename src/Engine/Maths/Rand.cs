@@ -16,6 +16,9 @@ public static class Rand
 
     public static void Seed(int seed) => _rng = new Random(seed);
 
+    /// <summary>A whole number over the full 64-bit range, for random sort keys.</summary>
+    public static long NextLong() => _rng.NextInt64(long.MinValue, long.MaxValue);
+
     /// <summary>
     /// A whole number in [min, max). Equal bounds give min. Reversed bounds (max &lt; min) give a number in (max, min],
     /// the same range mirrored, so a swapped call still lands between the two.

@@ -28,11 +28,18 @@ public abstract class UILayoutGroup : Behaviour
 
     internal abstract void Arrange();
 
+    readonly List<UIRect> layoutChildren = new();
+
+    /// <summary>The children that take a place, in order. The list is this group's own and is refilled by the next
+    /// call: layouts run every frame, and a new list each time would be garbage every frame.</summary>
     protected List<UIRect> LayoutChildren()
     {
-        var list = new List<UIRect>();
-        foreach (var ch in Transform.Children)
+        var list = layoutChildren;
+        list.Clear();
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            var ch = t.GetChild(i);
             if (!ch.Owner.ActiveSelf || ch.Owner.IsDestroyed) continue;
             var r = ch.Owner.GetComponent<UIRect>();
             if (r == null) continue;

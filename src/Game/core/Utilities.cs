@@ -39,7 +39,7 @@ public static class EnumerableExtension
     {
         var items = source.ToList();
         var keys = new long[items.Count];
-        for (int i = 0; i < keys.Length; i++) keys[i] = Random.Shared.NextInt64();
+        for (int i = 0; i < keys.Length; i++) keys[i] = Rand.NextLong();   // the game's generator, so a seeded run repeats
         return items.Select((x, i) => (x, k: keys[i])).OrderBy(p => p.k).Select(p => p.x).ToList();
     }
 

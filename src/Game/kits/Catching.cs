@@ -61,7 +61,7 @@ public abstract class Catchable : Behaviour, ICatchable
 
     protected virtual void OnStopChasing(ICatcher catcher)
     {
-        if (!AllChasers.Remove(catcher)) return;
+        AllChasers.Remove(catcher);
         if (AllChasers.Count == 0) ChasingEndEvent?.Invoke();
     }
 

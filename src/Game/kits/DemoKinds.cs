@@ -51,6 +51,13 @@ public class DemoScrapBale : Damagable_Resource
     public override Tool TargetTool => scrap?.Tool;
     public override ScriptableInventoryItem RewardItem => scrap?.ResourceInReturn;
     public override ScriptableInventoryItem Item => scrap;
+
+    /// <summary>Grown back: a glow sweeps over it when it has one.</summary>
+    public override void Revive()
+    {
+        base.Revive();
+        GetComponent<GlowLine>()?.Glow();
+    }
 }
 
 /// <summary>Sits on the player: snips whatever bale its field of view reports, every <see cref="hitInterval"/> seconds.</summary>
@@ -496,6 +503,7 @@ public class DemoTipJar : Behaviour
         {
             Filled++;
             thanks = thanksTime;
+            GetComponent<GlowLine>()?.Glow();
         }
         ShowLabel();
     }
@@ -521,5 +529,108 @@ public class DemoLeash : Behaviour
         var d = Transform.Position - home;
         d.Y = 0f;
         if (d.Length() > radius) Transform.Position = home;
+    }
+}
+
+/// <summary>
+/// A yarn buyer with a plain (never saved) demand: the player stands on its pad and hands items over one call at a
+/// time; a met demand pays its price onto the buyer's cash pile and a new demand is drawn.
+/// </summary>
+public class DemoYarnBuyer : Game.Shop.ResourceDemander<IInventory, Game.Shop.DemandInfo>
+{
+    public ScriptableInventoryItem wanted;
+    public int minAmount = 2, maxAmount = 5;
+    public int pricePerItem = 4;
+    public Game.Shop.MoneyStacker cashPile;
+    public Game.Shop.DemandCollection_Normal collection;
+
+    /// <summary>Items of the current demand handed over so far, and demands met.</summary>
+    public int Provided { get; private set; }
+    public int OrdersDone { get; private set; }
+
+    public override Game.Shop.DemandInfo DemandInfo =>
+        collection != null && collection.demands.Count > 0 ? collection.demands[0] : null;
+
+    protected override void Start()
+    {
+        NewDemand();
+        RaiseSetDemand(collection, true);
+    }
+
+    void NewDemand()
+    {
+        // Whole-number ranges leave out their maximum: both ends are wanted here.
+        int n = Math.Max(1, Rand.Range(minAmount, maxAmount + 1));
+        collection = new Game.Shop.DemandCollection_Normal();
+        collection.demands.Add(new Game.Shop.DemandInfo(wanted, n));
+        Provided = 0;
+    }
+
+    public override bool CollectItems(IInventory sellerInventory, Game.Shop.DemandInfo demandInfo)
+    {
+        if (demandInfo == null || Provided >= demandInfo.demandAmount) return false;
+        if (!base.CollectItems(sellerInventory, demandInfo)) return false;
+        // The pieces fly off the seller's back: its column drops them as they go.
+        for (int i = 0; i < currentCollectResourceCount; i++) sellerInventory.SplashEvent?.Invoke(demandInfo.item, null, false);
+        Provided += currentCollectResourceCount;
+        demandInfo.CurrentProvidedDemandsCount = Provided;
+        if (Provided >= demandInfo.demandAmount)
+        {
+            OrdersDone++;
+            RaiseDemandProvided();
+            if (cashPile != null) cashPile.StackMoney(Transform, demandInfo.demandAmount * pricePerItem);
+            NewDemand();
+            RaiseSetDemand(collection, false);
+        }
+        return true;
+    }
+}
+
+/// <summary>The buyer's pad: after a short wait, one hand-over per beat while the player stands on it.</summary>
+public class DemoDemandPad : Behaviour
+{
+    public DemoYarnBuyer buyer;
+    public SimpleTrigger pad;
+    public float waitBeforeFirst = 0.4f;
+    public float beat = 0.25f;
+    PlayerInventory standing;
+    float timer;
+
+    protected override void Start()
+    {
+        if (pad == null) return;
+        pad.onTriggerEnterEvent += OnEnter;
+        pad.onTriggerExitEvent += OnExit;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (pad == null) return;
+        pad.onTriggerEnterEvent -= OnEnter;
+        pad.onTriggerExitEvent -= OnExit;
+    }
+
+    void OnEnter(Collider c)
+    {
+        var inv = c?.AttachedBody?.GetComponent<PlayerInventory>();
+        if (inv == null) return;
+        standing = inv;
+        timer = -waitBeforeFirst;
+    }
+
+    void OnExit(Collider c)
+    {
+        if (c?.AttachedBody?.GetComponent<PlayerInventory>() != standing) return;
+        standing = null;
+        buyer?.OnPurchaseDone();
+    }
+
+    protected override void Update()
+    {
+        if (standing == null || buyer == null) return;
+        timer += Time.DeltaTime;
+        if (timer < beat) return;
+        timer -= beat;
+        buyer.CollectItems(standing, buyer.DemandInfo);
     }
 }

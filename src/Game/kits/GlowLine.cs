@@ -20,7 +20,7 @@ public class GlowLine : Behaviour
 
     static readonly Vector2 StartOffset = new(1f, -1f), EndOffset = new(-1f, 1f);
     Routine sweep;
-    bool attached;
+    bool attached, pending;
 
     public bool IsSweeping => sweep != null && sweep.IsRunning;
 
@@ -37,9 +37,12 @@ public class GlowLine : Behaviour
 
     protected override void OnEnable()
     {
-        if (attached || Glowmat == null) return;
-        foreach (var r in renderers) r?.Materials.Add(Glowmat);
-        attached = true;
+        if (!attached && Glowmat != null)
+        {
+            foreach (var r in renderers) r?.Materials.Add(Glowmat);
+            attached = true;
+        }
+        if (pending) Glow();
     }
 
     protected override void OnDisable()
@@ -54,10 +57,12 @@ public class GlowLine : Behaviour
         if (Keys.Down(Key.Space)) Glow();
     }
 
-    /// <summary>Starts one sweep (a running one starts over).</summary>
+    /// <summary>Starts one sweep (a running one starts over). Asked while the model is hidden (an unlock reveals it a
+    /// moment later), the sweep runs when it shows.</summary>
     public void Glow()
     {
-        if (!Owner.IsRunning || renderers.Length == 0) return;
+        pending = !Owner.IsRunning;
+        if (pending || renderers.Length == 0 || Glowmat == null) return;
         if (sweep != null) StopRoutine(sweep);
         sweep = StartRoutine(Sweep());
     }

@@ -32,6 +32,7 @@ internal static class KitDemoBuilders
         LevelBuilders.Register("kitPacer", BuildPacer);
         LevelBuilders.Register("kitRide", BuildRide);
         LevelBuilders.Register("kitTipJar", BuildTipJar);
+        LevelBuilders.Register("kitBuyer", BuildBuyer);
     }
 #pragma warning restore CA2255
 
@@ -43,6 +44,14 @@ internal static class KitDemoBuilders
         r.Size = size;
         r.SharedMaterial = new Material(Color.FromHex(hex), o.Name);
         return r;
+    }
+
+    /// <summary>A template that goes with the entry's object, so loading the yard again and again leaves none behind.</summary>
+    static SceneObject OwnedTemplate(SceneObject owner, string name)
+    {
+        var t = World.CreateTemplate(name);
+        (owner.GetComponent<KitTemplateOwner>() ?? owner.AddComponent<KitTemplateOwner>()).templates.Add(t);
+        return t;
     }
 
     static SceneObject Child(BuildContext ctx, string name, Transform parent, Vector3 localPos)
@@ -96,10 +105,11 @@ internal static class KitDemoBuilders
         fr.AnchoredPosition = Vector2.Zero;
         foot.AddComponent<UIImage>().Color = new Color(1f, 0.98f, 0.93f, 0.6f);
         yard.titleText = Label(ctx, canvas.Transform, "Title", new Vector2(0, -40), new Vector2(1000, 80), 54, yard.title, TextAnchor.MiddleCenter);
-        yard.statusText = Label(ctx, canvas.Transform, "Status", new Vector2(0, -130), new Vector2(1040, 120), 34, "", TextAnchor.MiddleCenter);
-        yard.harvestText = Label(ctx, canvas.Transform, "Harvests", new Vector2(0, -200), new Vector2(600, 60), 34, "bales cut: 0", TextAnchor.MiddleCenter);
+        yard.statusText = Label(ctx, canvas.Transform, "Status", new Vector2(0, -120), new Vector2(1040, 50), 34, "", TextAnchor.MiddleCenter);
+        yard.noteText = Label(ctx, canvas.Transform, "Note", new Vector2(0, -165), new Vector2(1040, 40), 26, "", TextAnchor.MiddleCenter);
+        yard.harvestText = Label(ctx, canvas.Transform, "Harvests", new Vector2(0, -210), new Vector2(600, 50), 34, "bales cut: 0", TextAnchor.MiddleCenter);
         yard.helpText = Label(ctx, canvas.Transform, "Help", new Vector2(0, 50), new Vector2(1000, 110), 32,
-            "Drag or WASD: walk    P / F12: screenshot\nC: clean one-time pools    F8: back to the level", TextAnchor.MiddleCenter, bottom: true);
+            "Drag or WASD: walk    P / F12: screenshot    Space: glow\nC: clean one-time pools    F8: back to the level", TextAnchor.MiddleCenter, bottom: true);
     }
 
     static UIText Label(BuildContext ctx, Transform parent, string name, Vector2 pos, Vector2 size, float fontSize, string text,
@@ -194,6 +204,7 @@ internal static class KitDemoBuilders
         colliders.damagable = bale;
         colliders.myColliders.Add(box);
 
+        root.AddComponent<GlowLine>().Duration = 0.8f;   // sweeps when it grows back (and on Space)
         var rewarder = root.AddComponent<DamagableRewarder>();
         rewarder.damagableObject = bale;
         rewarder.gameNotifTemplate = Game.UI.HudTemplates.OverHead;
@@ -286,7 +297,7 @@ internal static class KitDemoBuilders
         detector.fOV = fov;
 
         // The shot: a small glowing ball with its own pointer; a puff where it meets the post.
-        var shotT = World.CreateTemplate("KitShot");
+        var shotT = OwnedTemplate(root, "KitShot");
         var projectile = shotT.AddComponent<Projectile>();
         projectile.initialPoolSize = 4;
         var ball = new SceneObject("Ball", shotT.Transform);
@@ -295,7 +306,7 @@ internal static class KitDemoBuilders
         ballCol.Radius = 0.11f;
         ballCol.IsTrigger = true;
         ball.AddComponent<ProjectilePointer>().Projectile = projectile;
-        var puffT = World.CreateTemplate("KitPuff");
+        var puffT = OwnedTemplate(root, "KitPuff");
         var puff = puffT.AddComponent<ParticlePool>();
         puff.OneTimeUse = true;
         puff.initialPoolSize = 2;
@@ -340,7 +351,12 @@ internal static class KitDemoBuilders
         var headBall = Child(ctx, "Head", body.Transform, new Vector3(0, 1.65f, 0));
         Shape(headBall, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.45f), "#F4F1E6");
         target.body = body.Transform;
-        target.damageNotifTemplate = Game.UI.HudTemplates.OverHead;
+        // Its own notices: a red number with no picture.
+        var damageNotice = Game.UI.NotifOverHead.BuildTemplate();
+        damageNotice.icon.Enabled = false;
+        damageNotice.countTxt.Color = Color.FromHex("#FF6B5B");
+        (root.GetComponent<KitTemplateOwner>() ?? root.AddComponent<KitTemplateOwner>()).templates.Add(damageNotice.Owner);
+        target.damageNotifTemplate = damageNotice;
         var sparks = Child(ctx, "Sparks", dummy.Transform, new Vector3(0, 1f, 0));
         var sp = sparks.AddComponent<ParticleEffect>();
         sp.Kind = ParticleKind.Sparkles;
@@ -390,7 +406,7 @@ internal static class KitDemoBuilders
         var roof = Child(ctx, "Roof", coopObj.Transform, new Vector3(0, 1.15f, 0));
         Shape(roof, PrimitiveShape.Box, Vector3.Zero, new Vector3(1.8f, 0.3f, 1.3f), "#8C4A3B");
 
-        var henT = World.CreateTemplate("KitHen");
+        var henT = OwnedTemplate(root, "KitHen");
         var hen = henT.AddComponent<DemoChicken>();
         hen.catchDuration = catchDuration;
         hen.penRadius = radius;
@@ -478,10 +494,96 @@ internal static class KitDemoBuilders
         trigger.Size = new Vector3(1.4f, 1.5f, 1.4f);
         jar.pad = padObj.AddComponent<SimpleTrigger>();
 
+        root.AddComponent<GlowLine>().Duration = 0.8f;   // sweeps when the jar is full (and on Space)
         var payer = glass.AddComponent<Game.Shop.MoneyPayer>();
         payer.cashItemInfo = ctx.Asset<Game.Items.InventoryItem_Cash>("cash");
         payer.cashSplashPosData = payer.cashSplashRotData = payer.cashSplashScaleData = ProductionBuilders.Preset(ctx, "FP_PayUnlock");
         jar.payer = payer;
+    }
+
+    // ------------------------------------------------------------------ yarn buyer
+
+    /// <summary>"kitBuyer": a stall at "pos" that wants "item" ("minAmount".."maxAmount" a time), its pad at "pad",
+    /// its wishes on a board over it, and its own cash pile at "cashPile" where each met demand pays "pricePerItem"
+    /// a piece.</summary>
+    static void BuildBuyer(LevelEntry e, BuildContext ctx)
+    {
+        var root = ctx.CreateFor(e);
+        var at = root.Transform.Position;
+        var padAt = e.Vec3("pad", at + new Vector3(0f, 0f, -1.6f));
+        var pileAt = e.Vec3("cashPile", at + new Vector3(1.8f, 0f, -1.2f));
+        var buyer = root.AddComponent<DemoYarnBuyer>();
+        buyer.wanted = e.Asset<Game.Items.ScriptableInventoryItem>("item");
+        buyer.minAmount = e.Int("minAmount", 2, min: 1, max: 1000);
+        buyer.maxAmount = e.Int("maxAmount", 5, min: 1, max: 1000);
+        if (buyer.maxAmount < buyer.minAmount) throw e.Error("maxAmount", "must be at least minAmount");
+        buyer.pricePerItem = e.Int("pricePerItem", 4, min: 0, max: 100000);
+        buyer.purchaseCountMultiplierCurve = Curve.Constant(1f);
+        buyer.purchasePositionSplashData = buyer.purchaseRotationSplashData = buyer.purchaseScaleSplashData = ProductionBuilders.Preset(ctx, "FP_Hop");
+        buyer.resourceTargetPoint = Child(ctx, "Basket", root.Transform, new Vector3(0, 1.0f, 0)).Transform;
+        buyer.cashPile = Game.Shop.ShopBuilders.CashPile(ctx, root.Transform, "CashPile", pileAt, pileAt, new Vector2(1.6f, 1.6f));
+
+        var stall = Child(ctx, "Stall", root.Transform, Vector3.Zero);
+        Shape(stall, PrimitiveShape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.9f, 0.9f), "#9CC7E8");
+        var awning = Child(ctx, "Awning", root.Transform, new Vector3(0, 2.2f, 0));
+        Shape(awning, PrimitiveShape.Box, Vector3.Zero, new Vector3(2.0f, 0.12f, 1.1f), "#E56B6F");
+        foreach (float x in new[] { -0.9f, 0.9f })
+        {
+            var pole = Child(ctx, "Pole", root.Transform, new Vector3(x, 1.1f, 0.4f));
+            Shape(pole, PrimitiveShape.Box, Vector3.Zero, new Vector3(0.08f, 2.2f, 0.08f), "#8C6E4B");
+        }
+
+        // The board: one row per wanted kind, its icon and how many are still wanted.
+        var board = Child(ctx, "Board", root.Transform, new Vector3(0, 1.55f, -0.3f));
+        board.Transform.LocalScale = new Vector3(0.01f);
+        var canvas = board.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+        canvas.FaceCamera = true;
+        canvas.ReferenceSize = new Vector2(180f, 80f);
+        var back = ctx.Create("Back", board.Transform);
+        back.AddComponent<UIRect>().Size = new Vector2(180f, 80f);
+        back.AddComponent<UIImage>().Color = new Color(1f, 1f, 1f, 0.9f);
+        var rows = ctx.Create("Rows", board.Transform);
+        rows.AddComponent<UIRect>().Size = new Vector2(180f, 80f);
+        var displayer = rows.AddComponent<Game.Shop.ResourceDemandsDisplayer_Normal>();
+        displayer.demander = buyer;
+        displayer.rowTemplate = DemandRowTemplate(root);
+
+        var padObj = ctx.Create("Pad", root.Transform);
+        padObj.Transform.Position = padAt;
+        Shape(padObj, PrimitiveShape.Box, new Vector3(0, 0.01f, 0), new Vector3(1.4f, 0.02f, 1.4f), "#A8D5BA").CastShadows = false;
+        var trigger = padObj.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Center = new Vector3(0, 0.75f, 0);
+        trigger.Size = new Vector3(1.4f, 1.5f, 1.4f);
+        var pad = root.AddComponent<DemoDemandPad>();
+        pad.buyer = buyer;
+        pad.pad = padObj.AddComponent<SimpleTrigger>();
+        pad.waitBeforeFirst = e.Float("waitBeforeFirst", 0.4f, min: 0f, max: 10f);
+        pad.beat = e.Float("beat", 0.25f, min: 0.02f, max: 10f);
+    }
+
+    /// <summary>A board row: the item's icon left, the count right.</summary>
+    static Game.Shop.DemandItemDisplayer_Normal DemandRowTemplate(SceneObject owner)
+    {
+        var t = OwnedTemplate(owner, "KitDemandRow");
+        var row = t.AddComponent<Game.Shop.DemandItemDisplayer_Normal>();
+        row.initialPoolSize = 2;
+        t.AddComponent<UIRect>().Size = new Vector2(170f, 70f);
+        var iconObj = new SceneObject("Icon", t.Transform);
+        var ir = iconObj.AddComponent<UIRect>();
+        ir.Size = new Vector2(60f, 60f);
+        ir.AnchoredPosition = new Vector2(-40f, 0f);
+        row.purchaseItemIcon = iconObj.AddComponent<UIImage>();
+        var countObj = new SceneObject("Count", t.Transform);
+        var cr = countObj.AddComponent<UIRect>();
+        cr.Size = new Vector2(90f, 60f);
+        cr.AnchoredPosition = new Vector2(40f, 0f);
+        row.purchaseItemCountText = countObj.AddComponent<UIText>();
+        row.purchaseItemCountText.FontSize = 48f;
+        row.purchaseItemCountText.Color = Color.FromHex("#3B2F25");
+        row.purchaseItemCountText.Alignment = TextAnchor.MiddleCenter;
+        return row;
     }
 
     // ------------------------------------------------------------------ the ride
@@ -527,7 +629,7 @@ public class KitYard : Behaviour
 {
     public Key backKey = Key.F8, cleanKey = Key.C;
     public string title = "Kit yard";
-    public UIText titleText, statusText, helpText, harvestText;
+    public UIText titleText, statusText, noteText, helpText, harvestText;
     /// <summary>Seconds a harvest's star takes from the bale to the counter.</summary>
     public float starFlight = 0.8f;
     int harvests, landed;
@@ -629,6 +731,7 @@ public class KitYard : Behaviour
         if (now == shown) return;
         shown = now;
         statusText.Text = Status();
+        if (noteText != null) noteText.Text = lastClean;
     }
 
     (int, int, int, int, int, string) shown = (int.MinValue, 0, 0, 0, 0, null);
@@ -641,7 +744,18 @@ public class KitYard : Behaviour
         if (target != null) parts.Add(target.IsDamagable ? $"dummy {target.CurrentHP:0}/{target.MaxHP:0}" : "dummy down");
         if (net != null) parts.Add($"hens {net.Caught}");
         if (pacer != null) parts.Add($"bounces {pacer.Bounces}");
-        var line = string.Join("   ", parts);
-        return lastClean.Length > 0 ? line + "\n" + lastClean : line;
+        return string.Join("   ", parts);
+    }
+}
+
+/// <summary>Destroys the templates a yard piece made for itself when the piece goes.</summary>
+public class KitTemplateOwner : Behaviour
+{
+    public List<SceneObject> templates = new();
+
+    protected override void OnDestroy()
+    {
+        foreach (var t in templates) if (t.IsAlive()) World.Destroy(t);
+        templates.Clear();
     }
 }

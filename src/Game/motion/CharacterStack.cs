@@ -269,6 +269,9 @@ public class CharacterItemStacker : Behaviour
         ItemsCountChangeEvent?.Invoke(itemsCount);
     }
 
+    /// <summary>Forgets the count without events (a pooled column being emptied).</summary>
+    protected void ResetCount() => itemsCount = 0;
+
     public void UnStackAll()
     {
         foreach (var (kind, list) in allStackItem.ToArray())
@@ -304,9 +307,14 @@ public class CustomerItemStacker : CharacterItemStacker
     {
         Unsubscribe();
         grid?.RemoveAllObjects();
+        // The graphics go back to their pool, and the next use starts with an empty column and count.
+        foreach (var list in allStackItem.Values)
+            foreach (var g in list)
+                if (g.IsAlive() && g.Owner.ActiveSelf) g.Owner.SetActive(false);
         allStackItem.Clear();
         lastIndex = 0;
         inProccess = 0;
+        ResetCount();
         ItemsCountChangeEvent = null;
     }
 }

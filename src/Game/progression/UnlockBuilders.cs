@@ -8,6 +8,7 @@ using Game.Kits;
 using Game.Level;
 using Game.Motion;
 using Game.Production;
+using Game.UI;
 using Plat;
 
 namespace Game.Progression;
@@ -46,6 +47,11 @@ public static class UnlockBuilders
             if (lerpers.Count == 0) lerpers = AddFlash(o);
             var all = lerpers.ToArray();
             return () => { foreach (var f in all) StartFlash(f); };
+        }, needsArg: true);
+        ActionList.Define("Sound", (arg, _) =>
+        {
+            if (!SynthClips.Names.Contains(arg)) throw new ArgumentException($"no sound \"{arg}\" (known: {string.Join(", ", SynthClips.Names)})");
+            return () => PlaySound(arg);
         }, needsArg: true);
         ActionList.Define("Offer", (arg, l) =>
         {
@@ -87,6 +93,24 @@ public static class UnlockBuilders
         };
         f.StartLerp();
     }
+
+    /// <summary>A one-shot of the game's own sounds on the level's effects source (made on first use), unless the
+    /// effects are muted in the settings.</summary>
+    public static void PlaySound(string name)
+    {
+        if (SoundHook?.Invoke(name) == true) return;
+        if (GameSettings.Switches.SfxMuted || Scenes.Active == null) return;
+        var source = World.FindObject(SoundsObject)?.GetComponent<AudioSource>();
+        if (source == null || !source.IsAlive()) source = new SceneObject(SoundsObject).AddComponent<AudioSource>();
+        var clip = SynthClips.Get(name);
+        if (clip != null) source.PlayOneShot(clip, 0.8f);
+    }
+
+    const string SoundsObject = "UnlockSounds";
+
+    /// <summary>Set by the level's audio: plays a sound by name through its sound events; false leaves it to the
+    /// stand-in above.</summary>
+    public static Func<string, bool> SoundHook;
 
     public static GlowLine AddGlow(SceneObject o, float duration = 0.8f)
     {
@@ -276,11 +300,14 @@ public static class UnlockBuilders
             new Curve(new Keyframe(0f, 1f), new Keyframe(0.6f, 1.03f), new Keyframe(1.2f, 1f)), path)));
         p.Add(new AnimClip(CashArea.ShrinkClip, 0.3f).AddTrack(TransformTrack.Uniform(TransformProperty.LocalScale, Line(1f, 0f, 0.3f), path))
             .AddEvent(0.3f, "Shrinked", _ => area.OnCashAreaShrinked()));
-        p.Add(new AnimClip(CashArea.SpawnClip, 0.3f).AddTrack(TransformTrack.Uniform(TransformProperty.LocalScale, Line(0f, 1f, 0.3f), path)));
+        p.Add(new AnimClip(CashArea.SpawnClip, 0.3f).AddTrack(TransformTrack.Uniform(TransformProperty.LocalScale, Line(0f, 1f, 0.3f), path))
+            .AddEvent(0.3f, "Spawned", _ => area.OnBackToIdleAnimEnd()));
         p.Clip = p.Get(CashArea.IdleClip);
         p.PlayOnEnable = true;
     }
 
+    /// <summary>The board: a world canvas of 100 units per metre facing the camera, a dark tile behind a grid of
+    /// the HUD's wanted-item rows, and the caption under it.</summary>
     static UnlockResourceDisplayer BuildDisplayer(BuildContext ctx, SceneObject root, Unlocker_Resource u, string label)
     {
         var o = new SceneObject("Displayer", root.Transform);
@@ -288,46 +315,42 @@ public static class UnlockBuilders
         d.unlocker = u;
         d.posCurve = ProductionBuilders.Curves.Back();
         d.extraHeightCurve = ProductionBuilders.Curves.Arc();
-        d.activeHeight = 2.2f;
+        d.activeHeight = 2.7f;
         var content = new SceneObject("Content", o.Transform);
         content.Transform.LocalPosition = new Vector3(0f, d.activeHeight, 0f);
         d.content = content.Transform;
+
+        var boardObj = new SceneObject("Board", content.Transform);
+        boardObj.Transform.LocalScale = new Vector3(0.01f);
+        var canvas = boardObj.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+        canvas.FaceCamera = true;
+        canvas.ReferenceSize = new Vector2(260f, 190f);
+        var bgObj = HudParts.Rect("BG", boardObj.Transform, UIAnchor.Center, new Vector2(0f, 25f), new Vector2(250f, 124f));
+        var bg = HudParts.Image(bgObj, new Color(0.16f, 0.18f, 0.24f, 0.82f), Sprites.Get("rounded"));
+        var gridObj = HudParts.Rect("Grid", boardObj.Transform, UIAnchor.Center, new Vector2(0f, 25f), new Vector2(230f, 112f));
+        var grid = gridObj.AddComponent<UIGridLayout>();
+        grid.CellSize = new Vector2(220f, 110f);
+        var element = gridObj.AddComponent<UILayoutElement>();
+        var fitter = boardObj.AddComponent<UIGridItemsFitter>();
+        fitter.gridLayoutGroup = grid;
+        fitter.contentLayoutElement = element;
+        fitter.BG = bg;
+        // One row (the level's pads), then two and three for areas that take more than cash.
+        fitter.displayerGraphicInfos =
+        [
+            new UIGridItemsFitter.DisplayerGraphicInfo { bgAspectRatio = 2.2f, activeHeight = 2.7f, cellSize = new Vector2(220f, 110f), contentSize = new Vector2(230f, 112f) },
+            new UIGridItemsFitter.DisplayerGraphicInfo { bgAspectRatio = 2.2f, horizontalSpacing = 8f, activeHeight = 2.8f, cellSize = new Vector2(150f, 90f), contentSize = new Vector2(310f, 92f) },
+            new UIGridItemsFitter.DisplayerGraphicInfo { bgAspectRatio = 2.2f, horizontalSpacing = 6f, activeHeight = 2.9f, cellSize = new Vector2(110f, 80f), contentSize = new Vector2(345f, 82f) },
+        ];
+        d.uIGridItemsFitter = fitter;
         if (!string.IsNullOrEmpty(label))
         {
-            var l = new SceneObject("Label", content.Transform);
-            l.Transform.LocalPosition = new Vector3(0f, -0.55f, 0f);
-            var text = l.AddComponent<WorldText>();
-            text.Text = label;
-            text.FontSize = 6.5f;
-            text.Color = new Color(1f, 0.97f, 0.88f);
+            var l = HudParts.Rect("Label", boardObj.Transform, UIAnchor.Center, new Vector2(0f, -62f), new Vector2(360f, 44f));
+            HudParts.Label(l, label, 34f, new Color(1f, 0.97f, 0.88f));
         }
-        d.displayerTemplate = RowTemplate(ctx);
-        o.AddComponent<CameraFacer>();
+        d.displayerTemplate = HudTemplates.ResourceRow;
         return d;
-    }
-
-    static readonly ConditionalWeakTable<BuildContext, UnlockResourceRow> rowTemplates = new();
-
-    static UnlockResourceRow RowTemplate(BuildContext ctx)
-    {
-        if (rowTemplates.TryGetValue(ctx, out var t)) return t;
-        var o = World.CreateTemplate("UnlockRow");
-        t = o.AddComponent<UnlockResourceRow>();
-        t.initialPoolSize = 4;
-        var iconObj = new SceneObject("Icon", o.Transform);
-        iconObj.Transform.LocalPosition = new Vector3(-0.5f, 0f, 0f);
-        Shape(iconObj, "Bill", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.05f), new Color(0.32f, 0.7f, 0.36f)).CastShadows = false;
-        t.icon = iconObj;
-        var textObj = new SceneObject("Amount", o.Transform);
-        textObj.Transform.LocalPosition = new Vector3(-0.15f, 0f, 0f);
-        var text = textObj.AddComponent<WorldText>();
-        text.FontSize = 11f;
-        text.Color = Color.White;
-        text.Alignment = TextAnchor.MiddleLeft;
-        text.Text = "";
-        t.amountText = text;
-        rowTemplates.Add(ctx, t);
-        return t;
     }
 
     static LockSign BuildLockSign(SceneObject root, Vector3 offset)

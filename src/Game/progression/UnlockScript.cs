@@ -26,8 +26,8 @@ public static class UnlockScript
 
     internal static void Register() =>
         RunModes.RegisterScript("unlock",
-            "a fresh game with 300 cash (kept in memory only): pays the second sock rack and the third dressing room; the shot shows the next pad",
-            Build, "Level_01");
+            "a fresh game with 300 cash (kept in memory only): pays the second sock rack and the third dressing room; the shot shows the new rack and the next pad with its price",
+            Build, "Level_01", shotSeconds: (ShotFrame - 1) / (float)FramesPerSecond);
 
     const string BlankScene = "UnlockScriptBlank";
 

@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.Items;
 using Plat;
 
@@ -58,8 +59,6 @@ public class PlatformUnlockResource
     /// <summary>The last composed key (unlocker key + item id); not saved.</summary>
     [NonSerialized] public string key;
 
-    [NonSerialized] bool reported;
-
     public ScriptableInventoryItem Item => item;
     public int Amount => amount;
 
@@ -70,12 +69,7 @@ public class PlatformUnlockResource
     public int GetProvidedAmount(string unlockerKey)
     {
         var k = "PA" + Compose(unlockerKey);
-        int saved = Prefs.GetInt(k, 0);
-        int max = Math.Max(0, amount);
-        if (saved >= 0 && saved <= max) return saved;
-        if (!reported) Log.Warning($"saved amount {saved} under \"{k}\" is outside 0..{max}; using {Math.Clamp(saved, 0, max)}");
-        reported = true;
-        return Math.Clamp(saved, 0, max);
+        return SaveChecks.Count(k, Prefs.GetInt(k, 0), amount);
     }
 
     public void SetProvidedAmount(string unlockerKey, int amount) => Prefs.SetInt("PA" + Compose(unlockerKey), amount);

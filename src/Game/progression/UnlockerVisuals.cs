@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Core;
 using Game.Items;
 using Game.Motion;
+using Game.UI;
 using Plat;
 
 namespace Game.Progression;
@@ -177,45 +178,15 @@ public class PriceTag : Behaviour
     }
 }
 
-/// <summary>One row of an unlock area's displayer: an item and the amount still missing. Pooled.</summary>
-public class UnlockResourceRow : PooledBehaviour
-{
-    public WorldText amountText;
-    public SceneObject icon;
-    public ScriptableInventoryItem item;
-    public event Action<UnlockResourceRow> DisableEvent;
-
-    public static UnlockResourceRow Create(UnlockResourceRow template) => template.Get<UnlockResourceRow>(true);
-
-    public void SetData(ScriptableInventoryItem item, string text, bool isProvided)
-    {
-        this.item = item;
-        if (amountText != null) amountText.Text = text;
-        if (isProvided) Owner.SetActive(false);
-    }
-
-    /// <summary>A listener of the displayer's change event: updates only the row of its own item.</summary>
-    public void OnReqItemsChanged(ScriptableInventoryItem changed, string text, bool isProvided)
-    {
-        if (changed != item) return;
-        SetData(changed, text, isProvided);
-    }
-
-    protected override void OnDisable()
-    {
-        var e = DisableEvent;
-        DisableEvent = null;
-        e?.Invoke(this);
-        base.OnDisable();
-    }
-}
-
-/// <summary>The floating board above an unlock area listing what is still to be paid.</summary>
+/// <summary>The floating board above an unlock area listing what is still to be paid: one row per resource (the
+/// HUD's wanted-item rows), fitted by the grid fitter to their count.</summary>
 public class UnlockResourceDisplayer : Behaviour
 {
     public Unlocker_Resource unlocker;
-    public UnlockResourceRow displayerTemplate;
+    public ResourceItemDisplayer displayerTemplate;
+    /// <summary>The visual root: moved, scaled and shown.</summary>
     public Transform content;
+    public UIGridItemsFitter uIGridItemsFitter;
     public Vector3 activeScale = Vector3.One;
     public Curve posCurve;
     public Curve extraHeightCurve;
@@ -223,17 +194,16 @@ public class UnlockResourceDisplayer : Behaviour
     public int areaTweener = -1;
     public Vector3 startScale, endScale;
     public float activeHeight = 2.2f;
-    /// <summary>Height of each further row.</summary>
-    public float rowSpacing = 0.7f;
     public UnlockerData_Resource data;
     bool isShown;
-    readonly List<UnlockResourceRow> rows = new();
+    readonly List<ResourceItemDisplayer> rows = new();
 
     /// <summary>(item, remaining amount as text, fully paid): each row updates itself for its own item.</summary>
     public Action<ScriptableInventoryItem, string, bool> RequestedItemsAmountChengedEvent;
 
     public bool IsShown => isShown;
-    public IReadOnlyList<UnlockResourceRow> Rows => rows;
+    /// <summary>The rows still showing (a fully paid resource's row hides itself).</summary>
+    public IReadOnlyList<ResourceItemDisplayer> Rows => rows;
 
     public void Show()
     {
@@ -250,31 +220,38 @@ public class UnlockResourceDisplayer : Behaviour
         content?.Owner.SetActive(false);
     }
 
+    Transform RowParent => uIGridItemsFitter != null && uIGridItemsFitter.gridLayoutGroup != null
+        ? uIGridItemsFitter.gridLayoutGroup.Transform : content;
+
     void BuildRows()
     {
         data ??= unlocker?.ResourceData;
         if (data == null || displayerTemplate == null || content == null) return;
         foreach (var r in rows.ToArray()) if (r.IsAlive() && r.Owner.ActiveSelf) r.Owner.SetActive(false);
         rows.Clear();
-        float y = 0f;
+        var parent = RowParent;
         foreach (var res in data.unlockResources)
         {
-            var row = UnlockResourceRow.Create(displayerTemplate);
-            row.Transform.SetParent(content, false);
-            row.Transform.LocalPosition = new Vector3(0f, y, 0f);
-            y += rowSpacing;
+            var row = ResourceItemDisplayer.Create(displayerTemplate);
+            row.Transform.SetParent(parent, false);
             int provided = res.GetProvidedAmount(data.PrefsKey);
-            RequestedItemsAmountChengedEvent += row.OnReqItemsChanged;
-            row.DisableEvent += OnRowDisabled;
-            rows.Add(row);
             row.SetData(res.item, (res.amount - provided).ToString(System.Globalization.CultureInfo.InvariantCulture), provided == res.amount);
+            if (!row.Owner.ActiveSelf) continue; // paid up: the row went back at once
+            RequestedItemsAmountChengedEvent += row.OnReqItemsChanged;
+            row.OnDisableEvent += OnRowDisabled;
+            rows.Add(row);
+        }
+        if (uIGridItemsFitter != null && data.unlockResources.Count > 0)
+        {
+            uIGridItemsFitter.UpdateItems(data.unlockResources.Count - 1);
+            if (uIGridItemsFitter.CurrentItemInfo != null) activeHeight = uIGridItemsFitter.CurrentItemInfo.activeHeight;
         }
     }
 
-    void OnRowDisabled(UnlockResourceRow row)
+    void OnRowDisabled(ResourceItemDisplayer row)
     {
         RequestedItemsAmountChengedEvent -= row.OnReqItemsChanged;
-        row.DisableEvent -= OnRowDisabled;
+        rows.Remove(row);
     }
 
     public void UpdateDisplayerData(ScriptableInventoryItem item, int remainAmount, bool isProvided) =>

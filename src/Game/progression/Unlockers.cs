@@ -169,7 +169,10 @@ public abstract class Unlocker_Base : Behaviour, IUnlockGate
         lockedObject?.SetActive(Data.previewLockedObject);
         iconPreview?.SetActive(Data.showIcon);
         bool active = IsActive;
+        bool wasShown = myObjects.Count > 0 && myObjects[0] != null && myObjects[0].ActiveSelf;
         foreach (var o in myObjects) o?.SetActive(active);
+        // A pad that appears (its chain reached it) grows out of the floor.
+        if (active && !wasShown) cashArea?.SpawnAnim();
     }
 
     /// <summary>Starts the hide routine: the guarded object at once, the area's own visuals a frame later.</summary>

@@ -41,6 +41,8 @@ public class Customer : StateMachinePooled<CustomerState>, Imover
     public bool IsInDemandArea { get; set; }
     public bool CanCarryItems { get; set; } = true;
     public bool IsAllDemandsProvided { get; set; }
+    /// <summary>Paid in this visit (a customer who found nothing on sale walks out without paying).</summary>
+    public bool HasPaid { get; set; }
     public CustomerGraphic CustomerGraphic { get; private set; }
 
     public event Action AfterDemandProvided;
@@ -121,6 +123,7 @@ public class Customer : StateMachinePooled<CustomerState>, Imover
     protected override void OnEnable()
     {
         base.OnEnable();
+        HasPaid = false;
         customerDemandsHandler?.SetDemands();
         if (!subscribed)
         {

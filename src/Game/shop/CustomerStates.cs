@@ -9,9 +9,12 @@ namespace Game.Shop;
 /// <summary>A customer's state; finds its customer when it wakes.</summary>
 public abstract class CustomerState : State
 {
-    public Customer Customer { get; private set; }
+    Customer customer;
 
-    protected override void Awake() => Customer = GetComponent<Customer>();
+    /// <summary>The customer on the same object (found on first use when the state woke before it was added).</summary>
+    public Customer Customer => customer ??= GetComponent<Customer>();
+
+    protected override void Awake() => customer = GetComponent<Customer>();
 
     protected void ShowIcon(Sprite sprite) => Customer.CustomerStateDisplayer?.ShowState(sprite);
 
@@ -23,8 +26,10 @@ public class CustomerState_Idle : CustomerState
 {
     /// <summary>How often a customer without a rack, or whose rack's line is full, looks again.</summary>
     public float retryInterval = 1f;
+    /// <summary>A customer holding nothing that finds no rack for its kind this long walks out again (0: never).</summary>
+    public float giveUpAfter = 20f;
 
-    float retryAt;
+    float retryAt, noRackSince;
 
     protected override void OnEnter()
     {
@@ -32,6 +37,7 @@ public class CustomerState_Idle : CustomerState
         Customer.StopMoving();
         HideIcon();
         retryAt = Time.Now + retryInterval;
+        noRackSince = Time.Now;
     }
 
     protected override void OnUpdate()
@@ -55,6 +61,14 @@ public class CustomerState_Idle : CustomerState
             c.ChangeState(c.demanState);
             return;
         }
+        if (rack == null && giveUpAfter > 0f && Time.Now - noRackSince >= giveUpAfter
+            && c.CustomerInventory != null && c.CustomerInventory.ItemsCount + c.CustomerInventory.ItemsTowardInventoryCount == 0)
+        {
+            // Nothing on sale of what it wants (its rack is still locked): it leaves rather than block the shop.
+            c.ChangeState(c.leaveState);
+            return;
+        }
+        if (rack != null) noRackSince = Time.Now;
         if (Time.Now >= retryAt)
         {
             retryAt = Time.Now + retryInterval;
@@ -278,6 +292,7 @@ public class CustomerState_Pay : CustomerState
             var pile = c.DressingRoom?.MoneyStacker ?? CashierCounterHandler.Instance?.MoneyStacker;
             pile?.StackMoney(c.Transform, c.CustomerDemandsHandler?.GetAllDemandsPrice() ?? 0);
             hasBeenPayed = true;
+            c.HasPaid = true;
             return;
         }
         TryJoin();
@@ -312,6 +327,7 @@ public class CustomerState_Pay : CustomerState
             {
                 counter.MoneyStacker?.StackMoney(c.Transform, c.CustomerDemandsHandler?.GetAllDemandsPrice() ?? 0);
                 hasBeenPayed = true;
+                c.HasPaid = true;
             }
             return;
         }

@@ -31,15 +31,10 @@ public sealed partial class CustomersPrinciple
     static int ReadIndex(string prefsKey, int count)
     {
         int v = Prefs.GetInt(prefsKey, 0);
-        int max = Math.Max(0, count - 1);
-        if (v < 0 || v > max)
-        {
-            int fixedValue = Math.Clamp(v, 0, max);
-            Log.Warning($"{prefsKey}: saved index {v} is outside 0..{max}; using {fixedValue}");
-            Prefs.SetInt(prefsKey, fixedValue);
-            v = fixedValue;
-        }
-        return v;
+        int kept = SaveChecks.Int(prefsKey, v, 0, Math.Max(0, count - 1));
+        // A damaged index is put right in the store too, so it is reported once.
+        if (kept != v) Prefs.SetInt(prefsKey, kept);
+        return kept;
     }
 
     /// <summary>Index into the two demand range lists.</summary>

@@ -44,17 +44,7 @@ public class SavableDemandInfo : DemandInfo
     string PrefsKey(string key) => "PA" + key + (item != null ? item.ItemName : "");
 
     /// <summary>The saved amount, clamped to 0..demandAmount (a stored value outside it is a damaged save).</summary>
-    public int GetProvidedAmount(string key)
-    {
-        int v = Prefs.GetInt(PrefsKey(key), 0);
-        int max = Math.Max(0, demandAmount);
-        if (v < 0 || v > max)
-        {
-            Log.Warning($"{PrefsKey(key)}: saved amount {v} is outside 0..{max}; using {Math.Clamp(v, 0, max)}");
-            v = Math.Clamp(v, 0, max);
-        }
-        return v;
-    }
+    public int GetProvidedAmount(string key) => SaveChecks.ReadCount(PrefsKey(key), 0, demandAmount);
 
     public void SetProvidedAmount(string key, int value) => Prefs.SetInt(PrefsKey(key), value);
 
@@ -192,11 +182,14 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (customerInventory != null && !listening)
-        {
-            customerInventory.ItemValueChangedEvent += OnItemValueChanged;
-            listening = true;
-        }
+        Listen();
+    }
+
+    void Listen()
+    {
+        if (customerInventory == null || listening) return;
+        customerInventory.ItemValueChangedEvent += OnItemValueChanged;
+        listening = true;
     }
 
     protected override void OnDisable()
@@ -211,6 +204,7 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
 
     public override void SetDemands()
     {
+        Listen();
         MyDemands = new List<ClothesDemandInfo>();
         demandDic = new Dictionary<ScriptableInventoryItem, ClothesDemandInfo>();
         AllDemandsCount = 0;

@@ -36,6 +36,11 @@ public class DressingRoomHandler : Behaviour
 
     public event Action<DressingRoomState> StateChangedEvent;
 
+    /// <summary>Any room was given a worn item by a changing customer (at the start of its flight onto the pile).</summary>
+    public static event Action<DressingRoomHandler, ScriptableInventoryItem> GarbageAddedEvent;
+
+    internal static void ClearListeners() => GarbageAddedEvent = null;
+
     public Transform EnterPoint => enterPoint;
     public Transform GarbageCollectPoint => garbageCollectPoint;
     public MoneyStacker MoneyStacker => moneyStacker;
@@ -51,6 +56,9 @@ public class DressingRoomHandler : Behaviour
             StateChangedEvent?.Invoke(value);
         }
     }
+
+    /// <summary>Garbage items ever left in this room (the only way garbage comes into the level).</summary>
+    public int GarbageAddedCount { get; private set; }
 
     /// <summary>Landed garbage only; items in flight do not count.</summary>
     public int GarbageCount => crapClothesGrid != null ? crapClothesGrid.StackObjects.Count : 0;
@@ -107,7 +115,9 @@ public class DressingRoomHandler : Behaviour
     public void AddGarabgeClothes(ScriptableInventoryItem garbageClothesItem)
     {
         if (garbageClothesItem == null || crapClothesGrid == null) return;
+        GarbageAddedCount++;
         stackedCrapaItems.Add(garbageClothesItem);
+        GarbageAddedEvent?.Invoke(this, garbageClothesItem);
         var graphic = NewGraphic(garbageClothesItem);
         var slot = crapClothesGrid.IndexToWorldPosition(crapClothesGrid.CurrentIndex + intoGarbageCount);
         intoGarbageCount += 1;

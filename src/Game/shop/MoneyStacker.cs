@@ -5,11 +5,12 @@ using Game.Items;
 using Game.Motion;
 using Game.Player;
 using Game.Production;
+using Game.UI;
 using Plat;
 
 namespace Game.Shop;
 
-/// <summary>What a pile tells the floating collected-amount counter (the HUD's counter implements it).</summary>
+/// <summary>What a pile tells the floating collected-amount counter (the HUD's <see cref="CollectedAnimHandler"/>).</summary>
 public interface ICollectedAmountView
 {
     void AddCashValue(int value, bool isColectingFinished);
@@ -35,7 +36,7 @@ public class MoneyStacker : Behaviour
     public Vector2 collectRateRange = new(0.08f, 0.025f);
     public Curve collectRateCurve = Curve.Linear(0f, 0f, 1.5f, 1f);
     public ParticlePool moneycollectParticle;
-    public ICollectedAmountView collectedAnimHandler;
+    public CollectedAnimHandler collectedAnimHandler;
     public SimpleTrigger collectTrigger;
     public LayerMask playerLayer = LayerMask.Of(8);
     public Transform addToInventoryTr;
@@ -53,6 +54,12 @@ public class MoneyStacker : Behaviour
 
     /// <summary>A bill was handed to the player: (pile, value, where it was picked up).</summary>
     public static event Action<MoneyStacker, int, Vector3> MoneyCollectedEvent;
+
+    internal static void ClearListeners()
+    {
+        MoneyStackedEvent = null;
+        MoneyCollectedEvent = null;
+    }
 
     public bool IsCollecting => isCollecting;
     public bool IsCashAvaialble => cashGrid != null && cashGrid.StackObjects.Count > 0;

@@ -30,6 +30,8 @@ public class SellPlace : Behaviour
     /// the HUD hangs its rack-empty notice on it.</summary>
     public static event Action<SellPlace> RackEmptiedEvent;
 
+    internal static void ClearListeners() => RackEmptiedEvent = null;
+
     public InventoryItems_Clothes Item => item;
     public SellPlaceQueue Queue => queue;
     public SellPlaceInventory MyInventory => myInventory;
@@ -88,7 +90,7 @@ public class SellPlace : Behaviour
         playerToGridInProgress += 1;
         if (handler == null)
         {
-            LandOnRack(null, graphic);
+            OnPlayerSplashEnd(null, graphic);
             return;
         }
         productBuyPositionSplashData.Graphic = graphic;
@@ -98,7 +100,7 @@ public class SellPlace : Behaviour
         t.LocalScale = from.Scale;
         var pos = new CharacterUnStackSplashPos(item, inventory, graphic?.Renderer, fromIndex, to.Position,
             productBuyPositionSplashData.GetDuration(), t, productBuyPositionSplashData);
-        pos.SplashEndEvent = (_, o) => LandOnRack(o as SplashObject3D, graphic);
+        pos.SplashEndEvent = (_, o) => OnPlayerSplashEnd(o as SplashObject3D, graphic);
         var rot = new SplashRotation_Vector3(Quat.ToEuler(from.Rotation), Quat.ToEuler(to.Rotation),
             (productBuyRotationSplashData ?? productBuyPositionSplashData).GetDuration(), t, productBuyRotationSplashData ?? productBuyPositionSplashData);
         var scale = new SplashScale_Vector3(from.Scale, to.Scale,
@@ -109,7 +111,7 @@ public class SellPlace : Behaviour
     }
 
     // The carrier's item lands: it becomes the rack's, in the next slot.
-    void LandOnRack(SplashObject3D flying, PickupGraphics graphic)
+    void OnPlayerSplashEnd(SplashObject3D flying, PickupGraphics graphic)
     {
         if (graphic != null)
         {

@@ -7,6 +7,7 @@ using Game.Level;
 using Game.Motion;
 using Game.Player;
 using Game.Production;
+using Game.UI;
 using Plat;
 
 namespace Game.Shop;
@@ -37,6 +38,8 @@ public static partial class ShopBuilders
         LevelBuilders.Register("sellRack", BuildRack);
         LevelBuilders.Register("dressingRoom", BuildRoom);
         LevelBuilders.Register("cashierCounter", BuildCounter);
+        LevelBuilders.Register("customerWorld", BuildCustomerWorld);
+        LevelBuilders.Register("shippingDock", BuildDock);
         ActionList.Define("AddCustomerCount", (_, lookup) =>
         {
             var p = lookup.Asset<CustomersPrinciple>("CP_Shop1");
@@ -81,9 +84,13 @@ public static partial class ShopBuilders
         if (ctx.Root == null) return;
         foreach (var c in ctx.Root.GetComponentsInChildren<Collider>(true))
         {
-            if (c.Owner.Layer != DemandAreaLayer || c.GetComponent<SellPlacePointer>() != null) continue;
-            throw new ContentException(ctx.Layout.File, TopId(ctx, c.Owner), "layer",
-                $"collider \"{c.Owner.Name}\" is on the demand-area layer {DemandAreaLayer} but carries no SellPlacePointer");
+            if (c.Owner.Layer == DemandAreaLayer && c.GetComponent<SellPlacePointer>() == null)
+                throw new ContentException(ctx.Layout.File, TopId(ctx, c.Owner), "layer",
+                    $"collider \"{c.Owner.Name}\" is on the demand-area layer {DemandAreaLayer} but carries no SellPlacePointer");
+            // Doors tell their customer by the pointer on whatever enters on the customer layer.
+            if (c.Owner.Layer == CustomerLayer && c.GetComponent<CustomerPointer>() == null)
+                throw new ContentException(ctx.Layout.File, TopId(ctx, c.Owner), "layer",
+                    $"collider \"{c.Owner.Name}\" is on the customer layer {CustomerLayer} but carries no CustomerPointer");
         }
     }
 
@@ -224,6 +231,7 @@ public static partial class ShopBuilders
         stacker.playerLayer = LayerMask.Of(PlayerLayer);
         stacker.collectTrigger = TriggerBox(parent, name + "Collect", collectAt, new Vector3(collectSize.X, 1.5f, collectSize.Y));
         stacker.addToInventoryTr = new SceneObject("AddToInventory", o.Transform).Transform;
+        stacker.collectedAnimHandler = CollectedAnimHandler.AddTo(o);
         return stacker;
     }
 

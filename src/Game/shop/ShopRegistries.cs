@@ -11,6 +11,15 @@ public sealed partial class AllSellPlaces
 
     const string FirstPurchaseKey = "HasFirstPurchaseDone";
 
+    /// <summary>The level is torn down: the shop's level-wide notices lose their listeners with the registry's own.</summary>
+    public override void ClearEvents()
+    {
+        base.ClearEvents();
+        SellPlace.ClearListeners();
+        MoneyStacker.ClearListeners();
+        DressingRoomHandler.ClearListeners();
+    }
+
     /// <summary>Once true, stays true: the setter writes only while the stored flag is still false.</summary>
     public static bool HasFirstPurchaseDone
     {
@@ -75,6 +84,10 @@ public sealed partial class AllSellPlaces
     public static SellPlace GetSellPlaceForWaiter(string itemKey)
     {
         var kind = ResourceObject?.itemProvider?.GetItem(itemKey);
+        if (kind == null)
+            // Without a catalogue the racks' own kinds name themselves.
+            foreach (var s in SellPlaces)
+                if (s.Item != null && s.Item.ItemName == itemKey) { kind = s.Item; break; }
         return kind == null ? null : GetSellPlaceForWaiter(kind);
     }
 
@@ -131,13 +144,20 @@ public sealed partial class AllDressingRooms
 }
 
 /// <summary>The live entries of one type in a registry list, walked without allocating.</summary>
-public readonly struct Registered<T> where T : Component
+public readonly struct Registered<T> : IEnumerable<T> where T : Component
 {
     readonly List<Component> list;
 
     public Registered(List<Component> list) => this.list = list;
 
     public Enumerator GetEnumerator() => new(list);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator()
+    {
+        foreach (var t in this) yield return t;
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<T>)this).GetEnumerator();
 
     public int Count
     {

@@ -32,6 +32,8 @@ public sealed class PauseMenu : GameUIPanelSingletone<PauseMenu>
     protected override void OnShow()
     {
         App.GameplayPaused = true;
+        // A player who walks away from a paused game has it on disk.
+        Prefs.Flush();
         if (resumeButton != null) UINavigation.Focus(resumeButton);
     }
 

@@ -8,9 +8,9 @@ namespace Game.Workers;
 
 /// <summary>
 /// "staff": a fresh game on Level_01 in which, right after "Tap to start", the script opens every gate, grants cash
-/// and hires every worker; from then on nobody touches the controls and the staff run the shop. Shortly before
-/// <see cref="ShotFrame"/> the camera pulls back over the middle of the floor so the porters, waiters, cleaner and
-/// cashier are all in view.
+/// and hires every worker; from then on nobody touches the controls and the staff run the shop. From
+/// <see cref="WideViewFrame"/> on the camera stays pulled back over the whole floor, so the porters, waiters,
+/// cleaner and cashier are all in view in any shot taken after it (the four-minute shot: <see cref="ShotFrame"/>).
 /// </summary>
 public static class StaffScript
 {
@@ -24,11 +24,11 @@ public static class StaffScript
 
     public const int GrantedCash = 5000;
 
-    /// <summary>Frames before the shot at which the camera starts its pull-back.</summary>
-    public const int WideViewLead = 180;
+    /// <summary>The frame of the camera's pull-back (20 s in); it stays there for the rest of the run.</summary>
+    public const int WideViewFrame = 20 * FramesPerSecond;
 
-    public static readonly Vector3 WideViewCentre = new(2f, 0f, 4f);
-    public const float WideViewPullBack = 2.3f;
+    public static readonly Vector3 WideViewCentre = new(2f, 0f, 5f);
+    public const float WideViewPullBack = 2.4f;
     public const float WideViewFov = 50f;
 
     public static void Register() =>
@@ -50,7 +50,10 @@ public static class StaffScript
     public static void HireEveryone()
     {
         Game.Shop.GateOverride.OpenAll();
-        if (Cash.ResourceObject != null) Cash.Value += GrantedCash;
+        // Cash is the player's cash item; the saved total follows it.
+        var player = World.FindFirst<Game.Items.PlayerInventory>();
+        if (player != null && player.cash != null) player.Add(player.cash, GrantedCash, player.Transform);
+        else if (Cash.ResourceObject != null) Cash.Value += GrantedCash;
         StaffHireGate.OpenAll();
         // Opened machines and rooms change the floor: walkers plan on the new one.
         MapNavmeshBaker.Instance?.Bake();
@@ -70,7 +73,7 @@ public class StaffScriptDirector : Behaviour
             Hired = true;
             StaffScript.HireEveryone();
         }
-        if (WideViewRequested || Time.FrameCount < StaffScript.ShotFrame - StaffScript.WideViewLead) return;
+        if (WideViewRequested || Time.FrameCount < StaffScript.WideViewFrame) return;
         var follow = CameraFollow.Instance;
         if (!follow.IsAlive()) return;
         WideViewRequested = true;
@@ -83,6 +86,7 @@ public class StaffScriptDirector : Behaviour
             positionOffset = home.positionOffset * StaffScript.WideViewPullBack,
             fov = StaffScript.WideViewFov,
         };
-        follow.AddFocusTarget(new CameraFocusData(spot.Transform, 30f, 0f, false, false, true, target));
+        // Held for the rest of the run (a day of game time).
+        follow.AddFocusTarget(new CameraFocusData(spot.Transform, 86400f, 0f, false, false, true, target));
     }
 }

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Game.Core;
+using Game.Items;
+using Game.Motion;
+using Game.Production;
+using Game.UI;
+using Plat;
+
+namespace Game.Shop;
+
+/// <summary>
+/// The bubble over a customer's head: the current demand's icon and count, popping up when shown.
+/// </summary>
+public abstract class CustomerDemandsDisplayer : Behaviour
+{
+    public CustomerDemandsHandler customerDemandsHandler;
+    public ResourceItemDisplayer itemDisplayerTemplate;
+    public SceneObject content;
+    public UIGridItemsFitter uIGridItemsFitter;
+    /// <summary>Where the rows go (the bubble's canvas); the content itself when unset.</summary>
+    public Transform rowsParent;
+    public Vector3 activeScale = Vector3.One;
+    public Curve posCurve = MotionCurves.Linear;
+    public Curve extraHeightCurve = Curve.Constant(0f);
+    public int tweener = -1;
+    /// <summary>A second running tween (the bubble's area), none when -1.</summary>
+    public int areaTweener = -1;
+    public Vector3 startScale, endScale;
+    public float activeHeight = 2.4f;
+    public bool isShown;
+
+    public event Action<ScriptableInventoryItem, string, bool> RequestedItemsAmountChengedEvent;
+
+    public const string CountFormat = "{0} / {1}";
+
+    bool subscribed;
+
+    protected void RaiseAmountChanged(ScriptableInventoryItem item, string text, bool provided) =>
+        RequestedItemsAmountChengedEvent?.Invoke(item, text, provided);
+
+    protected override void OnEnable()
+    {
+        if (customerDemandsHandler != null && !subscribed)
+        {
+            customerDemandsHandler.DemandShowEvent += OnShow;
+            customerDemandsHandler.DemandsChangeEvent += OnDemandsUpdate;
+            customerDemandsHandler.DemandProvidedEvent += OnDemandProvided;
+            subscribed = true;
+        }
+        Hide();
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribed && customerDemandsHandler != null)
+        {
+            customerDemandsHandler.DemandShowEvent -= OnShow;
+            customerDemandsHandler.DemandsChangeEvent -= OnDemandsUpdate;
+            customerDemandsHandler.DemandProvidedEvent -= OnDemandProvided;
+        }
+        subscribed = false;
+        RequestedItemsAmountChengedEvent = null;
+    }
+
+    // The handler drops its listeners when it is disabled; it is enabled again before we are.
+    void OnShow(bool show)
+    {
+        if (show) Show();
+        else Hide();
+    }
+
+    public void Show()
+    {
+        if (isShown) return;
+        isShown = true;
+        content?.SetActive(true);
+        SetDisplayersData(customerDemandsHandler?.CurrentUnProvidedDemand);
+        CallNextFrame(PopUp);
+    }
+
+    public void Hide()
+    {
+        isShown = false;
+        content?.SetActive(false);
+    }
+
+    void PopUp()
+    {
+        if (content == null) return;
+        var runner = StationTweenRunner.Ensure();
+        if (runner == null) return;
+        if (tweener >= 0) runner.StopTween(tweener);
+        endScale = activeScale;
+        startScale = Vector3.Zero;
+        var t = content.Transform;
+        var helper = new TweenValueHelper<Vector3>(Vector3.Zero, new Vector3(0f, activeHeight, 0f), 0.5f, curve: posCurve);
+        helper.tweenAction = pos =>
+        {
+            float p = Mathf.Clamp01(helper.t);
+            t.LocalPosition = pos + new Vector3(0f, extraHeightCurve.Evaluate(p), 0f);
+            t.LocalScale = startScale + (endScale - startScale) * p;
+        };
+        helper.onCompleteAction = () => tweener = -1;
+        tweener = runner.StartTween(new Tweener_Vector3(helper));
+    }
+
+    public virtual void OnDemandsUpdate(ClothesDemandInfo unProvidedDemand)
+    {
+        if (unProvidedDemand == null) return;
+        UpdateDisplayerData(unProvidedDemand.item, unProvidedDemand.CurrentProvidedDemandsCount, unProvidedDemand.demandAmount,
+            unProvidedDemand.demandAmount == unProvidedDemand.CurrentProvidedDemandsCount);
+    }
+
+    void OnDemandProvided(ClothesDemandInfo info)
+    {
+        if (info != null) SetDisplayersData(info);
+    }
+
+    protected void AddRow(ScriptableInventoryItem item, string text, bool provided)
+    {
+        if (itemDisplayerTemplate == null || content == null) return;
+        var row = ResourceItemDisplayer.Create(itemDisplayerTemplate);
+        row.Transform.SetParent(rowsParent ?? content.Transform, false);
+        row.Transform.LocalPosition = Vector3.Zero;
+        row.Transform.LocalScale = Vector3.One;
+        row.SetData(item, text, provided);
+        if (!row.Owner.ActiveSelf) return;
+        RequestedItemsAmountChengedEvent += row.OnReqItemsChanged;
+        // Back in its pool, the row stops listening.
+        row.OnDisableEvent += r => RequestedItemsAmountChengedEvent -= r.OnReqItemsChanged;
+        if (uIGridItemsFitter != null)
+        {
+            uIGridItemsFitter.UpdateItems(0);
+            if (uIGridItemsFitter.CurrentItemInfo != null) activeHeight = uIGridItemsFitter.CurrentItemInfo.activeHeight;
+        }
+    }
+
+    public abstract void SetDisplayersData(ClothesDemandInfo demandInfos);
+    public abstract void UpdateDisplayerData(ScriptableInventoryItem item, int providedAmount, int allAmount, bool isProvided);
+}
+
+/// <summary>An ordinary customer's bubble: "{0} / {1}" of the current demand.</summary>
+public class CustomerDemandsDisplayer_Finite : CustomerDemandsDisplayer
+{
+    public override void SetDisplayersData(ClothesDemandInfo info)
+    {
+        if (info == null) return;
+        AddRow(info.item, string.Format(CountFormat, info.CurrentProvidedDemandsCount, info.demandAmount),
+            info.demandAmount == info.CurrentProvidedDemandsCount);
+    }
+
+    public override void UpdateDisplayerData(ScriptableInventoryItem item, int providedAmount, int allAmount, bool isProvided) =>
+        RaiseAmountChanged(item, string.Format(CountFormat, providedAmount, allAmount), isProvided);
+}
+
+/// <summary>A demand-all customer's bubble: "ALL".</summary>
+public class CustomerDemandsDisplayer_All : CustomerDemandsDisplayer
+{
+    public const string AllText = "ALL";
+
+    public override void SetDisplayersData(ClothesDemandInfo info)
+    {
+        if (info == null) return;
+        AddRow(info.item, AllText, info.demandAmount > 0);
+    }
+
+    public override void UpdateDisplayerData(ScriptableInventoryItem item, int providedAmount, int allAmount, bool isProvided) =>
+        RaiseAmountChanged(item, AllText, providedAmount > 0);
+}
