@@ -80,6 +80,7 @@ public static class RunModes
         Game.Workers.StaffScript.Register();
         Game.Kits.KitsScript.Register();
         Game.Progression.UnlockScript.Register();
+        Game.Demo.Lineup.Register();
         RegisterDemo("flights", "items hop from a pile beside the player onto the player's back and off again (F2 starts and stops)",
             () => Game.Demo.DemoFlights.Enabled = true, "Level_01");
     }
