@@ -49,6 +49,11 @@ public class LevelAudioTests
         App.RunFor(6f, Dt);
         Assert.True(rec.CountAny(Thuds) > 0, "drops into the factory");
         Assert.True(rec.Count("whirr") > 0, "the knitter works");
+        foreach (var id in new[] { "Loom", "F1_SockKnitter", "F2_CoatLine", "F3_DressLine", "F4_SockKnitter2" })
+        {
+            var machine = Assert.Single(World.FindObject(id).GetComponentsInChildren<AnimatorAudioPlayer>(true));
+            Assert.Equal("Machine", machine.GetComponent<Animator>().Controller.Name);
+        }
 
         // Bursts keep to one sound per 50 ms, so the device never holds many voices.
         Assert.InRange(rec.MaxAtOnce, 3, 12);
