@@ -35,6 +35,8 @@ public sealed class Options
     public bool Verbose { get; private set; }
     /// <summary>Frames to draw unthrottled and time (--bench-frames), after the frames of --frames if given; null when not given.</summary>
     public int? BenchFrames { get; private set; }
+    /// <summary>WAV file that gets what the game plays, mixed (--audio-out), or null.</summary>
+    public string AudioOut { get; private set; }
     /// <summary>What is wrong with the command line, or null.</summary>
     public string Error { get; private set; }
 
@@ -65,6 +67,8 @@ public sealed class Options
                              (otherwise the size and place of the last run, or 9:16 fitting the screen)
           --bench-frames N   draw N frames unthrottled after those of --frames (a warm-up), then print
                              the mean and p99 frame time and the frames per second, and exit
+          --audio-out FILE   also write what the game plays, mixed, to the WAV file FILE (with or without
+                             a sound device)
           --verbose          also show the window library's and the sound device's own log lines
           --help             print this text, the scenes, the scripts and the demos
         """;
@@ -110,7 +114,7 @@ public sealed class Options
             }
 
             bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene"
-                or "--script" or "--demo" or "--window" or "--bench-frames";
+                or "--script" or "--demo" or "--window" or "--bench-frames" or "--audio-out";
             if (!takesValue && inline != null) return $"option {name} takes no value";
 
             switch (name)
@@ -137,6 +141,10 @@ public sealed class Options
                     SaveDir = Value();
                     // An empty folder would fall back to the player's real saves.
                     if (SaveDir != null && SaveDir.Trim().Length == 0) return "--save-dir needs a folder, not an empty name";
+                    break;
+                case "--audio-out":
+                    AudioOut = Value();
+                    if (AudioOut != null && AudioOut.Trim().Length == 0) return "--audio-out needs a file name, not an empty one";
                     break;
                 case "--screenshot":
                     Screenshot = Value();

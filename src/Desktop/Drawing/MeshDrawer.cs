@@ -95,6 +95,7 @@ public static unsafe partial class MeshDrawer
         var mask = camera.CullingMask;
         shadowsOnly.Clear();
         var view = ViewVolume.Of(camera);
+        Lighting.SetViewPosition(Flip(eye));
         foreach (var renderer in RenderList.All)
         {
             if (renderer is not MeshRenderer r || !r.IsVisible || !mask.Contains(r.Owner.Layer)) continue;
@@ -142,9 +143,14 @@ public static unsafe partial class MeshDrawer
             Rlgl.EnableDepthMask();
         }
         Lighting.SetPattern(Lighting.Pattern.None);
+        Lighting.SetRim(0f);
 
         if (frame % EvictAfterFrames == 0) EvictUnused();
     }
+
+    /// <summary>Figure parts get a rim light so characters stand out from the floor; nothing else does.</summary>
+    static float RimOf(Plat.Material m) =>
+        string.Equals(m?.Shader, FigureRig.FigureShader, StringComparison.Ordinal) ? Lighting.FigureRim : 0f;
 
     static bool IsSeeThrough(MeshRenderer r) =>
         r.DrawColor.A < 0.999f || string.Equals(r.SharedMaterial?.Shader, "Transparent", StringComparison.Ordinal);
@@ -156,6 +162,7 @@ public static unsafe partial class MeshDrawer
         bool unlit = string.Equals(m?.Shader, "Unlit", StringComparison.Ordinal);
         if (unlit) Lighting.SetUnlit(true);
         Lighting.SetPattern(Lighting.PatternOf(m?.Texture));
+        Lighting.SetRim(RimOf(m));
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         CountedDraw(mesh, material, ToDrawMatrix(ShapeMatrix(r) * world));
         if (unlit) Lighting.SetUnlit(false);
