@@ -22,6 +22,8 @@ public class UnlockLevelTests
             GameData.Reload();
             CameraFocusRequests.Handler = null;
         }
+        // A finished tutorial: its upgrade step would stop these walks until the page's guided purchase.
+        Prefs.SetBool("TutorialMain", false);
         if (cash > 0) Prefs.SetString("PlayerInventory", "{\"cash\":" + cash + "}");
         World.RethrowHookErrors = true;
         GameScenes.Register();
