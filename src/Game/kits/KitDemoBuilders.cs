@@ -33,6 +33,7 @@ internal static class KitDemoBuilders
         LevelBuilders.Register("kitRide", BuildRide);
         LevelBuilders.Register("kitTipJar", BuildTipJar);
         LevelBuilders.Register("kitBuyer", BuildBuyer);
+        LevelBuilders.Register("kitLine", BuildLine);
     }
 #pragma warning restore CA2255
 
@@ -143,7 +144,7 @@ internal static class KitDemoBuilders
         bale.isHealable = e.Bool("healable", true);
         int partCount = e.Int("parts", 3, min: 1, max: 8);
         bale.rotationOffsetRange = e.Vec2("graphicYawRange", new Vector2(-15f, 15f));
-        bale.damageSFX = SynthClips.Get("click");
+        bale.damageSFX = e.Asset<DataAsset>("hitSound", optional: true) ?? SynthClips.Get("click");
         var group = root.AddComponent<DamagableGroupHelper>();
         group.rotationInWorldRange = e.Vec2("yawRange", new Vector2(0f, 360f));
 
@@ -279,6 +280,8 @@ internal static class KitDemoBuilders
         float targetHp = e.Float("targetHp", 40f, min: 1f, max: 100000f);
         float radius = e.Float("radius", 12f, min: 1f, max: 100f);
         var postAt = e.Vec3("post", targetPos + new Vector3(0, 0, -2.5f));
+        var hitSound = e.Asset<DataAsset>("hitSound", optional: true);
+        var shootSound = e.Asset<DataAsset>("shootSound", optional: true);
         var pileAt = e.Vec3("cashPile", targetPos + new Vector3(-3f, 0, -2f));
         int cash = e.Int("cashPerKnockdown", 20, min: 0, max: 100000);
 
@@ -326,7 +329,7 @@ internal static class KitDemoBuilders
         gun.projectileSpeed = speed;
         gun.projectileTemplate = projectile;
         gun.validContactLayers = LayerMask.Of(TargetLayer, ObstacleLayer);
-        gun.shoot_sfx = SynthClips.Get("pickup");
+        gun.shoot_sfx = shootSound ?? SynthClips.Get("pickup");
         gun.graphic = barrel;
         gun.muzzles = [Child(ctx, "Muzzle", barrel.Transform, new Vector3(0, 0, 0.35f)).Transform];
 
@@ -362,7 +365,7 @@ internal static class KitDemoBuilders
         sp.Kind = ParticleKind.Sparkles;
         sp.PlayOnEnable = false;
         target.damageParticle = sp;
-        target.damageSFX = SynthClips.Get("drop");
+        target.damageSFX = hitSound ?? SynthClips.Get("drop");
         var hit = Child(ctx, "Hitbox", dummy.Transform, Vector3.Zero);
         hit.Layer = TargetLayer;
         var hb = hit.AddComponent<BoxCollider>();
@@ -584,6 +587,26 @@ internal static class KitDemoBuilders
         row.purchaseItemCountText.Color = Color.FromHex("#3B2F25");
         row.purchaseItemCountText.Alignment = TextAnchor.MiddleCenter;
         return row;
+    }
+
+    // ------------------------------------------------------------------ a path line with crawling arrows
+
+    /// <summary>"kitLine": a flat line through "points" (world positions, at least two) of "width", its arrows
+    /// scrolling at "scroll" texture units per second (a <see cref="MaterialTiling"/>).</summary>
+    static void BuildLine(LevelEntry e, BuildContext ctx)
+    {
+        var o = ctx.CreateFor(e);
+        var points = e.Value<List<Vector3>>("points", required: true);
+        if (points.Count < 2) throw e.Error("points", "a line needs at least two points");
+        var lr = o.AddComponent<LineRenderer>();
+        lr.Width = e.Float("width", 0.35f, min: 0.02f, max: 5f);
+        lr.Color = e.Color("color", Color.FromHex("#F2C14E"));
+        lr.UseWorldSpace = true;
+        lr.Material = new Material(Color.White) { Shader = "Unlit", Texture = "arrows" };
+        lr.SetPositions(points.ToArray());
+        var tiling = o.AddComponent<MaterialTiling>();
+        tiling.Speed = e.Vec2("scroll", new Vector2(-1.2f, 0f));
+        tiling.Line = lr;
     }
 
     // ------------------------------------------------------------------ the ride
