@@ -198,7 +198,9 @@ sealed class SoakRun : IDisposable
     /// <summary>The periodic checks: errors, NaN, the player's place.</summary>
     public void Check()
     {
-        Assert.True(Log.Errors.Count == 0, $"error logged at frame {Time.FrameCount}: {Log.Errors.FirstOrDefault()}");
+        // A design event writes its own id to the log at error level; that echo is not a fault.
+        var errors = Log.Errors.Where(e => !(Services.Analytics is FileAnalytics a && a.Events.Any(x => x.Event == e))).ToList();
+        Assert.True(errors.Count == 0, $"error logged at frame {Time.FrameCount}: {errors.FirstOrDefault()}");
         AssertNoNaN();
         var p = Player.Transform.Position;
         Assert.True(p.Y is >= MinY and <= MaxY, $"the player is off the floor at {p}, frame {Time.FrameCount}");

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Game.Guidance;
 using Game.Level;
 using Plat;
 
@@ -9,6 +11,11 @@ namespace Game.Analytics;
 /// </summary>
 public static class AnalyticsSend
 {
+#pragma warning disable CA2255 // the tutorial's seam is filled when the game loads
+    [ModuleInitializer]
+    internal static void Install() => TutorialBase.SendDesignEvent = ByTermName;
+#pragma warning restore CA2255
+
     public static void ByTermName(DataAsset analyticsEvent, string termName)
     {
         if (analyticsEvent is not AnalyticsEvent_String e || string.IsNullOrEmpty(termName)) return;
