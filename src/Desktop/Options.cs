@@ -33,6 +33,10 @@ public sealed class Options
     public (int Width, int Height)? WindowSize { get; private set; }
     /// <summary>The window library's and the sound device's own log lines are shown (--verbose).</summary>
     public bool Verbose { get; private set; }
+    /// <summary>Content folder of --content (assets/ and levels/), or null for the content next to the program.</summary>
+    public string Content { get; private set; }
+    /// <summary>--watch: the content folder is watched and every saved change is read at once.</summary>
+    public bool Watch { get; private set; }
     /// <summary>What is wrong with the command line, or null.</summary>
     public string Error { get; private set; }
 
@@ -59,6 +63,9 @@ public sealed class Options
           --seconds S        seconds of game time a headless run covers (default 10, at most 3600)
           --window WxH       open the window at this size for this run, e.g. --window 1280x720
                              (otherwise the size and place of the last run, or 9:16 fitting the screen)
+          --content DIR      read the game's content (assets/ and levels/) from DIR, e.g. src/Game/Content
+                             of a checkout (default: the content next to the program); F9 reloads it
+          --watch            watch the content folder: a saved change is checked and shown at once
           --verbose          also show the window library's and the sound device's own log lines
           --help             print this text, the scenes, the scripts and the demos
         """;
@@ -104,7 +111,7 @@ public sealed class Options
             }
 
             bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene"
-                or "--script" or "--demo" or "--window";
+                or "--script" or "--demo" or "--window" or "--content";
             if (!takesValue && inline != null) return $"option {name} takes no value";
 
             switch (name)
@@ -117,6 +124,14 @@ public sealed class Options
                     break;
                 case "--verbose":
                     Verbose = true;
+                    break;
+                case "--watch":
+                    Watch = true;
+                    break;
+                case "--content":
+                    Content = Value();
+                    if (Content != null && Content.Trim().Length == 0) return "--content needs a folder, not an empty name";
+                    if (Content != null && !Directory.Exists(Content)) return $"--content: there is no folder '{Content}'";
                     break;
                 case "--window":
                 {
