@@ -19,6 +19,8 @@ public sealed class OptionsTests
         if (o.Help) parts.Add("help");
         if (o.WindowSize is (int w, int h)) parts.Add($"window={w}x{h}");
         if (o.Verbose) parts.Add("verbose");
+        if (o.Content != null) parts.Add($"content={o.Content}");
+        if (o.Watch) parts.Add("watch");
         return string.Join(" ", parts);
     }
 
@@ -42,6 +44,8 @@ public sealed class OptionsTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png", "--help" }, "screenshot=a.png limit=120 headless seconds=10 help")]
     [InlineData(new[] { "--window", "1280x720" }, "window=1280x720")]
     [InlineData(new[] { "--window=540X960", "--verbose" }, "window=540x960 verbose")]
+    [InlineData(new[] { "--content", "/", "--watch" }, "content=/ watch")]
+    [InlineData(new[] { "--headless", "--content=/" }, "headless seconds=10 content=/")]
     public void ParsesGoodCommandLines(string[] args, string expected)
     {
         var o = Options.Parse(args);
@@ -77,6 +81,9 @@ public sealed class OptionsTests
     [InlineData(new[] { "--window", "100x100" }, "--window needs a size from 270x480 to 16384x16384, not '100x100'")]
     [InlineData(new[] { "--headless", "--window", "800x600" }, "--window sets the window's size; it cannot be used with --headless")]
     [InlineData(new[] { "--verbose=1" }, "option --verbose takes no value")]
+    [InlineData(new[] { "--content" }, "option --content needs a value")]
+    [InlineData(new[] { "--content", "/no/such/folder-here" }, "--content: there is no folder '/no/such/folder-here'")]
+    [InlineData(new[] { "--watch=yes" }, "option --watch takes no value")]
     public void RefusesBadCommandLines(string[] args, string error)
     {
         Assert.Equal(error, Options.Parse(args).Error);
@@ -85,7 +92,7 @@ public sealed class OptionsTests
     [Fact]
     public void HelpNamesEveryOption()
     {
-        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--window", "--verbose", "--help" })
+        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--window", "--verbose", "--content", "--watch", "--help" })
             Assert.Contains(name, Options.HelpText);
     }
 }

@@ -4,7 +4,8 @@ using RColor = Raylib_cs.Color;
 
 namespace Desktop.Ui;
 
-/// <summary>Draws the content reload's notice, or its error until the content is fixed, over the game's top edge.</summary>
+/// <summary>Draws the content reload's notice, or its error until the content is fixed, along the bottom edge,
+/// clear of the HUD's top bar.</summary>
 public static class ReloadNotice
 {
 #pragma warning disable CA2255 // the window's modules hook in when the assembly loads
@@ -22,7 +23,7 @@ public static class ReloadNotice
         float width = Plat.Screen.Width - 2 * margin;
         var lines = UiFont.Wrap(text, size, width - 2 * margin);
         float height = lines.Count * size * UiFont.LineGap + 2 * margin;
-        var box = new Rectangle(margin, margin, width, height);
+        var box = new Rectangle(margin, Plat.Screen.Height - margin * 3 - height, width, height);
         Raylib.DrawRectangleRec(box, error ? new RColor(120, 20, 20, 230) : new RColor(20, 60, 30, 220));
         UiFont.DrawBlock(lines, new Rectangle(box.X + margin, box.Y + margin, box.Width - 2 * margin, box.Height - 2 * margin),
             size, Plat.TextAnchor.UpperLeft, RColor.RayWhite);

@@ -80,7 +80,9 @@ public static class ContentReload
         try
         {
             quiet = new Timer(_ => changed = true);
-            watcher = new FileSystemWatcher(root) { IncludeSubdirectories = true, Filter = "*.json" };
+            // No name filter: an editor that saves by renaming a temporary file over the old one is only seen by the
+            // temporary name's event. A change that leaves every .json as it was is found out by the hashes.
+            watcher = new FileSystemWatcher(root) { IncludeSubdirectories = true };
             FileSystemEventHandler poke = (_, _) => quiet?.Change(QuietMilliseconds, Timeout.Infinite);
             watcher.Changed += poke;
             watcher.Created += poke;
