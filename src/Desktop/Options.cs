@@ -37,6 +37,8 @@ public sealed class Options
     public string Content { get; private set; }
     /// <summary>--watch: the content folder is watched and every saved change is read at once.</summary>
     public bool Watch { get; private set; }
+    /// <summary>WAV file that gets what the game plays, mixed (--audio-out), or null.</summary>
+    public string AudioOut { get; private set; }
     /// <summary>What is wrong with the command line, or null.</summary>
     public string Error { get; private set; }
 
@@ -66,6 +68,8 @@ public sealed class Options
           --content DIR      read the game's content (assets/ and levels/) from DIR, e.g. src/Game/Content
                              of a checkout (default: the content next to the program); F9 reloads it
           --watch            watch the content folder: a saved change is checked and shown at once
+          --audio-out FILE   also write what the game plays, mixed, to the WAV file FILE (with or without
+                             a sound device)
           --verbose          also show the window library's and the sound device's own log lines
           --help             print this text, the scenes, the scripts and the demos
         """;
@@ -111,7 +115,7 @@ public sealed class Options
             }
 
             bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene"
-                or "--script" or "--demo" or "--window" or "--content";
+                or "--script" or "--demo" or "--window" or "--content" or "--audio-out";
             if (!takesValue && inline != null) return $"option {name} takes no value";
 
             switch (name)
@@ -146,6 +150,10 @@ public sealed class Options
                     SaveDir = Value();
                     // An empty folder would fall back to the player's real saves.
                     if (SaveDir != null && SaveDir.Trim().Length == 0) return "--save-dir needs a folder, not an empty name";
+                    break;
+                case "--audio-out":
+                    AudioOut = Value();
+                    if (AudioOut != null && AudioOut.Trim().Length == 0) return "--audio-out needs a file name, not an empty one";
                     break;
                 case "--screenshot":
                     Screenshot = Value();

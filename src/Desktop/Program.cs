@@ -68,7 +68,28 @@ public static class Program
         Prefs.Open(saveFolder);
         // The reload key always works; --watch also reads every saved change.
         Game.Level.ContentReload.Install(options.Watch);
-        return options.Headless ? RunHeadless(options, plan) : Window.Run(options, plan);
+        WavRecorder recorder = null;
+        if (options.AudioOut != null)
+        {
+            try { recorder = WavRecorder.Start(options.AudioOut); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"error: the audio file '{options.AudioOut}' cannot be written: {e.Message}");
+                return 2;
+            }
+        }
+        try
+        {
+            return options.Headless ? RunHeadless(options, plan) : Window.Run(options, plan);
+        }
+        finally
+        {
+            if (recorder != null)
+            {
+                recorder.Dispose();
+                Console.WriteLine(recorder.Summary());
+            }
+        }
     }
 
     /// <summary>The one line a headless run ends with: game time, frames, how fast, and where it saved.</summary>

@@ -75,11 +75,13 @@ public static class RunModes
             () => Game.Player.Scripts.Walk(), "Level_01");
         Game.Demo.ProductionScript.Register();
         Game.Shop.ShopScript.Register();
+        Game.Guidance.TutorialScript.Register();
         RegisterScript("pause", "starts with a key, walks on W, opens the pause menu with Escape and moves to Settings with an arrow key; Escape resumes",
             () => Game.Player.Scripts.Pause(), "Level_01", shotSeconds: Game.Player.Scripts.PauseShotSeconds);
         Game.Workers.StaffScript.Register();
         Game.Kits.KitsScript.Register();
         Game.Progression.UnlockScript.Register();
+        Game.Demo.Lineup.Register();
         RegisterDemo("flights", "items hop from a pile beside the player onto the player's back and off again (F2 starts and stops)",
             () => Game.Demo.DemoFlights.Enabled = true, "Level_01");
     }

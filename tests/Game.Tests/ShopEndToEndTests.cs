@@ -93,6 +93,8 @@ public class ShopEndToEndTests
     public void TenMinutesOfTheShopLoseNoSockAndPayExactlyWhatTheDemandsPriced()
     {
         Fresh.Start();
+        // A finished tutorial: its upgrade step would stop this pilot until the page's guided purchase.
+        Prefs.SetBool("TutorialMain", false);
         World.RethrowHookErrors = true;
         GameScenes.Register();
         Scenes.LoadNow("Level_01");

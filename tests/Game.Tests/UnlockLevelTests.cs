@@ -22,6 +22,8 @@ public class UnlockLevelTests
             GameData.Reload();
             CameraFocusRequests.Handler = null;
         }
+        // A finished tutorial: its upgrade step would stop these walks until the page's guided purchase.
+        Prefs.SetBool("TutorialMain", false);
         if (cash > 0) Prefs.SetString("PlayerInventory", "{\"cash\":" + cash + "}");
         World.RethrowHookErrors = true;
         GameScenes.Register();
@@ -94,7 +96,7 @@ public class UnlockLevelTests
             RunUntil(() => Opened(pad), 10f);
             Assert.True(Opened(pad), pad);
             Assert.Equal(0, inventory.GetItemAmount(cash)); // exactly the price, never more
-            Assert.NotNull(World.FindObject("UnlockSounds")?.GetComponent<AudioSource>()); // the unlock sound played
+            Assert.Contains(World.FindObject("sfx").GetComponent<Game.Audio.AudioSourcePool>().AllSource, s => s.Clip?.Name == "unlock" && s.IsPlaying); // the unlock sound played
             player.Body.Position = new Vector3(0, 0, -8);
             if (next != null) RunUntil(() => UnlockKit.PadShown(Pad(next)), 10f);
             else App.RunFor(5f, Dt); // a worker's camera visit

@@ -40,10 +40,12 @@ public static unsafe class Lighting
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out vec3 fragDraw;
         void main()
         {
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             vec4 w = matModel * vec4(vertexPosition, 1.0);
+            fragDraw = w.xyz;
             // Back to the game's own axes (the drawing space mirrors Z), so patterns line up with the level.
             fragWorld = vec3(w.x, w.y, -w.z);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -58,7 +60,10 @@ public static unsafe class Lighting
         #version 330
         in vec3 fragNormal;
         in vec3 fragWorld;
+        in vec3 fragDraw;
         uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform float rim;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyColor;
@@ -142,11 +147,20 @@ public static unsafe class Lighting
             float direct = max(dot(n, -lightDir), 0.0);
             vec3 fill = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 lit = base * (ambient + fill + lightColor * direct);
+            // Rim light on characters: a warm edge where the surface turns away from the eye.
+            if (rim > 0.0)
+            {
+                float edge = 1.0 - max(dot(n, normalize(viewPos - fragDraw)), 0.0);
+                lit += vec3(1.0, 0.96, 0.88) * pow(edge, 2.5) * rim;
+            }
             finalColor = vec4(lit, colDiffuse.a);
         }
         """;
 
-    static int unlitLoc = -1, patternLoc = -1;
+    static int unlitLoc = -1, patternLoc = -1, rimLoc = -1, viewLoc = -1;
+    static float currentRim = -1f;
+    /// <summary>How bright the rim light on figure parts is.</summary>
+    public const float FigureRim = 0.45f;
     static Pattern currentPattern = Pattern.None;
 
     public static Shader Shader { get; private set; }
@@ -171,6 +185,10 @@ public static unsafe class Lighting
         SetVec3("ambient", Ambient);
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
         patternLoc = Raylib.GetShaderLocation(shader, "pattern");
+        rimLoc = Raylib.GetShaderLocation(shader, "rim");
+        viewLoc = Raylib.GetShaderLocation(shader, "viewPos");
+        currentRim = -1f;
+        SetRim(0f);
         SetUnlit(false);
         currentPattern = (Pattern)(-1);
         SetPattern(Pattern.None);
@@ -182,6 +200,21 @@ public static unsafe class Lighting
         if (!IsLit || patternLoc < 0 || p == currentPattern) return;
         currentPattern = p;
         Raylib.SetShaderValue(Shader, patternLoc, (int)p, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>The rim light of the shapes drawn next, 0 for none (set only when it changes).</summary>
+    public static void SetRim(float amount)
+    {
+        if (!IsLit || rimLoc < 0 || amount == currentRim) return;
+        currentRim = amount;
+        Raylib.SetShaderValue(Shader, rimLoc, amount, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The eye, in drawing space, for view-dependent terms.</summary>
+    public static void SetViewPosition(System.Numerics.Vector3 drawSpaceEye)
+    {
+        if (!IsLit || viewLoc < 0) return;
+        Raylib.SetShaderValue(Shader, viewLoc, drawSpaceEye, ShaderUniformDataType.Vec3);
     }
 
     public static void SetUnlit(bool value)
@@ -201,7 +234,8 @@ public static unsafe class Lighting
     {
         if (IsLit) Raylib.UnloadShader(Shader);
         IsLit = false;
-        unlitLoc = patternLoc = -1;
+        unlitLoc = patternLoc = rimLoc = viewLoc = -1;
+        currentRim = -1f;
         currentPattern = Pattern.None;
     }
 }

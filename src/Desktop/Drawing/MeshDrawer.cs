@@ -77,6 +77,7 @@ public static unsafe partial class MeshDrawer
         shells.Clear();
         var eye = camera.Transform.Position;
         var mask = camera.CullingMask;
+        Lighting.SetViewPosition(Flip(eye));
         foreach (var renderer in RenderList.All)
         {
             if (renderer is not MeshRenderer r || !r.IsVisible || !mask.Contains(r.Owner.Layer)) continue;
@@ -118,9 +119,14 @@ public static unsafe partial class MeshDrawer
             Rlgl.EnableDepthMask();
         }
         Lighting.SetPattern(Lighting.Pattern.None);
+        Lighting.SetRim(0f);
 
         if (frame % EvictAfterFrames == 0) EvictUnused();
     }
+
+    /// <summary>Figure parts get a rim light so characters stand out from the floor; nothing else does.</summary>
+    static float RimOf(Plat.Material m) =>
+        string.Equals(m?.Shader, FigureRig.FigureShader, StringComparison.Ordinal) ? Lighting.FigureRim : 0f;
 
     static bool IsSeeThrough(MeshRenderer r) =>
         r.DrawColor.A < 0.999f || string.Equals(r.SharedMaterial?.Shader, "Transparent", StringComparison.Ordinal);
@@ -132,6 +138,7 @@ public static unsafe partial class MeshDrawer
         bool unlit = string.Equals(m?.Shader, "Unlit", StringComparison.Ordinal);
         if (unlit) Lighting.SetUnlit(true);
         Lighting.SetPattern(Lighting.PatternOf(m?.Texture));
+        Lighting.SetRim(RimOf(m));
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         Raylib.DrawMesh(mesh, material, ToDrawMatrix(ShapeMatrix(r) * world));
         if (unlit) Lighting.SetUnlit(false);

@@ -43,13 +43,18 @@ public static class UiHooks
         WorldOverlayDrawer.Load();
         audio = new RaylibAudio();
         audio.Open();
-        Services.Audio = audio;
+        // With --audio-out the recorder stays the service and passes everything on to the device.
+        if (WavRecorder.Active != null) WavRecorder.Active.Inner = audio;
+        Services.Audio = Installed;
         // Made now so reminders that came due while the game was closed are reported at start.
         _ = Services.Notifications;
     }
 
+    static IAudioBackend Installed => (IAudioBackend)WavRecorder.Active ?? audio;
+
     static void Closing()
     {
+        if (WavRecorder.Active != null && ReferenceEquals(WavRecorder.Active.Inner, audio)) WavRecorder.Active.Inner = null;
         audio?.Dispose();
         audio = null;
         WorldOverlayDrawer.Unload();
@@ -61,7 +66,7 @@ public static class UiHooks
     {
         if (UseDeviceInput) Plat.Input.Source = input;
         // A world reset puts the default services back; keep the real device plugged in.
-        if (audio != null && !ReferenceEquals(Services.Audio, audio)) Services.Audio = audio;
+        if (audio != null && !ReferenceEquals(Services.Audio, Installed)) Services.Audio = Installed;
         if (Services.Vibrator is DesktopVibrator v && !ReferenceEquals(v, hooked))
         {
             if (hooked != null) hooked.Nudged -= OnNudge;

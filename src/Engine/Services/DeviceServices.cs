@@ -17,8 +17,8 @@ public static class Services
     public static IVibratorBridge Vibrator { get => vibrator ??= new DesktopVibrator(); set => vibrator = value; }
     public static INotificationService Notifications { get => notifications ??= new DesktopNotificationService(Prefs.SaveFolder); set => notifications = value; }
     public static IAnalytics Analytics { get => analytics ??= new FileAnalytics(Prefs.SaveFolder); set => analytics = value; }
-    /// <summary>The sound device; silent until the window installs one.</summary>
-    public static IAudioBackend Audio { get => audio ??= new SilentAudio(); set => audio = value; }
+    /// <summary>The sound device; silent until the window installs one (the recorder of --audio-out while it runs).</summary>
+    public static IAudioBackend Audio { get => audio ??= (IAudioBackend)WavRecorder.Active ?? new SilentAudio(); set => audio = value; }
 
 #pragma warning disable CA2255 // engine modules hook into the frame loop when the assembly loads
     [ModuleInitializer]

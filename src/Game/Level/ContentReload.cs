@@ -137,6 +137,14 @@ public static class ContentReload
             Error = e.Message;
             return false;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A reader fault must not end a designer's session: said like a content error, the game runs on.
+            string why = $"{e.GetType().Name}: {e.Message}";
+            if (Error != why) Log.Error($"Content not reloaded: {why}");
+            Error = why;
+            return false;
+        }
         // A file written again while it was being read: read once more on the next frame.
         if (Changed(before, Hashes(root)).Count > 0) changed = true;
 

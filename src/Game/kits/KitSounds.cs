@@ -20,7 +20,8 @@ public static class KitSounds
         Player?.Invoke(sound, at);
     }
 
-    static void PlayClip(DataAsset sound, Vector3 at)
+    /// <summary>The plain stand-in: an <see cref="AudioClip"/> one-shot on a shared source.</summary>
+    public static void PlayClip(DataAsset sound, Vector3 at)
     {
         if (sound is not AudioClip clip) return;
         if (!shared.IsAlive() || !shared.Owner.IsRunning)

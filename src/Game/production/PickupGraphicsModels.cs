@@ -55,9 +55,9 @@ public static class PickupGraphicsModels
             "dress" => Dress(model.Transform),
             "socks" => Socks(model.Transform),
             "cash" => Banknote(model.Transform),
-            "worn_socks" => WornBag(model.Transform, "#F2C14E"),
-            "worn_coat" => WornBag(model.Transform, "#6B4226"),
-            "worn_dress" => WornBag(model.Transform, "#E56B9F"),
+            "worn_socks" => WornSocks(model.Transform),
+            "worn_coat" => WornCoat(model.Transform),
+            "worn_dress" => WornDress(model.Transform),
             _ => Crate(model.Transform),
         };
         return g;
@@ -142,13 +142,35 @@ public static class PickupGraphicsModels
         return note;
     }
 
-    static MeshRenderer WornBag(Transform m, string tagHex)
+    // Worn clothes: the garment's own shape, faded, slumped to one side, with a patch and a stain, so a player
+    // tells a worn coat from a new one and from worn socks at stack size.
+
+    static MeshRenderer WornSocks(Transform m)
     {
-        var sack = Part(m, "Sack", PrimitiveShape.Sphere, new Vector3(0, 0.15f, 0), new Vector3(0.38f, 0.3f, 0.34f), "#9C8C74");
-        Part(m, "Neck", PrimitiveShape.Cylinder, new Vector3(0, 0.31f, 0), new Vector3(0.09f, 0.05f, 0.09f), "#6F604B");
-        Part(m, "Knot", PrimitiveShape.Cone, new Vector3(0, 0.38f, 0), new Vector3(0.14f, 0.1f, 0.14f), "#9C8C74", new Vector3(180, 0, 0));
-        Part(m, "Sleeve", PrimitiveShape.Capsule, new Vector3(0.12f, 0.3f, 0.05f), new Vector3(0.06f, 0.16f, 0.06f), tagHex, new Vector3(0, 0, -50));
-        return sack;
+        var leg = Part(m, "LegL", PrimitiveShape.Capsule, new Vector3(-0.07f, 0.06f, 0), new Vector3(0.1f, 0.28f, 0.1f), "#B9A77A", new Vector3(0, 0, 75));
+        Part(m, "LegR", PrimitiveShape.Capsule, new Vector3(0.05f, 0.06f, 0.06f), new Vector3(0.1f, 0.28f, 0.1f), "#B9A77A", new Vector3(80, 30, 0));
+        Part(m, "Hole", PrimitiveShape.Sphere, new Vector3(-0.19f, 0.07f, 0), new Vector3(0.05f, 0.05f, 0.05f), "#3A3226");
+        Part(m, "Stain", PrimitiveShape.Sphere, new Vector3(0.04f, 0.1f, 0.04f), new Vector3(0.07f, 0.03f, 0.07f), "#7A6A45");
+        return leg;
+    }
+
+    static MeshRenderer WornCoat(Transform m)
+    {
+        var body = Part(m, "Body", PrimitiveShape.Box, new Vector3(0, 0.07f, 0), new Vector3(0.34f, 0.14f, 0.3f), "#7D6856", new Vector3(0, 12, 4));
+        Part(m, "Sleeve", PrimitiveShape.Capsule, new Vector3(0.2f, 0.06f, 0.04f), new Vector3(0.08f, 0.3f, 0.08f), "#6A5746", new Vector3(90, 0, 35));
+        Part(m, "Collar", PrimitiveShape.Box, new Vector3(-0.02f, 0.15f, -0.1f), new Vector3(0.2f, 0.04f, 0.08f), "#4A3B2E", new Vector3(0, 12, 4));
+        Part(m, "Patch", PrimitiveShape.Box, new Vector3(-0.07f, 0.145f, 0.05f), new Vector3(0.1f, 0.012f, 0.09f), "#C9A66B", new Vector3(0, 30, 0));
+        Part(m, "Stain", PrimitiveShape.Sphere, new Vector3(0.08f, 0.14f, -0.04f), new Vector3(0.08f, 0.02f, 0.06f), "#4F4032");
+        return body;
+    }
+
+    static MeshRenderer WornDress(Transform m)
+    {
+        var skirt = Part(m, "Skirt", PrimitiveShape.Cone, new Vector3(0, 0.11f, 0), new Vector3(0.38f, 0.22f, 0.3f), "#B88FA0", new Vector3(0, 0, 14));
+        Part(m, "Bodice", PrimitiveShape.Box, new Vector3(-0.05f, 0.23f, 0), new Vector3(0.15f, 0.09f, 0.09f), "#9E7386", new Vector3(0, 0, 28));
+        Part(m, "Patch", PrimitiveShape.Box, new Vector3(0.07f, 0.1f, 0.125f), new Vector3(0.08f, 0.08f, 0.012f), "#8FB7C9", new Vector3(0, 0, 14));
+        Part(m, "Tear", PrimitiveShape.Box, new Vector3(-0.1f, 0.05f, 0.13f), new Vector3(0.02f, 0.09f, 0.012f), "#4A3440", new Vector3(0, 0, 40));
+        return Proxy(m, 0.38f, 0.3f, 0.3f);
     }
 
     /// <summary>An undrawn box around a model whose parts stick out of any one part: it gives the stacking height.</summary>

@@ -98,6 +98,7 @@ public static class UnlockBuilders
     /// effects are muted in the settings.</summary>
     public static void PlaySound(string name)
     {
+        if (SoundHook?.Invoke(name) == true) return;
         if (GameSettings.Switches.SfxMuted || Scenes.Active == null) return;
         var source = World.FindObject(SoundsObject)?.GetComponent<AudioSource>();
         if (source == null || !source.IsAlive()) source = new SceneObject(SoundsObject).AddComponent<AudioSource>();
@@ -106,6 +107,10 @@ public static class UnlockBuilders
     }
 
     const string SoundsObject = "UnlockSounds";
+
+    /// <summary>Set by the level's audio: plays a sound by name through its sound events; false leaves it to the
+    /// stand-in above.</summary>
+    public static Func<string, bool> SoundHook;
 
     public static GlowLine AddGlow(SceneObject o, float duration = 0.8f)
     {

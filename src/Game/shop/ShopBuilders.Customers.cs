@@ -73,6 +73,7 @@ public static partial class ShopBuilders
         var animator = o.AddComponent<Animator>();
         animator.Controller = FigureRig.CreateDefaultController();
         var rig = o.AddComponent<FigureRig>();
+        rig.Look = Game.Core.FigureLooks.For(Game.Core.FigureRole.Customer, i);
         rig.Height = height;
         rig.Skin = Color.FromHex(skin);
         rig.Shirt = Color.FromHex(shirt);

@@ -77,8 +77,8 @@ public static class WorkerBuilders
         var animator = model.AddComponent<Animator>();
         animator.Controller = FigureRig.CreateDefaultController();
         var figure = model.AddComponent<FigureRig>();
-        figure.Shirt = shirt;
-        figure.Trousers = Color.FromHex("#3D405B");
+        // The job's look (prop, hair) from the palette, in the shirt the level gives this worker.
+        figure.Look = Game.Core.FigureLooks.For(Game.Core.FigureLooks.RoleOfTag(tag)) with { Shirt = shirt };
         return new Body { Root = root, Animator = animator, Mover = mover, Agent = agent, Figure = figure };
     }
 

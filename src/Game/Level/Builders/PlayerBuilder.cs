@@ -123,7 +123,7 @@ public static class PlayerBuilder
         var animator = o.AddComponent<Animator>();
         animator.Controller = FigureRig.CreateDefaultController();
         var figure = o.AddComponent<FigureRig>();
-        figure.Shirt = s.Shirt;
+        figure.Look = Game.Core.FigureLooks.For(Game.Core.FigureRole.Player) with { Shirt = s.Shirt };
 
         CharacterItemStacker stacker = null;
         if (s.WithInventory)

@@ -389,7 +389,7 @@ public static partial class ProductionBuilders
         var animator = w.AddComponent<Animator>();
         animator.Controller = FigureRig.CreateDefaultController();
         var rig = w.AddComponent<FigureRig>();
-        rig.Shirt = Color.FromHex(shirt);
+        rig.Look = Game.Core.FigureLooks.For(Game.Core.FigureRole.Operator) with { Shirt = Color.FromHex(shirt) };
         var worker = w.AddComponent<Factory_Worker>();
         worker.factory = factory;
         worker.myAnimator = animator;
