@@ -79,6 +79,7 @@ public static class RunModes
         RegisterScript("pause", "starts with a key, walks on W, opens the pause menu with Escape and moves to Settings with an arrow key; Escape resumes",
             () => Game.Player.Scripts.Pause(), "Level_01", shotSeconds: Game.Player.Scripts.PauseShotSeconds);
         Game.Workers.StaffScript.Register();
+        Game.UI.HudScript.Register();
         Game.Kits.KitsScript.Register();
         Game.Progression.UnlockScript.Register();
         Game.Demo.Lineup.Register();

@@ -149,11 +149,11 @@ public class FigureLookTests
     }
 
     [Fact]
-    public void OnlyTheBodyAndShoesLayShadowsAndEveryPartIsLitAsAFigure()
+    public void OnlyTheTorsoAndThighsLayShadowsAndEveryPartIsLitAsAFigure()
     {
         var rig = Figure();
         var parts = rig.Owner.GetComponentsInChildren<MeshRenderer>();
-        Assert.Equal(["Body", "FootL", "FootR", "Hips"], parts.Where(p => p.CastShadows).Select(p => p.Owner.Name).Order());
+        Assert.Equal(["Body", "LegL", "LegR"], parts.Where(p => p.CastShadows).Select(p => p.Owner.Name).Order());
         Assert.All(parts, p => Assert.Equal(FigureRig.FigureShader, p.SharedMaterial.Shader));
     }
 }

@@ -121,6 +121,33 @@ public sealed class ContentReloadTests : IDisposable
         Assert.Equal(500, Cash.Value);
     }
 
+    [Theory]
+    [InlineData("levels/Level_01.json", "syntax error")]   // saved half-way: cut off in the middle
+    [InlineData("assets/items.json", "syntax error")]
+    public void AHalfWrittenFileChangesNothingAndSaysWhere(string file, string problem)
+    {
+        StartLevel();
+        var scene = Scenes.Active;
+        var path = Path.Combine(root, file);
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, text[..(text.Length / 2)]);
+        ContentReload.Poke();
+        App.RunFor(1f, Fresh.Dt);
+
+        Assert.Same(scene, Scenes.Active);
+        Assert.StartsWith(Path.GetFileName(file), ContentReload.Error);
+        Assert.Contains(problem, ContentReload.Error);
+        Assert.Equal(500, Cash.Value);
+        Assert.Equal(10, Prefs.GetInt(PaidKey));
+        Assert.NotNull(GameData.Level("Level_01"));
+
+        File.WriteAllText(path, text);   // the rest of the save arrives
+        ContentReload.Poke();
+        App.RunFor(1f, Fresh.Dt);
+        Assert.Null(ContentReload.Error);
+        Assert.DoesNotContain("error", ContentReload.ShownText ?? "");
+    }
+
     [Fact]
     public void TheReloadKeyReadsTheFolderAndAWatchedSaveIsPickedUpOnItsOwn()
     {

@@ -95,7 +95,7 @@ public class ContentTests
     }
 
     /// <summary>A copy of the real content with one file's text changed.</summary>
-    static string BrokenCopy(string file, string find, string replace)
+    internal static string BrokenCopy(string file, string find, string replace)
     {
         var src = RealRoot();
         var dst = Path.Combine(Path.GetTempPath(), "content-" + Guid.NewGuid().ToString("N"));

@@ -20,6 +20,9 @@ static class Fresh
         GameUIPanelsManager.Reset();
         CameraFocusRequests.Handler = null;
         GameSettings.Switches = new GameSettings.StoredSwitches();
+        MuteBtn.Switch = new MuteBtn.StoredMute();
+        SafeArea.Provider = null;
+        LevelRingBinder.Progress = null;
         Game.Shop.GateOverride.Reset();   // the debug key's "every gate open" must not leak into the next test
     }
 

@@ -119,8 +119,13 @@ public class HudComponentTests
         Assert.Equal(["+ 10"], Numbers());
         App.RunFor(0.5f, Dt);
         Assert.Single(Numbers());                 // the pending one was cancelled
+        h.AddCashValue(2, true);                  // a second burst while the first still rises sits above it
+        var two = World.FindAll<CollectedAnimObject>().OrderBy(n => n.Transform.Position.Y).ToList();
+        Assert.Equal(2, two.Count);
+        Assert.True(two[1].text.Text == "+ 2" && two[1].Transform.Position.Y - two[0].Transform.Position.Y > 0.5f);
 
         App.RunFor(1.5f, Dt);
+        Assert.Empty(Numbers());
         h.AddCashValue(0, true);
         Assert.Empty(Numbers());
         // Counting starts again afterwards.

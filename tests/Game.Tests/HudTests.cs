@@ -276,4 +276,142 @@ public class HudTests
         rack.queue.LeaveWaitingPosition(null);
         Assert.False(notifier.IsShownOver(rack));              // nobody waits any more
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheGearOpensItsMenuAndTheMenuOpensTheSettingsAtEveryWindowShape(int width, int height)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        try
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            StartLevel();
+            var gear = World.FindFirst<SettingBtn>();
+            var input = new ScriptedInput().Install();
+            void Tap(System.Numerics.Vector2 at)
+            {
+                input.Press(at.X, at.Y); App.RunFrame(Dt);
+                input.Release(); App.RunFrame(Dt);
+            }
+            Tap(HudScript.GearPixel());
+            Assert.True(gear.content.ActiveSelf);
+            Tap(HudScript.SettingsItemPixel());
+            Assert.True(Setting.Instance.IsActive);
+            Assert.False(gear.content.ActiveSelf);           // the menu folds away behind the panel
+            Assert.True(GameUIPanelsManager.IsAnyPanelActive);
+            // The panel's window stays clear of the top bar and inside the window, however wide or tall.
+            App.RunFrame(Dt);
+            var window = Setting.Instance.content.Transform.Find("Window").Owner.GetComponent<UIRect>().GetWorldCorners();
+            var bar = World.FindFirst<HudSlots>().topBar.Owner.GetComponent<UIRect>().GetWorldCorners();
+            Assert.True(window[1].Y <= bar[0].Y + 0.5f, $"window top {window[1].Y} over the bar's bottom {bar[0].Y}");
+            Assert.True(window[0].Y >= -height / 2f - 0.5f);
+            Assert.True(window[0].X >= -width / 2f - 0.5f && window[2].X <= width / 2f + 0.5f);
+        }
+        finally
+        {
+            Input.Source = null;
+            Screen.Width = w;
+            Screen.Height = h;
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void TheTopBarKeepsItsPiecesInsideTheWindowAndApart(int width, int height)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        try
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            StartLevel();
+            var slots = World.FindFirst<HudSlots>();
+            Rect Box(Transform t)
+            {
+                var c = t.Owner.GetComponent<UIRect>().GetWorldCorners();
+                return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+            }
+            var boxes = new[] { slots.counters, slots.capacity, slots.level, slots.upgradeSlot, slots.gear, slots.taskSlot }.Select(Box).ToList();
+            foreach (var b in boxes)
+            {
+                // UI world: window pixels about the window's centre.
+                Assert.InRange(b.X, -width / 2f, width / 2f);
+                Assert.InRange(b.X + b.Width, -width / 2f, width / 2f);
+                Assert.InRange(b.Y + b.Height, -height / 2f, height / 2f);
+            }
+            for (int i = 0; i < boxes.Count; i++)
+                for (int j = i + 1; j < boxes.Count; j++)
+                {
+                    var a = boxes[i]; var b = boxes[j];
+                    bool overlap = a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
+                    Assert.False(overlap, $"pieces {i} and {j} overlap at {width}x{height}");
+                }
+        }
+        finally
+        {
+            Screen.Width = w;
+            Screen.Height = h;
+        }
+    }
+
+    [Fact]
+    public void TheHudMovesOffANotchAndBackWhenTheSafeAreaChanges()
+    {
+        try
+        {
+            StartLevel();
+            var bar = World.FindFirst<HudSlots>().topBar.Owner.GetComponent<UIRect>();
+            float Top() => bar.GetWorldCorners()[1].Y;
+            float free = Top();
+            Assert.InRange(Screen.Height / 2f - free, 0f, 20f);
+            SafeArea.Provider = () => new Rect(0, 0, Screen.Width, Screen.Height - 60);
+            App.RunFrame(Dt);
+            Assert.InRange(free - Top(), 59.5f, 60.5f);
+            SafeArea.Provider = () => new Rect(0, 0, -5, float.NaN);   // nonsense from a host: the whole window
+            App.RunFrame(Dt);
+            Assert.Equal(free, Top(), 0.5f);
+        }
+        finally { SafeArea.Provider = null; }
+    }
+
+    [Fact]
+    public void TheEmptyPanelsAreCountedLikeAnyOther()
+    {
+        StartLevel();
+        Assert.False(ShoppingPanel.Instance.IsActive);
+        Assert.False(UpgradePanel.Instance.IsActive);
+        int shown = 0, hidden = 0;
+        // Counted from nothing, without the gameplay HUD that is open too.
+        GameUIPanelsManager.Reset();
+        GameUIPanelsManager.OnAnyPanelShow += () => shown++;
+        GameUIPanelsManager.OnAllPanelsHide += () => hidden++;
+        ShoppingPanel.ShowPanel();
+        UpgradePanel.ShowPanel();
+        ShoppingPanel.ShowPanel();                              // already shown: nothing
+        Assert.Equal((1, 0, 2), (shown, hidden, GameUIPanelsManager.activePanels));
+        Assert.True(ShoppingPanel.Instance.content.ActiveSelf);
+        UpgradePanel.HidePanel();
+        ShoppingPanel.HidePanel();
+        UpgradePanel.HidePanel();
+        Assert.Equal((1, 1, 0), (shown, hidden, GameUIPanelsManager.activePanels));
+    }
+
+    [Fact]
+    public void CashAddedWithTheFlightsOffLandsWithoutAFlightAndTheNextFrameTurnsThemBackOn()
+    {
+        var player = StartLevel();
+        var hud = InventoryUIDisplayer.Instance;
+        hud.ShouldSendSplash = false;                        // a reward shower flies its own pieces
+        player.Add(player.CashKind, 25, player.Transform);
+        Assert.Empty(World.FindAll<SplashObject2D>());
+        Assert.Equal("25", CounterText());
+        App.RunFrame(Dt);
+        Assert.True(hud.ShouldSendSplash);                   // any change of the player's contents asks for them again
+        player.Add(player.CashKind, 1, player.Transform);
+        Assert.Single(World.FindAll<SplashObject2D>());
+    }
 }

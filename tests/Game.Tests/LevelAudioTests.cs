@@ -49,6 +49,11 @@ public class LevelAudioTests
         App.RunFor(6f, Dt);
         Assert.True(rec.CountAny(Thuds) > 0, "drops into the factory");
         Assert.True(rec.Count("whirr") > 0, "the knitter works");
+        foreach (var id in new[] { "Loom", "F1_SockKnitter", "F2_CoatLine", "F3_DressLine", "F4_SockKnitter2" })
+        {
+            var machine = Assert.Single(World.FindObject(id).GetComponentsInChildren<AnimatorAudioPlayer>(true));
+            Assert.Equal("Machine", machine.GetComponent<Animator>().Controller.Name);
+        }
 
         // Bursts keep to one sound per 50 ms, so the device never holds many voices.
         Assert.InRange(rec.MaxAtOnce, 3, 12);
@@ -81,5 +86,32 @@ public class LevelAudioTests
         FingerWalk.To(input, player.Transform, Frame, -13.6f, 2f);
         App.RunFor(3f, Dt);
         Assert.Single(vib.Calls);
+    }
+}
+
+public class AudioContentTests
+{
+    [Theory]
+    [InlineData("{\"object\": \"Loom\", \"clip\": \"clack\"", "{\"object\": \"Loom\", \"clip\": \"klack\"", "object \"Audio\", field \"machines[0].clip\": no sound \"klack\"")]
+    [InlineData("{\"object\": \"Loom\", \"clip\": \"clack\"", "{\"object\": \"Lom\", \"clip\": \"clack\"", "object \"Audio\", field \"machines[0].object\": no object with id \"Lom\"")]
+    [InlineData("\"every\": 0.8", "\"every\": 0", "field \"machines[0].every\": 0 is outside 0.1..30")]
+    [InlineData("\"theme\": [\"MUS_Theme\", \"AMB_Factory\"]", "\"theme\": [\"MUS_Theme\", \"SFX_Drop\"]", "field \"theme\": asset \"SFX_Drop\" is a HyperAudioEvent_Random, not a HyperAudioEvent_loop")]
+    [InlineData("\"listenerArea\": [40, 30]", "\"listenerArea\": [40, 0]", "object \"Audio\", field \"listenerArea\": both sides must be above 0")]
+    [InlineData("\"startClock\": 19", "\"startClock\": 25", "object \"Notifications\", field \"startClock\"")]
+    [InlineData("{\"title\": \"We miss you!\"", "{\"title\": \"\"", "field \"notifications[4].title\": a reminder needs a title")]
+    public void A_wrong_sound_or_reminder_setting_stops_the_load_naming_object_and_field(string find, string replace, string expected)
+    {
+        Fresh.Start();
+        var root = ContentTests.BrokenCopy("levels/Level_01.json", find, replace);
+        try
+        {
+            var e = Assert.Throws<Game.Core.ContentException>(() => GameData.ReadAll(root));
+            Assert.Contains(expected, e.Message);
+            Assert.Contains("Level_01.json", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
     }
 }

@@ -19,7 +19,7 @@ public class RunModeBuiltInTests
 
             var names = RunModes.Scripts.Select(s => s.Name).ToList();
             Assert.Equal(names.Distinct().Count(), names.Count);
-            Assert.Subset(new HashSet<string> { "kits", "pause", "production", "shop", "staff", "tutorial", "unlock", "walk" }, names.ToHashSet());
+            Assert.Subset(new HashSet<string> { "hud", "hud-settings", "kits", "pause", "production", "shop", "staff", "tutorial", "unlock", "walk" }, names.ToHashSet());
             Assert.Equal(["flights", "lineup"], RunModes.Demos.Select(d => d.Name).Order());
             Assert.Equal("Lineup", RunModes.FindDemo("lineup").Scene);
             Assert.All(RunModes.Scripts.Where(s => s.Name != "kits"), s => Assert.Equal("Level_01", s.Scene));

@@ -82,6 +82,13 @@ public static class UiHooks
     {
         nudgeStrength = MathF.Max(nudgeStrength * (Plat.Time.RealtimeSinceStartup < nudgeUntil ? 1f : 0f), strength);
         nudgeUntil = MathF.Max(nudgeUntil, Plat.Time.RealtimeSinceStartup + MathF.Max(seconds, 0.05f));
+        // A gamepad that can rumble gives the tap too (a no-op on one that cannot).
+        try
+        {
+            if (Raylib_cs.Raylib.IsGamepadAvailable(0))
+                Raylib_cs.Raylib.SetGamepadVibration(0, Math.Clamp(strength, 0f, 1f), Math.Clamp(strength, 0f, 1f), Math.Clamp(seconds, 0.02f, 1f));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     static void ApplyNudge()

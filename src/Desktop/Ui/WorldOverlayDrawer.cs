@@ -107,7 +107,7 @@ public static unsafe class WorldOverlayDrawer
         var color = t.Color * t.DrawColor;
         if (color.A <= 0f) return;
         Push(FlipY * Placement(t, t.FaceCamera, camera) * MeshDrawer.ZFlip);
-        float size = t.LineHeight;
+        float size = t.LineHeight * LegibleGrow(t, camera);
         var lines = t.Text.Split('\n');
         var s = UiFont.Measure(t.Text, size);
         int a = (int)t.Alignment;
@@ -118,6 +118,10 @@ public static unsafe class WorldOverlayDrawer
             t.Outline, CanvasDrawer.ToRl(t.OutlineColor with { A = t.OutlineColor.A * color.A }), t.OutlineWidth * size);
         Rlgl.PopMatrix();
     }
+
+    /// <summary>Labels keep a minimum on-screen size: far from the camera they grow, within their cap.</summary>
+    static float LegibleGrow(WorldText t, Plat.Camera camera) =>
+        WorldText.ScreenGrow(t.LinePixels(camera, Plat.Screen.Height), t.MinScreenHeight, t.MaxScreenGrow);
 
     static void DrawSprite(SpriteRenderer s, Plat.Camera camera)
     {

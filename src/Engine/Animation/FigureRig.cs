@@ -98,7 +98,7 @@ public sealed class FigureRig : Behaviour
     {
         if (pelvis != null) return;
         pelvis = new SceneObject("Pelvis", Transform).Transform;
-        Part("Hips", pelvis, PrimitiveShape.Box, out hipsR);
+        Part("Hips", pelvis, PrimitiveShape.Box, out hipsR, false);
         body = Part("Body", pelvis, PrimitiveShape.Box, out bodyR);
         Part("Apron", body, PrimitiveShape.Box, out apronR, false);
         Part("Tie", body, PrimitiveShape.Box, out tieR, false);
@@ -123,19 +123,19 @@ public sealed class FigureRig : Behaviour
         Part("ForearmR", elbowR, PrimitiveShape.Capsule, out foreRR, false);
         Part("HandL", elbowL, PrimitiveShape.Sphere, out handLR, false);
         Part("HandR", elbowR, PrimitiveShape.Sphere, out handRR, false);
-        Part("LegL", hipL, PrimitiveShape.Capsule, out thighLR, false);
-        Part("LegR", hipR, PrimitiveShape.Capsule, out thighRR, false);
+        Part("LegL", hipL, PrimitiveShape.Capsule, out thighLR);
+        Part("LegR", hipR, PrimitiveShape.Capsule, out thighRR);
         kneeL = new SceneObject("KneeL", hipL).Transform;
         kneeR = new SceneObject("KneeR", hipR).Transform;
         Part("ShinL", kneeL, PrimitiveShape.Capsule, out shinLR, false);
         Part("ShinR", kneeR, PrimitiveShape.Capsule, out shinRR, false);
-        Part("FootL", kneeL, PrimitiveShape.Box, out footLR);
-        Part("FootR", kneeR, PrimitiveShape.Box, out footRR);
+        Part("FootL", kneeL, PrimitiveShape.Box, out footLR, false);
+        Part("FootR", kneeR, PrimitiveShape.Box, out footRR, false);
         Layout();
         ApplyLook();
     }
 
-    // Only the torso, hips and shoes lay blob shadows: one soft patch under the figure, not one per finger.
+    // Only the torso and thighs lay blob shadows: one soft patch under the figure, not one per finger or shoe.
     static Transform Part(string name, Transform parent, PrimitiveShape shape, out MeshRenderer r, bool shadow = true)
     {
         var o = new SceneObject(name, parent);
@@ -348,7 +348,7 @@ public sealed class FigureRig : Behaviour
         float cycle = Phase() * MathF.Tau;
         float h = look.Height;
         float stand = 1f - sit;
-        float stride = Mathf.Lerp(0f, 28f, move * 2f) + Mathf.Lerp(0f, 14f, move * 2f - 1f);
+        float stride = Mathf.Lerp(0f, 24f, move * 2f) + Mathf.Lerp(0f, 8f, move * 2f - 1f);
         float sin = MathF.Sin(cycle);
         float legSwing = sin * stride * stand;
         float breathe = MathF.Sin(clock * MathF.Tau / 3f);
@@ -366,7 +366,7 @@ public sealed class FigureRig : Behaviour
         hipL.LocalRotation = Quat.Euler(-legSwing - 88f * sit - idleSplay, 0, -2f * stand);
         hipR.LocalRotation = Quat.Euler(legSwing - 88f * sit + idleSplay * 0.4f, 0, 2f * stand);
         // Knees bend on the leg swinging through (its back half of the cycle) and to a right angle when seated.
-        float kneeWalk = stride * 1.3f * stand;
+        float kneeWalk = stride * 1.1f * stand;
         kneeL.LocalRotation = Quat.Euler(MathF.Max(0f, -MathF.Cos(cycle)) * kneeWalk + 4f * stand + 88f * sit + hop * 40f / h, 0, 0);
         kneeR.LocalRotation = Quat.Euler(MathF.Max(0f, MathF.Cos(cycle)) * kneeWalk + 4f * stand + 88f * sit + hop * 40f / h, 0, 0);
 

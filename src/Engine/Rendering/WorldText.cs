@@ -22,7 +22,35 @@ public sealed class WorldText : Renderer
     /// <summary>Outline thickness as a fraction of the line height.</summary>
     public float OutlineWidth = 0.06f;
 
+    /// <summary>The smallest a line is drawn on screen, in pixels: a label seen from far grows up to this, so counters
+    /// stay legible when the camera pulls back. 0 turns it off.</summary>
+    public float MinScreenHeight = 15f;
+    /// <summary>How many times its own size a label may grow to reach <see cref="MinScreenHeight"/>.</summary>
+    public float MaxScreenGrow = 1.8f;
+
     public WorldText() { CastShadows = false; }
+
+    /// <summary>The factor a line <paramref name="linePixels"/> tall on screen is drawn at: 1 when it is big enough,
+    /// else enough to reach <paramref name="minPixels"/>, at most <paramref name="maxGrow"/>.</summary>
+    public static float ScreenGrow(float linePixels, float minPixels, float maxGrow)
+    {
+        if (!(minPixels > 0f) || !(maxGrow > 1f) || !float.IsFinite(linePixels)) return 1f;
+        if (linePixels <= 0f) return maxGrow;
+        return Math.Clamp(minPixels / linePixels, 1f, maxGrow);
+    }
+
+    /// <summary>How tall one line shows through <paramref name="camera"/> on a screen <paramref name="screenHeight"/>
+    /// pixels high, before any growing.</summary>
+    public float LinePixels(Camera camera, float screenHeight)
+    {
+        float world = LineHeight * MathF.Abs(Transform.LossyScale.Y);
+        if (camera.Orthographic) return camera.OrthographicSize > 0f ? world / (2f * camera.OrthographicSize) * screenHeight : float.PositiveInfinity;
+        float depth = camera.WorldToCameraSpace(Transform.Position).Z;
+        depth = MathF.Abs(depth);
+        if (depth < 1e-3f) return float.PositiveInfinity;
+        float view = 2f * depth * MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        return world / view * screenHeight;
+    }
 
     public float LineHeight => FontSize * UnitsPerPoint;
 

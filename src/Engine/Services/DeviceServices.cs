@@ -22,11 +22,16 @@ public static class Services
 
 #pragma warning disable CA2255 // engine modules hook into the frame loop when the assembly loads
     [ModuleInitializer]
-    internal static void Init() => World.ResetHooks += Reset;
+    internal static void Init()
+    {
+        World.ResetHooks += Reset;
+        App.Quitting += () => (analytics as FileAnalytics)?.Flush();
+    }
 #pragma warning restore CA2255
 
     public static void Reset()
     {
+        (analytics as FileAnalytics)?.Close();
         vibrator = null;
         notifications = null;
         analytics = null;

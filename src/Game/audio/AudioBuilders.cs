@@ -98,8 +98,11 @@ public static class AudioBuilders
             {
                 var target = ctx.Object(m.@object) ?? throw e.Error(field + ".object", $"no object with id \"{m.@object}\"");
                 if (ctx.IsCheckRun) return;
-                var animator = target.GetComponentInChildren<Animator>(true)
-                    ?? throw e.Error(field + ".object", $"object \"{m.@object}\" has no animator");
+                // The machine's own animator, not a seated worker's.
+                var animators = target.GetComponentsInChildren<Animator>(true);
+                var animator = animators.FirstOrDefault(a => a.Controller?.Name == "Machine")
+                    ?? animators.FirstOrDefault(a => a.Controller != null && a.Controller.Parameters.Any(p => p.Name == "IsWorking"))
+                    ?? throw e.Error(field + ".object", $"object \"{m.@object}\" has no machine animator");
                 AddWorkingLoop(animator, m.every);
                 var player = animator.Owner.GetComponent<AnimatorAudioPlayer>() ?? animator.Owner.AddComponent<AnimatorAudioPlayer>();
                 player.eventClips[MachineEvent] = GameClips.Get(m.clip);

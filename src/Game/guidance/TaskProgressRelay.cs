@@ -127,7 +127,7 @@ public class TaskRelay_CustomersPaid : TaskProgressRelay
 
     void OnLeft(Shop.Customer c)
     {
-        if (c != null && !c.IsDemandAll) Count();
+        if (c != null && c.HasPaid && !c.IsDemandAll) Count();   // a walk-out who found nothing is no served customer
     }
 }
 

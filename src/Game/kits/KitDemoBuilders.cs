@@ -143,7 +143,7 @@ internal static class KitDemoBuilders
         bale.isHealable = e.Bool("healable", true);
         int partCount = e.Int("parts", 3, min: 1, max: 8);
         bale.rotationOffsetRange = e.Vec2("graphicYawRange", new Vector2(-15f, 15f));
-        bale.damageSFX = SynthClips.Get("click");
+        bale.damageSFX = e.Asset<DataAsset>("hitSound", optional: true) ?? SynthClips.Get("click");
         var group = root.AddComponent<DamagableGroupHelper>();
         group.rotationInWorldRange = e.Vec2("yawRange", new Vector2(0f, 360f));
 
@@ -279,6 +279,8 @@ internal static class KitDemoBuilders
         float targetHp = e.Float("targetHp", 40f, min: 1f, max: 100000f);
         float radius = e.Float("radius", 12f, min: 1f, max: 100f);
         var postAt = e.Vec3("post", targetPos + new Vector3(0, 0, -2.5f));
+        var hitSound = e.Asset<DataAsset>("hitSound", optional: true);
+        var shootSound = e.Asset<DataAsset>("shootSound", optional: true);
         var pileAt = e.Vec3("cashPile", targetPos + new Vector3(-3f, 0, -2f));
         int cash = e.Int("cashPerKnockdown", 20, min: 0, max: 100000);
 
@@ -326,7 +328,7 @@ internal static class KitDemoBuilders
         gun.projectileSpeed = speed;
         gun.projectileTemplate = projectile;
         gun.validContactLayers = LayerMask.Of(TargetLayer, ObstacleLayer);
-        gun.shoot_sfx = SynthClips.Get("pickup");
+        gun.shoot_sfx = shootSound ?? SynthClips.Get("pickup");
         gun.graphic = barrel;
         gun.muzzles = [Child(ctx, "Muzzle", barrel.Transform, new Vector3(0, 0, 0.35f)).Transform];
 
@@ -362,7 +364,7 @@ internal static class KitDemoBuilders
         sp.Kind = ParticleKind.Sparkles;
         sp.PlayOnEnable = false;
         target.damageParticle = sp;
-        target.damageSFX = SynthClips.Get("drop");
+        target.damageSFX = hitSound ?? SynthClips.Get("drop");
         var hit = Child(ctx, "Hitbox", dummy.Transform, Vector3.Zero);
         hit.Layer = TargetLayer;
         var hb = hit.AddComponent<BoxCollider>();

@@ -23,7 +23,7 @@ public static class KitSounds
     /// <summary>The plain stand-in: an <see cref="AudioClip"/> one-shot on a shared source.</summary>
     public static void PlayClip(DataAsset sound, Vector3 at)
     {
-        if (sound is not AudioClip clip) return;
+        if (sound is not AudioClip clip || Game.Core.GameSettings.Switches.SfxMuted) return;
         if (!shared.IsAlive() || !shared.Owner.IsRunning)
         {
             if (Scenes.Active is not { IsRunning: true }) return;

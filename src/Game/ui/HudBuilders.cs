@@ -103,6 +103,8 @@ public static class HudBuilders
         LevelBuilders.Register("flightCanvas", BuildFlightCanvas);
         LevelBuilders.Register("hud", BuildHud);
         LevelBuilders.Register("debugOverlay", BuildDebugOverlay);
+        LevelBuilders.Register("shoppingPanel", (e, ctx) => BuildEmptyPanel<ShoppingPanel>(e, ctx));
+        LevelBuilders.Register("upgradePanel", (e, ctx) => BuildEmptyPanel<UpgradePanel>(e, ctx));
     }
 #pragma warning restore CA2255
 
@@ -231,8 +233,9 @@ public static class HudBuilders
         var icon = HudParts.Rect("Icon", box, UIAnchor.Left, new Vector2(h * 0.08f, 0), new Vector2(h * 0.66f, h * 0.66f));
         d.icon = HudParts.Image(icon, Color.White, Sprites.Get("hand"));
         d.icon.PreserveAspect = true;
-        var text = HudParts.Rect("Value", box, UIAnchor.Left, new Vector2(h * 0.76f, 0), new Vector2(size.X - h * 0.82f, h * 0.8f));
-        d.amountText = HudParts.Label(text, "0 / 0", h * 0.52f, textColor);
+        // Room on the right for the outline: "MAXED" is the widest text it shows.
+        var text = HudParts.Rect("Value", box, UIAnchor.Left, new Vector2(h * 0.76f, 0), new Vector2(size.X - h * 0.82f - 14f, h * 0.8f));
+        d.amountText = HudParts.Label(text, "0 / 0", h * 0.46f, textColor);
         d.myAnimation = box.Owner.AddComponent<ClipPlayer>();
         var pulse = new Curve(); pulse.AddKey(0f, 1f); pulse.AddKey(0.3f, 1.2f); pulse.AddKey(0.6f, 1f);
         d.myAnimation.Add(new AnimClip(CapacityDisplayer.BounceClip, 0.6f, loop: true)
@@ -251,6 +254,21 @@ public static class HudBuilders
         var text = HudParts.Rect("Value", box, UIAnchor.Right, new Vector2(-size.Y * 0.06f, 0), new Vector2(size.X - size.Y * 0.72f, size.Y * 0.8f));
         d.amountText = HudParts.Label(text, "LV 1", size.Y * 0.52f, textColor);
         return d;
+    }
+
+    /// <summary>A full-screen panel with nothing in it yet, hidden until something shows it.</summary>
+    static void BuildEmptyPanel<T>(LevelEntry e, BuildContext ctx) where T : GameUIPanel, new()
+    {
+        var root = ctx.CreateFor(e);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.Screen;
+        canvas.ReferenceSize = new Vector2(1080, 1920);
+        canvas.SortOrder = e.Int("sortOrder", 15, -100, 1000);
+        var panel = root.AddComponent<T>();
+        var content = HudParts.Rect("Content", root.Transform, UIAnchor.Stretch, Vector2.Zero, Vector2.Zero);
+        HudParts.Image(content, new Color(0f, 0f, 0f, 0.4f), blocks: true);
+        panel.content = content;
+        content.SetActive(false);
     }
 
     static void BuildDebugOverlay(LevelEntry e, BuildContext ctx)

@@ -61,7 +61,11 @@ public class InventoryUIDisplayer : InventoryUIDisplayer_Base
     Inventory watched;
     bool started;
     Action<string, int, int, Transform> onChanged;
-    static readonly Action splashOn = () => { if (Instance != null) Instance.ShouldSendSplash = true; };
+    bool splashOnRequested;
+    // The player's inventory asks on every change. The request is applied at the end of the frame, so a change that
+    // came with the flights switched off (a reward shower adding its cash) is still shown without one, whichever of
+    // the two listeners hears it first.
+    static readonly Action splashOn = () => { if (Instance != null) Instance.splashOnRequested = true; };
 
     protected override Inventory Inventory => scriptableInventory?.ConnectedInventory;
 
@@ -91,6 +95,13 @@ public class InventoryUIDisplayer : InventoryUIDisplayer_Base
     }
 
     protected override void OnEnable() { if (started) Subscribe(); }
+
+    protected override void LateUpdate()
+    {
+        if (!splashOnRequested) return;
+        splashOnRequested = false;
+        shouldSendSplash = true;
+    }
 
     protected override void OnDisable() => Unsubscribe();
 

@@ -71,6 +71,11 @@ public partial class CollectedAnimHandler : Behaviour
     public Transform spawnTr;
     public int currentCashValue;
     public bool hasCountingStarted;
+    /// <summary>How much higher a number starts while the pile's previous one is still rising, so two never cover
+    /// each other.</summary>
+    public float stackHeight = 0.8f;
+
+    CollectedAnimObject last;
 
     public void AddCashValue(int value, bool isColectingFinished)
     {
@@ -106,7 +111,9 @@ public partial class CollectedAnimHandler : Behaviour
         var c = Rand.InsideUnitCircle();
         float r1 = Rand.Range(offsetRange.X, offsetRange.Y), r2 = Rand.Range(offsetRange.X, offsetRange.Y);
         var n = collectedAnimObjectTemplate.Get<CollectedAnimObject>(false);
-        n.Transform.Position = at + new Vector3(c.X * r1, 1f, c.Y * r2);
+        float lift = last.IsAlive() && last.Owner.ActiveSelf ? stackHeight : 0f;
+        n.Transform.Position = at + new Vector3(c.X * r1, 1f + lift, c.Y * r2);
+        last = n;
         if (n.text != null) n.text.Text = "+ " + sum.ToString(CultureInfo.InvariantCulture);
         n.Owner.SetActive(true);
         float length = 1f;

@@ -145,6 +145,8 @@ internal static class ScreenBuilders
         UiKit.Image(content, new Color(0f, 0f, 0f, 0.4f), blocks: true);
         var window = UiKit.Rect(ctx, "Window", content.Transform, UIAnchor.Center, default, new Vector2(860, 900));
         UiKit.Image(window, Cream, Sprites.Get("rounded"), blocks: true);
+        // Clear of the top bar, and smaller when a landscape window is not tall enough for it.
+        window.AddComponent<ScaleToFit>();
         UiKit.Text(ctx, "Title", window.Transform, e.String("title", "Settings"), 80f, Ink, UIAnchor.Top, new Vector2(0, -40), new Vector2(800, 110));
 
         var off = new Color(0.6f, 0.6f, 0.6f);

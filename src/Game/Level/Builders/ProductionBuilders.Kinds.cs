@@ -354,6 +354,9 @@ public static partial class ProductionBuilders
         displayer.factoryProductStation = take.activator;
     }
 
+    /// <summary>How much higher than a chair the work stool seats the operator.</summary>
+    const float StoolLift = 0.24f;
+
     static void Machine(SceneObject root, Factory_Tailor factory, string color, bool withWorker, string shirt)
     {
         var m = new SceneObject("Machine", root.Transform);
@@ -379,12 +382,14 @@ public static partial class ProductionBuilders
         motion.spinAxis = Vector3.UnitY;
 
         if (!withWorker) return;
-        // The seated worker sits behind the machine (north side), facing south onto its work.
+        // The seated worker sits behind the machine (north side), facing south onto its work, on a tall work stool
+        // so head, shoulders and busy hands show above the table from the high camera.
         var seat = new SceneObject("Stool", m.Transform);
         seat.Transform.LocalPosition = new Vector3(-0.2f, 0f, 1.35f);
-        BasicBuilders.AddShape(seat, PrimitiveShape.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(0.45f, 0.5f, 0.45f), Color.FromHex("#8F6848"));
+        BasicBuilders.AddShape(seat, PrimitiveShape.Cylinder, new Vector3(0, 0.36f, 0), new Vector3(0.45f, 0.72f, 0.45f), Color.FromHex("#8F6848"));
+        BasicBuilders.AddShape(seat, PrimitiveShape.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(0.6f, 0.04f, 0.6f), Color.FromHex("#6E4F36"));
         var w = new SceneObject("Worker", m.Transform);
-        w.Transform.LocalPosition = new Vector3(-0.2f, 0f, 1.3f);
+        w.Transform.LocalPosition = new Vector3(-0.2f, StoolLift, 1.3f);
         w.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
         var animator = w.AddComponent<Animator>();
         animator.Controller = FigureRig.CreateDefaultController();
