@@ -1,3 +1,8 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == "--probe-allocations")
+{
+    Bench.AllocProbe.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -37,13 +37,17 @@ public sealed class Options
     public string Content { get; private set; }
     /// <summary>--watch: the content folder is watched and every saved change is read at once.</summary>
     public bool Watch { get; private set; }
+    /// <summary>Frames to draw unthrottled and time (--bench-frames), after the frames of --frames if given; null when not given.</summary>
+    public int? BenchFrames { get; private set; }
     /// <summary>WAV file that gets what the game plays, mixed (--audio-out), or null.</summary>
     public string AudioOut { get; private set; }
     /// <summary>What is wrong with the command line, or null.</summary>
     public string Error { get; private set; }
 
     /// <summary>Frames before exiting in a window run, or null to run until the window closes.</summary>
-    public int? FrameLimit => Screenshot != null ? Frames ?? DefaultFrames : Frames;
+    public int? FrameLimit => BenchFrames is int bench
+        ? (Frames ?? 0) + bench
+        : Screenshot != null ? Frames ?? DefaultFrames : Frames;
 
     /// <summary>Screenshot and frame-limited runs step a fixed 1/60 s per frame so their pictures repeat.</summary>
     public bool FixedStep => FrameLimit != null;
@@ -68,6 +72,8 @@ public sealed class Options
           --content DIR      read the game's content (assets/ and levels/) from DIR, e.g. src/Game/Content
                              of a checkout (default: the content next to the program); F9 reloads it
           --watch            watch the content folder: a saved change is checked and shown at once
+          --bench-frames N   draw N frames unthrottled after those of --frames (a warm-up), then print
+                             the mean and p99 frame time and the frames per second, and exit
           --audio-out FILE   also write what the game plays, mixed, to the WAV file FILE (with or without
                              a sound device)
           --verbose          also show the window library's and the sound device's own log lines
@@ -115,7 +121,7 @@ public sealed class Options
             }
 
             bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene"
-                or "--script" or "--demo" or "--window" or "--content" or "--audio-out";
+                or "--script" or "--demo" or "--window" or "--content" or "--bench-frames" or "--audio-out";
             if (!takesValue && inline != null) return $"option {name} takes no value";
 
             switch (name)
@@ -176,6 +182,15 @@ public sealed class Options
                     Frames = n;
                     break;
                 }
+                case "--bench-frames":
+                {
+                    var v = Value();
+                    if (v == null) break;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1_000_000)
+                        return $"--bench-frames needs a whole number from 1 to 1000000, not '{v}'";
+                    BenchFrames = n;
+                    break;
+                }
                 case "--seconds":
                 {
                     var v = Value();
@@ -197,6 +212,8 @@ public sealed class Options
         if (Help) return null;
         if (Headless && Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
         if (Headless && Frames != null) return "--frames is for window runs; a headless run uses --seconds";
+        if (Headless && BenchFrames != null) return "--bench-frames times drawn frames; it cannot be used with --headless";
+        if (BenchFrames != null && Screenshot != null) return "--bench-frames cannot be used with --screenshot";
         if (Headless && WindowSize != null) return "--window sets the window's size; it cannot be used with --headless";
         if (secondsGiven && !Headless) return "--seconds is for headless runs; add --headless";
         return null;

@@ -59,6 +59,8 @@ public static class Window
         UpdateScreenSize();
 
         MeshDrawer.Init();
+        // For measuring what culling saves: CLOTHFACTORY_CULLING=0 draws everything.
+        if (Environment.GetEnvironmentVariable("CLOTHFACTORY_CULLING") == "0") MeshDrawer.Culling = false;
         foreach (var a in DrawHooks.WindowOpened) a();
         Ui.WindowIcon.Apply();
 
@@ -67,6 +69,11 @@ public static class Window
 
         int exitCode = 0;
         int frames = 0;
+        // --bench-frames: the frames after the warm-up of --frames are timed.
+        var bench = options.BenchFrames is int benchCount ? new FrameTimes(benchCount) : null;
+        int benchFrom = options.Frames ?? 0;
+        long benchDraws = 0;
+        if (bench != null && benchFrom == 0) bench.Start();
         bool focused = true;
         // Ctrl+C in the terminal or a polite kill closes the window the normal way, so the game is saved.
         bool stopRequested = false;
@@ -129,7 +136,18 @@ public static class Window
                     exitCode = SaveScreenshot(options.Screenshot) ? 0 : 1;
                 }
                 Raylib.EndDrawing();
-                if (last) break;
+                if (bench != null)
+                {
+                    if (frames == benchFrom) { bench.Start(); benchDraws = MeshDrawer.DrawCount; }
+                    else if (frames > benchFrom) bench.Lap();
+                }
+                if (last)
+                {
+                    if (bench != null)
+                        Console.WriteLine(bench.Summary() + string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                            $", {(MeshDrawer.DrawCount - benchDraws) / (double)Math.Max(1, bench.Count):0} meshes drawn a frame"));
+                    break;
+                }
             }
         }
         finally

@@ -37,4 +37,32 @@ public class FlightRunnerTests
         Assert.Equal(!send, landed);
         Assert.Single(World.FindAll<SplashHandler>());
     }
+
+    [Fact]
+    public void Reused_flight_movers_carry_nothing_over_from_their_last_flight()
+    {
+        Fresh.Start();
+        Scenes.Register("Bare", _ => { });
+        Scenes.LoadNow("Bare");
+        var yarn = ProductionKit.Item("yarn");
+        var first = ProductionKit.Holder(3);
+        var second = ProductionKit.Holder(3);
+        second.Transform.Position = new Vector3(6, 0, 0);
+        var preset = new SceneObject("Preset").AddComponent<SplashData3D>();
+        var rot = new SceneObject("Rot").AddComponent<SplashData3D>();
+        var scale = new SceneObject("Scale").AddComponent<SplashData3D>();
+
+        // Two rounds: the second round's movers are the first round's, back from the pool.
+        Assert.True(ItemFlights.SendToInventory(yarn, new Vector3(0, 0, 4), first, preset, rot, scale));
+        App.RunFor(0.5f, Fresh.Dt);
+        Assert.True(ItemFlights.SendToInventory(yarn, new Vector3(6, 0, 4), second, preset, rot, scale));
+        Assert.True(ItemFlights.SendToInventory(yarn, new Vector3(6, 0, 4), second, preset, rot, scale));
+        App.RunFor(0.5f, Fresh.Dt);
+
+        Assert.Equal(1, first.GetItemAmount(yarn));
+        Assert.Equal(2, second.GetItemAmount(yarn));
+        Assert.Equal(0, first.ItemsTowardInventoryCount);
+        Assert.Equal(0, second.ItemsTowardInventoryCount);
+        Assert.Equal(0, SplashHandler.Instance.RunningCount);
+    }
 }

@@ -131,6 +131,10 @@ public class KitYardTests
     {
         var input = new ScriptedInput();
         OpenYard(input);
+        var tiling = World.FindFirst<MaterialTiling>();          // the yarn path's arrows crawl
+        var offset = tiling.Current;
+        App.RunFor(0.5f, Fresh.Dt);
+        Assert.Equal(offset.X - 0.6f, tiling.Current.X, 2);
         var puff = World.FindFirst<DemoGun>().projectileTemplate.obstaclHitEffect;
         Assert.True(puff.OneTimeUse);
         ParticlePool.Create(puff, default, 1f, true, true, 0f);

@@ -32,6 +32,22 @@ public static unsafe partial class MeshDrawer
     static readonly List<(MeshRenderer r, Matrix4x4 world)> opaque = new();
     static readonly List<(MeshRenderer r, Matrix4x4 world, float d)> seeThrough = new();
     static readonly List<(MeshRenderer r, Matrix4x4 world)> shells = new();
+    // Off screen, but with a shadow on screen.
+    static readonly List<(MeshRenderer r, Matrix4x4 world)> shadowsOnly = new();
+    /// <summary>The widest shadow layer, over the caster's footprint.</summary>
+    const float ShadowGrow = 1.22f;
+
+    /// <summary>Meshes drawn since the window opened (bodies, shadow layers, shells), for --bench-frames.</summary>
+    public static long DrawCount { get; private set; }
+
+    static void CountedDraw(GpuMesh mesh, Raylib_cs.Material m, Matrix4x4 transform)
+    {
+        DrawCount++;
+        Raylib.DrawMesh(mesh, m, transform);
+    }
+
+    /// <summary>Renderers and shadows wholly outside the camera's view are skipped (on by default).</summary>
+    public static bool Culling { get; set; } = true;
     static Raylib_cs.Material material;
     static int frame;
 
@@ -77,12 +93,19 @@ public static unsafe partial class MeshDrawer
         shells.Clear();
         var eye = camera.Transform.Position;
         var mask = camera.CullingMask;
+        shadowsOnly.Clear();
+        var view = ViewVolume.Of(camera);
         Lighting.SetViewPosition(Flip(eye));
         foreach (var renderer in RenderList.All)
         {
             if (renderer is not MeshRenderer r || !r.IsVisible || !mask.Contains(r.Owner.Layer)) continue;
+            var bounds = r.Bounds;
+            bool seen = !Culling || view.Sees(bounds);
+            bool shadowSeen = BlobShadows && r.CastShadows && (seen || view.Sees(ViewVolume.ShadowFootprint(bounds, ShadowHeight, ShadowGrow)));
+            if (!seen && !shadowSeen) continue;
             var world = DrawLocalToWorld(r.Transform);
-            if (IsSeeThrough(r)) seeThrough.Add((r, world, Vector3.DistanceSquared(eye, r.Bounds.Center)));
+            if (!seen) { shadowsOnly.Add((r, world)); continue; }
+            if (IsSeeThrough(r)) seeThrough.Add((r, world, Vector3.DistanceSquared(eye, bounds.Center)));
             else opaque.Add((r, world));
             if (r.Materials.Count > 0) shells.Add((r, world));
         }
@@ -98,6 +121,7 @@ public static unsafe partial class MeshDrawer
             Lighting.SetUnlit(true);
             Lighting.SetPattern(Lighting.Pattern.None);
             foreach (var (r, world) in opaque) DrawShadow(r, world);
+            foreach (var (r, world) in shadowsOnly) DrawShadow(r, world);
             Lighting.SetUnlit(false);
             Rlgl.EnableDepthMask();
         }
@@ -140,7 +164,7 @@ public static unsafe partial class MeshDrawer
         Lighting.SetPattern(Lighting.PatternOf(m?.Texture));
         Lighting.SetRim(RimOf(m));
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
-        Raylib.DrawMesh(mesh, material, ToDrawMatrix(ShapeMatrix(r) * world));
+        CountedDraw(mesh, material, ToDrawMatrix(ShapeMatrix(r) * world));
         if (unlit) Lighting.SetUnlit(false);
     }
 
@@ -158,7 +182,7 @@ public static unsafe partial class MeshDrawer
             if (extra == null) continue;
             var c = extra.Color;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(c with { A = c.A * ShellAlpha });
-            Raylib.DrawMesh(mesh, material, shell);
+            CountedDraw(mesh, material, shell);
         }
     }
 
@@ -177,20 +201,20 @@ public static unsafe partial class MeshDrawer
         if (fade <= 0f) return;
         for (int layer = 0; layer < 2; layer++)
         {
-            float grow = layer == 0 ? 1.04f : 1.22f;
+            float grow = layer == 0 ? 1.04f : ShadowGrow;
             float alpha = layer == 0 ? 0.17f : 0.13f;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(new Plat.Color(0.1f, 0.1f, 0.14f, alpha * fade));
             if (r.Shape == PrimitiveShape.Box)
             {
                 var patch = Matrix4x4.CreateScale(grow, 1f, grow) * ShapeMatrix(r) * world * FlattenOntoFloor;
-                Raylib.DrawMesh(primitives[PrimitiveShape.Box], material, ToDrawMatrix(patch));
+                CountedDraw(primitives[PrimitiveShape.Box], material, ToDrawMatrix(patch));
             }
             else
             {
                 var centre = b.Center + (world.Translation - r.Transform.LocalToWorld.Translation);
                 var disc = Matrix4x4.CreateScale(size.X * grow, 0.0005f, size.Z * grow)
                            * Matrix4x4.CreateTranslation(centre.X, ShadowHeight, centre.Z);
-                Raylib.DrawMesh(primitives[PrimitiveShape.Cylinder], material, ToDrawMatrix(disc));
+                CountedDraw(primitives[PrimitiveShape.Cylinder], material, ToDrawMatrix(disc));
             }
         }
     }

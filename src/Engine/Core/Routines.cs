@@ -114,7 +114,7 @@ public sealed class Routine
                 stack.Push(sub); return false;
             case Routine r:
                 if (!r.IsRunning) return false;
-                waitingOn = r; waitKind = Wait.Kind.Until; condition = () => !r.IsRunning; return true;
+                waitingOn = r; waitKind = Wait.Kind.Until; return true; // tested directly: no closure per wait
             case Wait w:
                 waitKind = w.K;
                 switch (w)
@@ -142,7 +142,7 @@ public sealed class Routine
         {
             case Wait.Kind.NextFrame: return true;
             case Wait.Kind.Seconds: return Time.NowPrecise >= resumeAt - 1e-5;
-            case Wait.Kind.Until: return SafeTest(condition, true);
+            case Wait.Kind.Until: return waitingOn != null ? !waitingOn.IsRunning : SafeTest(condition, true);
             case Wait.Kind.While: return !SafeTest(condition, false);
             case Wait.Kind.Async: return op == null || op.IsDone;
             default: return false;

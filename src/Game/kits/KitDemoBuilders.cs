@@ -33,6 +33,7 @@ internal static class KitDemoBuilders
         LevelBuilders.Register("kitRide", BuildRide);
         LevelBuilders.Register("kitTipJar", BuildTipJar);
         LevelBuilders.Register("kitBuyer", BuildBuyer);
+        LevelBuilders.Register("kitLine", BuildLine);
     }
 #pragma warning restore CA2255
 
@@ -586,6 +587,26 @@ internal static class KitDemoBuilders
         row.purchaseItemCountText.Color = Color.FromHex("#3B2F25");
         row.purchaseItemCountText.Alignment = TextAnchor.MiddleCenter;
         return row;
+    }
+
+    // ------------------------------------------------------------------ a path line with crawling arrows
+
+    /// <summary>"kitLine": a flat line through "points" (world positions, at least two) of "width", its arrows
+    /// scrolling at "scroll" texture units per second (a <see cref="MaterialTiling"/>).</summary>
+    static void BuildLine(LevelEntry e, BuildContext ctx)
+    {
+        var o = ctx.CreateFor(e);
+        var points = e.Value<List<Vector3>>("points", required: true);
+        if (points.Count < 2) throw e.Error("points", "a line needs at least two points");
+        var lr = o.AddComponent<LineRenderer>();
+        lr.Width = e.Float("width", 0.35f, min: 0.02f, max: 5f);
+        lr.Color = e.Color("color", Color.FromHex("#F2C14E"));
+        lr.UseWorldSpace = true;
+        lr.Material = new Material(Color.White) { Shader = "Unlit", Texture = "arrows" };
+        lr.SetPositions(points.ToArray());
+        var tiling = o.AddComponent<MaterialTiling>();
+        tiling.Speed = e.Vec2("scroll", new Vector2(-1.2f, 0f));
+        tiling.Line = lr;
     }
 
     // ------------------------------------------------------------------ the ride

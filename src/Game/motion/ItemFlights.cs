@@ -41,11 +41,11 @@ public static class ItemFlights
         t.Position = from;
         t.LocalScale = Vector3.One;
 
-        var p = new CharacterStackSplashPos(from, item, receiver, graphic.Renderer, index, pos.GetDuration(), flying, pos);
+        var p = CharacterStackSplashPos.Rent(from, item, receiver, graphic.Renderer, index, pos.GetDuration(), flying, pos);
         p.SplashEndEvent = landed;
         scratch[0] = p;
-        scratch[1] = new SplashRotation_Quaternioin(t.Rotation, slot.Rotation, rot != null ? rot.GetDuration() : p.Duratrion, t, rot);
-        scratch[2] = new SplashScale_Vector3(Vector3.One, slot.Scale, scale != null ? scale.GetDuration() : p.Duratrion, t, scale);
+        scratch[1] = SplashRotation_Quaternioin.Rent(t.Rotation, slot.Rotation, rot != null ? rot.GetDuration() : p.Duratrion, t, rot);
+        scratch[2] = SplashScale_Vector3.Rent(Vector3.One, slot.Scale, scale != null ? scale.GetDuration() : p.Duratrion, t, scale);
         handler.StartSplash(scratch, flying, scratchIndexes);
         Array.Clear(scratch);
         return true;
@@ -76,8 +76,8 @@ public static class ItemFlights
         var p = new CharacterUnStackSplashPos(item, giver, graphic.Renderer, index, to, pos.GetDuration(), t, pos);
         if (onLanded != null) p.SplashEndEvent = onLanded;
         scratch[0] = p;
-        scratch[1] = new SplashRotation_Quaternioin(from.Rotation, Quaternion.Identity, rot != null ? rot.GetDuration() : p.Duratrion, t, rot);
-        scratch[2] = new SplashScale_Vector3(Vector3.One, Vector3.One, scale != null ? scale.GetDuration() : p.Duratrion, t, scale);
+        scratch[1] = SplashRotation_Quaternioin.Rent(from.Rotation, Quaternion.Identity, rot != null ? rot.GetDuration() : p.Duratrion, t, rot);
+        scratch[2] = SplashScale_Vector3.Rent(Vector3.One, Vector3.One, scale != null ? scale.GetDuration() : p.Duratrion, t, scale);
         handler.StartSplash(scratch, flying, scratchIndexes);
         Array.Clear(scratch);
         return true;

@@ -42,25 +42,47 @@ public abstract class SplashLerper : ISplashLerper
     public abstract void OnSplashLoop(float t);
     public virtual void OnSplashEnd() { }
     public virtual void OnSplashStart() { }
+
+    /// <summary>Set on lerpers taken from a pool: the runner hands them back once their run is over.</summary>
+    internal bool Rented { get; set; }
+
+    /// <summary>Called by the runner when a rented lerper's run is over and nothing refers to it any more.</summary>
+    internal void Return()
+    {
+        Rented = false;
+        SplashIndex = -1;
+        SplashLoopEvent = null;
+        SplashStartEvent = null;
+        SplashEndEvent = null;
+        OnReturn();
+    }
+
+    /// <summary>Clears the lerper's own references and puts it back in its pool.</summary>
+    protected virtual void OnReturn() { }
 }
 
 public abstract class SplashLerper_Vector3 : SplashLerper
 {
-    protected readonly float duration;
-    protected readonly Transform targetTransform;
+    protected float duration;
+    protected Transform targetTransform;
 
-    public Vector3 Start { get; }
-    public Vector3 End { get; }
+    public Vector3 Start { get; private set; }
+    public Vector3 End { get; private set; }
     public Vector3 CurrentValue { get; protected set; }
     public Transform Target => targetTransform;
     public override float SplashDuration => duration;
 
-    protected SplashLerper_Vector3(Vector3 start, Vector3 end, float duration, Transform targetTransform)
+    protected SplashLerper_Vector3(Vector3 start, Vector3 end, float duration, Transform targetTransform) =>
+        Set(start, end, duration, targetTransform);
+
+    /// <summary>Starts the lerper over with new values (a pooled one is reused this way).</summary>
+    protected void Set(Vector3 start, Vector3 end, float duration, Transform targetTransform)
     {
         Start = start;
         End = end;
         this.duration = duration;
         this.targetTransform = targetTransform;
+        CurrentValue = default;
     }
 
     // Not-a-number progress (zero duration) counts as the end.
@@ -69,21 +91,26 @@ public abstract class SplashLerper_Vector3 : SplashLerper
 
 public abstract class SplashLerper_Quaternioin : SplashLerper
 {
-    protected readonly float duration;
-    protected readonly Transform targetTransform;
+    protected float duration;
+    protected Transform targetTransform;
 
-    public Quaternion Start { get; }
-    public Quaternion End { get; }
+    public Quaternion Start { get; private set; }
+    public Quaternion End { get; private set; }
     public Quaternion CurrentValue { get; protected set; }
     public Transform Target => targetTransform;
     public override float SplashDuration => duration;
 
-    protected SplashLerper_Quaternioin(Quaternion start, Quaternion end, float duration, Transform targetTransform)
+    protected SplashLerper_Quaternioin(Quaternion start, Quaternion end, float duration, Transform targetTransform) =>
+        Set(start, end, duration, targetTransform);
+
+    /// <summary>Starts the lerper over with new values (a pooled one is reused this way).</summary>
+    protected void Set(Quaternion start, Quaternion end, float duration, Transform targetTransform)
     {
         Start = start;
         End = end;
         this.duration = duration;
         this.targetTransform = targetTransform;
+        CurrentValue = default;
     }
 }
 

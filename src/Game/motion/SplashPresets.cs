@@ -8,7 +8,7 @@ namespace Game.Motion;
 
 public class SplashPosition_Vector3 : SplashPositionLerper_Vector3
 {
-    protected readonly SplashData splashData;
+    protected SplashData splashData;
     protected SplashHelper splashHelper;
 
     public SplashData SplashData => splashData;
@@ -75,11 +75,37 @@ public class SplashRotation_Vector3 : SplashRotationLerper_Vector3
 
 public class SplashRotation_Quaternioin : SplashRotationLerper_Quaternioin
 {
-    protected readonly SplashData splashData;
+    protected SplashData splashData;
     protected SplashHelper splashHelper;
 
     public SplashRotation_Quaternioin(Quaternion start, Quaternion end, float duration, Transform target, SplashData splashData)
         : base(start, end, duration, target) { this.splashData = splashData; }
+
+    static readonly Stack<SplashRotation_Quaternioin> pool = new();
+
+    /// <summary>One from the pool (or new), handed back by the runner when its run is over; for flights nobody
+    /// keeps a reference to.</summary>
+    public static SplashRotation_Quaternioin Rent(Quaternion start, Quaternion end, float duration, Transform target, SplashData splashData)
+    {
+        if (pool.Count > 0)
+        {
+            var l = pool.Pop();
+            l.Set(start, end, duration, target);
+            l.splashData = splashData;
+            l.splashHelper = default;
+            l.Rented = true;
+            return l;
+        }
+        return new SplashRotation_Quaternioin(start, end, duration, target, splashData) { Rented = true };
+    }
+
+    protected override void OnReturn()
+    {
+        Set(default, default, 0f, null);
+        splashData = null;
+        splashHelper = default;
+        if (GetType() == typeof(SplashRotation_Quaternioin)) pool.Push(this);
+    }
 
     public override void OnSplashStart() => splashHelper = new SplashHelper(splashData);
 
@@ -111,11 +137,37 @@ public class SplashRotation_Transform : SplashRotationLerper_Transform
 
 public class SplashScale_Vector3 : SplashScaleLerper_Vector3
 {
-    protected readonly SplashData splashData;
+    protected SplashData splashData;
     protected SplashHelper splashHelper;
 
     public SplashScale_Vector3(Vector3 start, Vector3 end, float duration, Transform target, SplashData splashData)
         : base(start, end, duration, target) { this.splashData = splashData; }
+
+    static readonly Stack<SplashScale_Vector3> pool = new();
+
+    /// <summary>One from the pool (or new), handed back by the runner when its run is over; for flights nobody
+    /// keeps a reference to.</summary>
+    public static SplashScale_Vector3 Rent(Vector3 start, Vector3 end, float duration, Transform target, SplashData splashData)
+    {
+        if (pool.Count > 0)
+        {
+            var l = pool.Pop();
+            l.Set(start, end, duration, target);
+            l.splashData = splashData;
+            l.splashHelper = default;
+            l.Rented = true;
+            return l;
+        }
+        return new SplashScale_Vector3(start, end, duration, target, splashData) { Rented = true };
+    }
+
+    protected override void OnReturn()
+    {
+        Set(default, default, 0f, null);
+        splashData = null;
+        splashHelper = default;
+        if (GetType() == typeof(SplashScale_Vector3)) pool.Push(this);
+    }
 
     public override void OnSplashStart() => splashHelper = new SplashHelper(splashData);
 

@@ -185,7 +185,14 @@ public class Splasher : Behaviour
         for (int i = 0; i < runs.Count; i++)
         {
             var r = runs[i];
-            if (r.Over) { r.Lerper = null; r.Object = null; spareRuns.Push(r); }
+            if (r.Over)
+            {
+                // A pooled lerper goes back once its run is out of the list; nothing else holds it.
+                if (r.Lerper is SplashLerper { Rented: true } pooled) pooled.Return();
+                r.Lerper = null;
+                r.Object = null;
+                spareRuns.Push(r);
+            }
             else runs[n++] = r;
         }
         if (n < runs.Count) runs.RemoveRange(n, runs.Count - n);

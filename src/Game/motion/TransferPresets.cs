@@ -10,11 +10,46 @@ namespace Game.Motion;
 /// </summary>
 public class CharacterStackSplashPos : SplashPosition_Vector3
 {
-    readonly IInventoryItem item;
-    readonly IInventory inventory;
-    readonly Renderer renderer;
-    readonly int index;
-    readonly ISplashObject splashObject;
+    IInventoryItem item;
+    IInventory inventory;
+    Renderer renderer;
+    int index;
+    ISplashObject splashObject;
+
+    static readonly Stack<CharacterStackSplashPos> pool = new();
+
+    /// <summary>One from the pool (or new), handed back by the runner when its run is over; for flights nobody
+    /// keeps a reference to.</summary>
+    public static CharacterStackSplashPos Rent(Vector3 start, IInventoryItem item, IInventory inventory, Renderer renderer,
+        int index, float duration, ISplashObject splashObject, SplashData splashData)
+    {
+        if (pool.Count == 0)
+            return new CharacterStackSplashPos(start, item, inventory, renderer, index, duration, splashObject, splashData) { Rented = true };
+        var l = pool.Pop();
+        l.Set(start, start, duration, splashObject?.Transform);
+        l.splashData = splashData;
+        l.splashHelper = default;
+        l.item = item;
+        l.inventory = inventory;
+        l.renderer = renderer;
+        l.index = index;
+        l.splashObject = splashObject;
+        l.Rented = true;
+        return l;
+    }
+
+    protected override void OnReturn()
+    {
+        Set(default, default, 0f, null);
+        splashData = null;
+        splashHelper = default;
+        item = null;
+        inventory = null;
+        renderer = null;
+        splashObject = null;
+        SplashEndEvent = null;
+        if (GetType() == typeof(CharacterStackSplashPos)) pool.Push(this);
+    }
 
     /// <summary>The landing: the sender adds the item to the receiver here and lowers its in-flight count.</summary>
     public new Action<ISplashLerper, ISplashObject, IInventory, IInventoryItem> SplashEndEvent;

@@ -1,0 +1,46 @@
+using System.Diagnostics.Tracing;
+
+namespace Bench;
+
+/// <summary>
+/// `dotnet run -c Release --project bench -- --probe-allocations`: runs the busy shop for a while and prints the
+/// types the runtime's allocation sampling (about one sample per 100 KB) caught, to find what a frame allocates.
+/// </summary>
+public static class AllocProbe
+{
+    sealed class Listener : EventListener
+    {
+        public readonly Dictionary<string, int> Types = new();
+        public bool On;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick")) return;
+            int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+            string name = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+        }
+    }
+
+    public static void Run(int frames)
+    {
+        var bench = new BusyShopBench();
+        bench.Setup();
+        using var listener = new Listener();
+        for (int i = 0; i < 3000; i++) bench.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        listener.On = true;
+        for (int i = 0; i < frames; i++) bench.Frame();
+        listener.On = false;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{bytes / (double)frames:0.0} bytes a frame over {frames} frames");
+        lock (listener.Types)
+            foreach (var pair in listener.Types.OrderByDescending(p => p.Value)) Console.WriteLine($"{pair.Value,6}  {pair.Key}");
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Game.Core;
+using Game.Demo;
+using Game.Items;
+using Game.Level;
+using Game.Motion;
+using Game.Shop;
+using Game.Workers;
+using Plat;
+
+namespace Bench;
+
+/// <summary>
+/// The busiest shop the level makes: every gate open, 40 customers on the floor, all six workers hired, and 100 item
+/// flights always in the air into ten columns walking circles over the floor. One op is one 60 fps frame, one frame
+/// per iteration, so the p99 column is the p99 of single frames.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Config))]
+public class BusyShopBench
+{
+    public const int Customers = 40;
+    public const int Carriers = 10;
+    public const int InFlight = 100;
+
+    sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(60).WithIterationCount(1200));
+            AddColumn(new PercentileColumn(99));
+        }
+    }
+
+    /// <summary>Keeps <see cref="InFlight"/> flights in the air; a column that reaches 8 empties at once.</summary>
+    sealed class Storm : Behaviour
+    {
+        public readonly List<DemoCarrierInventory> Receivers = new();
+        public List<ScriptableInventoryItem> Kinds;
+        public (SplashData3D pos, SplashData3D rot, SplashData3D scale) Presets;
+        int next;
+
+        public int Flying
+        {
+            get
+            {
+                int n = 0;
+                for (int i = 0; i < Receivers.Count; i++) n += Receivers[i].ItemsTowardInventoryCount;
+                return n;
+            }
+        }
+
+        protected override void Update()
+        {
+            for (int i = 0; i < Receivers.Count; i++)
+                if (Receivers[i].ItemsCount >= 8) Empty(Receivers[i]);
+            int flying = Flying;
+            for (int guard = 0; flying < InFlight && guard < InFlight * 2; guard++)
+            {
+                var r = Receivers[next % Receivers.Count];
+                var kind = Kinds[next % Kinds.Count];
+                next++;
+                var from = r.Transform.Position + new Vector3((next % 5) - 2f, -0.7f, 2f);
+                if (ItemFlights.SendToInventory(kind, from, r, Presets.pos, Presets.rot, Presets.scale)) flying++;
+            }
+        }
+
+        void Empty(DemoCarrierInventory r)
+        {
+            for (int k = 0; k < Kinds.Count; k++)
+            {
+                var kind = Kinds[k];
+                for (int n = r.GetItemAmount(kind.id); n > 0; n--)
+                {
+                    r.Remove(kind.id, 1);
+                    r.SplashEvent?.Invoke(kind, null, false);
+                }
+            }
+        }
+    }
+
+    Storm storm;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        World.Reset();
+        Prefs.ResetInMemory();
+        GameData.Reload();
+        GameData.Asset<CustomersPrinciple>("CP_Shop1").customersCount = [Customers];
+        GameScenes.Register();
+        Scenes.LoadNow("Level_01");
+        var spawner = World.FindFirst<CustomerSpawner>();
+        spawner.customerCheckInterval = 0.05f;
+        spawner.customersDelayAtStart = 0f;
+        spawner.customerSpawnDelayRange = new Vector2(0f, 0.2f);
+        App.RunFrame(1f / 60f);
+        GateOverride.OpenAll();
+        StaffScript.HireEveryone();
+
+        var root = new SceneObject("FlightStorm");
+        storm = root.AddComponent<Storm>();
+        storm.Kinds = DemoFlights.Kinds();
+        storm.Presets = DemoFlights.HopPresets(root);
+        for (int i = 0; i < Carriers; i++)
+        {
+            // Columns on walkers over the open floor in front of the counters, above the customers' heads.
+            var o = new SceneObject("StormCarrier " + i);
+            var walker = o.AddComponent<DemoCircleWalker>();
+            walker.Centre = new Vector3(-3f + (i % 5) * 1.5f, 2.5f, -2f + (i / 5) * 3f);
+            walker.Radius = 1f + (i % 3) * 0.4f;
+            walker.Speed = 1.2f;
+            walker.Angle = i * 0.6f;
+            storm.Receivers.Add(DemoFlights.Carrier(o, storm.Kinds, 1000));
+        }
+
+        // Two minutes of play: piles, racks and queues have filled and every walker is on its rounds.
+        App.RunFrames(7200, 1f / 60f);
+        int onFloor = spawner.activeCustomers.Count;
+        if (onFloor < Customers - 2) throw new InvalidOperationException($"only {onFloor} customers on the floor");
+        if (storm.Flying < InFlight * 0.9f) throw new InvalidOperationException($"only {storm.Flying} flights in the air");
+    }
+
+    [Benchmark]
+    public void Frame() => App.RunFrame(1f / 60f);
+}
+
+/// <summary>A percentile of the single measurements, which with one op per iteration are single frames.</summary>
+public sealed class PercentileColumn(int percent) : IColumn
+{
+    public string Id => "P" + percent;
+    public string ColumnName => "P" + percent;
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Statistics;
+    public int PriorityInCategory => 10;
+    public bool IsNumeric => true;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => $"{percent}th percentile of the measurements";
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public bool IsAvailable(Summary summary) => true;
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+    {
+        var stats = summary[benchmarkCase]?.ResultStatistics;
+        if (stats == null) return "NA";
+        double ns = stats.Percentiles.Percentile(percent);
+        return (ns / 1000.0).ToString("N1", System.Globalization.CultureInfo.InvariantCulture) + " us";
+    }
+}
+
+/// <summary>
+/// The same busy shop, measured ten game seconds at a time, so the bytes column is the average over 600 frames
+/// of customers coming and going, bills landing and piles refilling (one frame alone can miss them).
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Config))]
+public class BusyShopRunBench
+{
+    public const int Frames = 600;
+
+    sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(3).WithIterationCount(15));
+    }
+
+    readonly BusyShopBench shop = new();
+
+    [GlobalSetup]
+    public void Setup() => shop.Setup();
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void TenSeconds()
+    {
+        for (int i = 0; i < Frames; i++) App.RunFrame(1f / 60f);
+    }
+}
