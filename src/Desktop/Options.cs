@@ -33,6 +33,10 @@ public sealed class Options
     public (int Width, int Height)? WindowSize { get; private set; }
     /// <summary>The window library's and the sound device's own log lines are shown (--verbose).</summary>
     public bool Verbose { get; private set; }
+    /// <summary>Content folder of --content (assets/ and levels/), or null for the content next to the program.</summary>
+    public string Content { get; private set; }
+    /// <summary>--watch: the content folder is watched and every saved change is read at once.</summary>
+    public bool Watch { get; private set; }
     /// <summary>Frames to draw unthrottled and time (--bench-frames), after the frames of --frames if given; null when not given.</summary>
     public int? BenchFrames { get; private set; }
     /// <summary>WAV file that gets what the game plays, mixed (--audio-out), or null.</summary>
@@ -65,6 +69,9 @@ public sealed class Options
           --seconds S        seconds of game time a headless run covers (default 10, at most 3600)
           --window WxH       open the window at this size for this run, e.g. --window 1280x720
                              (otherwise the size and place of the last run, or 9:16 fitting the screen)
+          --content DIR      read the game's content (assets/ and levels/) from DIR, e.g. src/Game/Content
+                             of a checkout (default: the content next to the program); F9 reloads it
+          --watch            watch the content folder: a saved change is checked and shown at once
           --bench-frames N   draw N frames unthrottled after those of --frames (a warm-up), then print
                              the mean and p99 frame time and the frames per second, and exit
           --audio-out FILE   also write what the game plays, mixed, to the WAV file FILE (with or without
@@ -114,7 +121,7 @@ public sealed class Options
             }
 
             bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene"
-                or "--script" or "--demo" or "--window" or "--bench-frames" or "--audio-out";
+                or "--script" or "--demo" or "--window" or "--content" or "--bench-frames" or "--audio-out";
             if (!takesValue && inline != null) return $"option {name} takes no value";
 
             switch (name)
@@ -127,6 +134,14 @@ public sealed class Options
                     break;
                 case "--verbose":
                     Verbose = true;
+                    break;
+                case "--watch":
+                    Watch = true;
+                    break;
+                case "--content":
+                    Content = Value();
+                    if (Content != null && Content.Trim().Length == 0) return "--content needs a folder, not an empty name";
+                    if (Content != null && !Directory.Exists(Content)) return $"--content: there is no folder '{Content}'";
                     break;
                 case "--window":
                 {

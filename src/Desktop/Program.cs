@@ -26,6 +26,7 @@ public static class Program
         using var term = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopHeadless) : null;
         using var interrupt = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGINT, StopHeadless) : null;
 
+        if (options.Content != null) Game.Level.GameData.ContentRoot = Path.GetFullPath(options.Content);
         try
         {
             GameBoot.RegisterScenes();
@@ -65,6 +66,8 @@ public static class Program
             return 2;
         }
         Prefs.Open(saveFolder);
+        // The reload key always works; --watch also reads every saved change.
+        Game.Level.ContentReload.Install(options.Watch);
         WavRecorder recorder = null;
         if (options.AudioOut != null)
         {

@@ -19,6 +19,8 @@ public sealed class OptionsTests
         if (o.Help) parts.Add("help");
         if (o.WindowSize is (int w, int h)) parts.Add($"window={w}x{h}");
         if (o.Verbose) parts.Add("verbose");
+        if (o.Content != null) parts.Add($"content={o.Content}");
+        if (o.Watch) parts.Add("watch");
         if (o.BenchFrames != null) parts.Add($"bench={o.BenchFrames}");
         return string.Join(" ", parts);
     }
@@ -43,6 +45,8 @@ public sealed class OptionsTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png", "--help" }, "screenshot=a.png limit=120 headless seconds=10 help")]
     [InlineData(new[] { "--window", "1280x720" }, "window=1280x720")]
     [InlineData(new[] { "--window=540X960", "--verbose" }, "window=540x960 verbose")]
+    [InlineData(new[] { "--content", "/", "--watch" }, "content=/ watch")]
+    [InlineData(new[] { "--headless", "--content=/" }, "headless seconds=10 content=/")]
     // The frames of --frames come first, as a warm-up the bench does not time.
     [InlineData(new[] { "--bench-frames", "600" }, "limit=600 bench=600")]
     [InlineData(new[] { "--script", "staff", "--frames=300", "--bench-frames=600" }, "frames=300 limit=900 script=staff bench=600")]
@@ -81,6 +85,9 @@ public sealed class OptionsTests
     [InlineData(new[] { "--window", "100x100" }, "--window needs a size from 270x480 to 16384x16384, not '100x100'")]
     [InlineData(new[] { "--headless", "--window", "800x600" }, "--window sets the window's size; it cannot be used with --headless")]
     [InlineData(new[] { "--verbose=1" }, "option --verbose takes no value")]
+    [InlineData(new[] { "--content" }, "option --content needs a value")]
+    [InlineData(new[] { "--content", "/no/such/folder-here" }, "--content: there is no folder '/no/such/folder-here'")]
+    [InlineData(new[] { "--watch=yes" }, "option --watch takes no value")]
     [InlineData(new[] { "--bench-frames", "0" }, "--bench-frames needs a whole number from 1 to 1000000, not '0'")]
     [InlineData(new[] { "--bench-frames", "many" }, "--bench-frames needs a whole number from 1 to 1000000, not 'many'")]
     [InlineData(new[] { "--headless", "--bench-frames", "60" }, "--bench-frames times drawn frames; it cannot be used with --headless")]
@@ -93,7 +100,7 @@ public sealed class OptionsTests
     [Fact]
     public void HelpNamesEveryOption()
     {
-        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--window", "--verbose", "--bench-frames", "--help" })
+        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--window", "--verbose", "--content", "--watch", "--bench-frames", "--help" })
             Assert.Contains(name, Options.HelpText);
     }
 }

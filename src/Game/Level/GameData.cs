@@ -34,11 +34,20 @@ public static class GameData
     }
 
     /// <summary>Reads every file again; the new assets replace the old ones.</summary>
-    public static void Reload() => Load(ContentRoot ?? DefaultRoot());
+    public static void Reload() => Load(Root);
+
+    /// <summary>The folder content is read from now: <see cref="ContentRoot"/>, else the default one.</summary>
+    public static string Root => ContentRoot ?? DefaultRoot();
 
     public static void Load(string root)
     {
         var (a, l) = ReadAll(root);
+        Use(a, l, root);
+    }
+
+    /// <summary>Makes content already read and checked by <see cref="ReadAll"/> the loaded one (the live reload).</summary>
+    public static void Use(Dictionary<string, DataAsset> a, Dictionary<string, LevelLayout> l, string root)
+    {
         assets = a;
         levels = l;
         LoadedFrom = root;

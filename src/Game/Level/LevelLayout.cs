@@ -94,6 +94,12 @@ public sealed class LevelEntry
 
     public ContentException Error(string field, string problem) => new(File, Id, prefix + field, problem);
 
+    /// <summary>A field's text (a string, or a number's or other value's raw JSON) without counting it as read; null
+    /// when absent. For comparing two versions of a layout, not for builders.</summary>
+    public string Peek(string field) =>
+        data.ValueKind == JsonValueKind.Object && data.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null
+            ? (v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText()) : null;
+
     public bool Has(string field)
     {
         used.Add(field);
