@@ -108,11 +108,7 @@ public abstract class CarryingWorker<TState> : StateMachine<TState>, Imover wher
     {
         base.Update();
         if (!CanMove || !isMoving || agent == null || mover == null || !agent.IsOnNavMesh) return;
-        var dest = Destination;
-        var to = dest - Transform.Position;
-        float len = to.Length();
-        MoveDirection = len <= 0.00001f ? Vector3.Zero : to / len;
-        mover.Move(agent, dest, LinearSpeed * Time.DeltaTime, AngularSpeed * Time.DeltaTime, true);
+        MoveDirection = WorkerWalk.Step(mover, agent, Transform, Destination, LinearSpeed, AngularSpeed);
     }
 
     // ------------------------------------------------------------------ what the states use
@@ -213,5 +209,18 @@ public static class WorkerMotion
         float len = d.Length();
         if (len < 1e-5f) return;
         t.Forward = d / len;
+    }
+}
+
+public static class WorkerWalk
+{
+    /// <summary>One frame of walking on the mesh towards <paramref name="dest"/>; the unit direction walked (zero
+    /// when there). Shared by every worker, the cashier included.</summary>
+    public static Vector3 Step(Mover mover, NavAgent agent, Transform t, Vector3 dest, float linearSpeed, float angularSpeed)
+    {
+        var to = dest - t.Position;
+        float len = to.Length();
+        mover.Move(agent, dest, linearSpeed * Time.DeltaTime, angularSpeed * Time.DeltaTime, true);
+        return len <= 0.00001f ? Vector3.Zero : to / len;
     }
 }

@@ -88,11 +88,7 @@ public class Cashier : StateMachine<CashierState>, Imover
     {
         base.Update();
         if (!CanMove || !isMoving || agent == null || mover == null || !agent.IsOnNavMesh) return;
-        var dest = Destination;
-        var to = dest - Transform.Position;
-        float len = to.Length();
-        MoveDirection = len <= 0.00001f ? Vector3.Zero : to / len;
-        mover.Move(agent, dest, linearSpeed * Time.DeltaTime, angularSpeed * Time.DeltaTime, true);
+        MoveDirection = WorkerWalk.Step(mover, agent, Transform, Destination, linearSpeed, angularSpeed);
     }
 
     public void StartMoving()

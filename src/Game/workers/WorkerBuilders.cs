@@ -136,17 +136,28 @@ public static class WorkerBuilders
         return list;
     }
 
+    /// <summary>What every carrying worker's entry reads: its object, the item kinds of <paramref name="kindsField"/>,
+    /// the capacity and speed upgrades, and the walking body with its inventory and column.</summary>
+    static (SceneObject Root, Body Body, List<ScriptableInventoryItem> Kinds) Carrier<TCapacity, TSpeed>(LevelEntry e,
+        BuildContext ctx, string kindsField, string capacityName, float capacityFallback, string speedName, int layer,
+        string tag, string shirt)
+        where TCapacity : KeyedUpgradeItemData, new() where TSpeed : KeyedUpgradeItemData, new()
+    {
+        var root = ctx.CreateFor(e);
+        var kinds = Kinds(e, kindsField);
+        var capacity = ProductionBuilders.Upgrade<UpgradeItemData, TCapacity>(e, "capacityItem", capacityName, capacityFallback);
+        var speed = ProductionBuilders.Upgrade<UpgradeItemData, TSpeed>(e, "speedItem", speedName, 3.2f);
+        var b = CreateCarrier(root, layer, tag, e.Color("shirt", Color.FromHex(shirt)), capacity, speed,
+            e.Float("angularSpeed", 12f, min: 0f, max: 10000f), e.Asset<InventoryItemProvider>("catalogue", optional: true), kinds);
+        return (root, b, kinds);
+    }
+
     // ------------------------------------------------------------------ porter
 
     /// <summary>"porter": fetches "validItems" (in turn) from material places and carries them to factories.</summary>
     static void BuildPorter(LevelEntry e, BuildContext ctx)
     {
-        var root = ctx.CreateFor(e);
-        var kinds = Kinds(e, "validItems");
-        var capacity = ProductionBuilders.Upgrade<UpgradeItemData, UpgradeItemData_PorterCapacity>(e, "capacityItem", "UP_PorterCap", 4f);
-        var speed = ProductionBuilders.Upgrade<UpgradeItemData, UpgradeItemData_PorterSpeed>(e, "speedItem", "UP_PorterSpeed", 3.2f);
-        var b = CreateCarrier(root, PorterLayer, "Porter", e.Color("shirt", Color.FromHex("#F4B942")), capacity, speed,
-            e.Float("angularSpeed", 12f, min: 0f, max: 10000f), e.Asset<InventoryItemProvider>("catalogue", optional: true), kinds);
+        var (root, b, kinds) = Carrier<UpgradeItemData_PorterCapacity, UpgradeItemData_PorterSpeed>(e, ctx, "validItems", "UP_PorterCap", 4f, "UP_PorterSpeed", PorterLayer, "Porter", "#F4B942");
 
         var idle = root.AddComponent<Worker_MaterialProvider_State_Idle>();
         var get = root.AddComponent<Worker_MaterialProvider_State_GetMaterial>();
@@ -169,12 +180,7 @@ public static class WorkerBuilders
     /// <summary>"waiter": takes "validItems" (products, in turn) at factories' outputs and stocks racks with them.</summary>
     static void BuildWaiter(LevelEntry e, BuildContext ctx)
     {
-        var root = ctx.CreateFor(e);
-        var kinds = Kinds(e, "validItems");
-        var capacity = ProductionBuilders.Upgrade<UpgradeItemData, UpgradeItemData_WaiterCapacity>(e, "capacityItem", "UP_WaiterCap", 4f);
-        var speed = ProductionBuilders.Upgrade<UpgradeItemData, UpgradeItemData_WaiterSpeed>(e, "speedItem", "UP_WaiterSpeed", 3.2f);
-        var b = CreateCarrier(root, WaiterLayer, "Waiter", e.Color("shirt", Color.FromHex("#2A9D8F")), capacity, speed,
-            e.Float("angularSpeed", 12f, min: 0f, max: 10000f), e.Asset<InventoryItemProvider>("catalogue", optional: true), kinds);
+        var (root, b, kinds) = Carrier<UpgradeItemData_WaiterCapacity, UpgradeItemData_WaiterSpeed>(e, ctx, "validItems", "UP_WaiterCap", 4f, "UP_WaiterSpeed", WaiterLayer, "Waiter", "#2A9D8F");
 
         var idle = root.AddComponent<WaiterState_Idle>();
         var get = root.AddComponent<WaiterState_GetProduct>();
@@ -198,12 +204,7 @@ public static class WorkerBuilders
     /// kinds its column shows.</summary>
     static void BuildCleaner(LevelEntry e, BuildContext ctx)
     {
-        var root = ctx.CreateFor(e);
-        var shown = Kinds(e, "shows");
-        var capacity = ProductionBuilders.Upgrade<UpgradeItemData, UpgradeItemData_CleanerCapacity>(e, "capacityItem", "UP_CleanerCap", 5f);
-        var speed = ProductionBuilders.Upgrade<UpgradeItemData, UpgradeItemData_CleanerSpeed>(e, "speedItem", "UP_CleanerSpeed", 3.2f);
-        var b = CreateCarrier(root, CleanerLayer, "Cleaner", e.Color("shirt", Color.FromHex("#6A994E")), capacity, speed,
-            e.Float("angularSpeed", 12f, min: 0f, max: 10000f), e.Asset<InventoryItemProvider>("catalogue", optional: true), shown);
+        var (root, b, shown) = Carrier<UpgradeItemData_CleanerCapacity, UpgradeItemData_CleanerSpeed>(e, ctx, "shows", "UP_CleanerCap", 5f, "UP_CleanerSpeed", CleanerLayer, "Cleaner", "#6A994E");
 
         var idle = root.AddComponent<Worker_Cleaner_State_Idle>();
         var collect = root.AddComponent<Worker_Cleaner_State_CollectGarbage>();
