@@ -2,8 +2,6 @@ using System.Globalization;
 using Balance;
 using Game.Core;
 
-return BalanceTool.Main(args);
-
 /// <summary>The command-line program: run, write the report and plots, print the summary, judge the pacing.</summary>
 public static class BalanceTool
 {
