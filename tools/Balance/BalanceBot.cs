@@ -70,8 +70,10 @@ public sealed class BalanceBot
     int corner;
     float nextDecision;
     float lastProgressAt;
-    Vector3 lastProgressPos;
-    float sideStep;
+    Vector3? detour;
+    float detourEnds, bestDistance = float.MaxValue;
+    float detourSide = 1f;
+    int detours;
     int progressSignature;
     float signatureSince;
     readonly Dictionary<(int, int), float> blocked = new();
@@ -88,6 +90,8 @@ public sealed class BalanceBot
     public Activity Activity { get; private set; }
     public string JobLabel => job?.Label ?? "none";
     public int TasksRewarded { get; private set; }
+    /// <summary>What the bot had to give up, and why (written to the run's log).</summary>
+    public readonly List<string> Notes = new();
 
     public BalanceBot(Finger finger, Policy policy)
     {
@@ -145,7 +149,7 @@ public sealed class BalanceBot
         }
         if (job != null && !job.Done() && (Time.Now - jobStarted > JobTimeout || Stalled()))
         {
-            Log.Info($"balance bot: gave up \"{job.Label}\" at {Time.Now:0} s");
+            Notes.Add($"{Time.Now:0} s: gave up \"{job.Label}\" ({(Time.Now - jobStarted > JobTimeout ? "too long" : "nothing handed over")}); {Describe()}");
             blocked[Cell(job.Target)] = Time.Now + BlockedFor;
             job = null;
         }
@@ -304,8 +308,9 @@ public sealed class BalanceBot
         jobStarted = Time.Now;
         corner = -1;
         lastProgressAt = Time.Now;
-        lastProgressPos = player.Transform.Position;
-        sideStep = 0f;
+        bestDistance = float.MaxValue;
+        detour = null;
+        detours = 0;
         PlanRoute();
     }
 
@@ -563,19 +568,38 @@ public sealed class BalanceBot
         {
             finger.LetGo();
             lastProgressAt = Time.Now;
+            detour = null;
             return;
         }
-        if (Flat(pos - lastProgressPos) > 0.5f)
+        if (detour is Vector3 d)
         {
-            lastProgressPos = pos;
-            lastProgressAt = Time.Now;
-            sideStep = 0f;
+            if (Flat(d - pos) < 0.5f || Time.Now > detourEnds) { detour = null; bestDistance = float.MaxValue; }
+            else goal = d;
         }
-        float stuck = Time.Now - lastProgressAt;
-        // Held up by a customer or a corner: step round one way, then the other, then plan afresh.
-        if (stuck > 4f) { lastProgressAt = Time.Now; PlanRoute(); finger.LetGo(); return; }
-        sideStep = stuck > 2.5f ? -1.5f : stuck > 1.2f ? 1.5f : 0f;
-        finger.Steer(player, stick, goal, sideStep);
+        // Progress is getting closer to the spot; sliding along a rack or a customer is not.
+        if (dist < bestDistance - 0.3f)
+        {
+            bestDistance = dist;
+            lastProgressAt = Time.Now;
+            detours = 0;
+        }
+        if (detour == null && Time.Now - lastProgressAt > 1.5f)
+        {
+            // Held up (a rack, a customer, a corner): step well aside, each time to the other side, and after a
+            // few tries plan the route afresh.
+            var ahead = goal - pos;
+            ahead.Y = 0f;
+            var dir = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.UnitX;
+            var side = new Vector3(-dir.Z, 0f, dir.X) * detourSide;
+            detourSide = -detourSide;
+            detour = pos + side * 3f - dir * 0.5f;
+            detourEnds = Time.Now + 2f;
+            lastProgressAt = Time.Now;
+            bestDistance = dist;
+            if (++detours >= 4) { detours = 0; PlanRoute(); }
+            goal = detour.Value;
+        }
+        finger.Steer(player, stick, goal, 0f);
     }
 
     static float Flat(Vector3 d) { d.Y = 0f; return d.Length(); }

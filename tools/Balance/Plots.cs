@@ -57,7 +57,7 @@ public static class Plots
     /// <summary>Cash collected in each game minute (task rewards included).</summary>
     public static double[] IncomePerMinute(RunResult r)
     {
-        int minutes = (int)Math.Ceiling(r.GameSeconds / 60);
+        int minutes = (int)Math.Ceiling(r.GameSeconds / 60 - 1e-6);
         var income = new double[Math.Max(1, minutes)];
         long last = 0;
         foreach (var s in r.Samples)

@@ -61,7 +61,7 @@ public static class BalanceTool
 
         var checks = PacingChecks.Run(result);
         File.WriteAllText(Path.Combine(folder, Report.FileName), Report.Markdown(result, checks, plan));
-        File.WriteAllText(Path.Combine(folder, GameLogFile), gameLog.ToString());
+        File.WriteAllText(Path.Combine(folder, GameLogFile), gameLog + string.Concat(result.BotNotes.Select(n => "bot: " + n + "\n")));
         Plots.WriteAll(result, plan, folder);
         Console.WriteLine(Report.Summary(result, checks, folder));
         return PacingChecks.AllPass(checks) ? 0 : 1;

@@ -48,6 +48,8 @@ public sealed class RunResult
     public readonly Dictionary<string, int> UpgradeLevels = new(StringComparer.Ordinal);
     public long CashEarned;
     public int TasksRewarded;
+    /// <summary>The bot's own notes: jobs it gave up and why.</summary>
+    public readonly List<string> BotNotes = new();
 
     public double IdleShare
     {

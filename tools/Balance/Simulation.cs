@@ -134,6 +134,7 @@ public sealed class BalanceGame
         r.Samples.Add(new Sample(r.GameSeconds, Bot.CashHeld, Bot.CashEarned, LevelNumber.Value));
         r.CashEarned = Bot.CashEarned;
         r.TasksRewarded = Bot.TasksRewarded;
+        r.BotNotes.AddRange(Bot.Notes);
         var cash = GameData.Asset<InventoryItem_Cash>("cash");
         var inv = World.FindFirst<PlayerInventory>();
         r.FinalCash = inv != null && cash != null ? inv.GetItemAmount(cash) : 0;
