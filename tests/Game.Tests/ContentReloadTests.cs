@@ -88,7 +88,7 @@ public sealed class ContentReloadTests : IDisposable
 
         Edit("levels/Level_01.json", "\"id\": \"R1\", \"kind\": \"sellRack\", \"item\": \"socks\", \"pos\": [6, 0, 18], \"capacity\": 16",
             "\"id\": \"R1\", \"kind\": \"sellRack\", \"item\": \"socks\", \"pos\": [6, 0, 18], \"capacity\": 20");
-        Edit("levels/Level_01.json", "\"key\": \"C01_SockRack2\", \"pos\": [6, 0, 8], \"price\": 40", "\"key\": \"C01_SockRack2\", \"pos\": [6, 0, 8], \"price\": 55");
+        Edit("levels/Level_01.json", "\"key\": \"C01_SockRack2\", \"pos\": [6, 0, 8], \"price\": 15", "\"key\": \"C01_SockRack2\", \"pos\": [6, 0, 8], \"price\": 55");
         Edit("levels/Level_01.json", "\"outputPad\": [-6.4, 0, 2], \"proccessTime\": 2.4", "\"outputPad\": [-6.4, 0, 2], \"proccessTime\": 1.5");
         ContentReload.Poke();
         App.RunFor(1f, Fresh.Dt);

@@ -104,8 +104,8 @@ sealed class SoakRun : IDisposable
         if (freshStore)
         {
             // The south chain stands behind two unlock areas: paid in an earlier run.
-            Prefs.SetInt("PAUnlocker_C10_Knitter2cash", 500);
-            Prefs.SetInt("PAUnlocker_C11_YarnDock2cash", 350);
+            Prefs.SetInt("PAUnlocker_C10_Knitter2cash", 1200);
+            Prefs.SetInt("PAUnlocker_C11_YarnDock2cash", 1000);
         }
         GameScenes.Register();
         Scenes.LoadNow("Level_01");

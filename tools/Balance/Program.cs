@@ -59,6 +59,8 @@ public static class BalanceTool
         }
         if (live) Console.Write("\r" + new string(' ', 100) + "\r");
 
+        if (Environment.GetEnvironmentVariable("BALANCE_DEBUG") == "1")
+            Console.WriteLine(string.Join(" ", result.Samples.Where(x => x.Seconds < 90).Select(x => $"{x.Seconds:0}:{x.CashHeld}")));
         var checks = PacingChecks.Run(result);
         File.WriteAllText(Path.Combine(folder, Report.FileName), Report.Markdown(result, checks, plan));
         File.WriteAllText(Path.Combine(folder, GameLogFile), gameLog + string.Concat(result.BotNotes.Select(n => "bot: " + n + "\n")));
