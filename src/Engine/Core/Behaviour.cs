@@ -151,7 +151,7 @@ public abstract class Behaviour : Component
         public static DelayedCall Rent(float delay, Wait wait, Action action)
         {
             var c = pool.Count > 0 ? pool.Pop() : new DelayedCall();
-            c.wait = wait ?? c.seconds.Seconds(delay);
+            c.wait = wait ?? c.seconds.For(delay);
             c.action = action;
             c.step = 0;
             return c;

@@ -38,7 +38,7 @@ public abstract class Wait
 }
 
 /// <summary>
-/// A seconds wait that one routine sets again at each yield, <c>yield return wait.Seconds(s)</c>, so a loop whose
+/// A seconds wait that one routine sets again at each yield, <c>yield return wait.For(s)</c>, so a loop whose
 /// waits change allocates nothing. The routine reads the seconds the moment it yields, so setting it again later
 /// never moves a wait already under way.
 /// </summary>
@@ -47,7 +47,7 @@ public sealed class ReusableWait : Wait
     internal double duration;
     internal override Kind K => Kind.Seconds;
 
-    public ReusableWait Seconds(float seconds)
+    public ReusableWait For(float seconds)
     {
         duration = seconds;
         return this;

@@ -64,7 +64,7 @@ public class CustomerSpawner : Behaviour
         while (true)
         {
             while (!DemandAllMayCome()) yield return null;
-            yield return Wait.Seconds(demandAllCustomerInterval);
+            yield return pause.For(demandAllCustomerInterval);
             if (DemandAllMayCome())
             {
                 currentCustomersCount += 1;
@@ -91,6 +91,7 @@ public class CustomerSpawner : Behaviour
             });
     }
 
+    readonly ReusableWait pause = new();
     Action<Customer> onCustomerLeave; // one delegate for every customer, not one per spawn
 
     void OnCustomerLeave(Customer c)

@@ -397,11 +397,11 @@ public class DressingRoomCrapStationActivator : StationActivator_Base<IInventory
     {
         yield return waitForActivationTime;
         currentCount = 0;
-        yield return Wait.Seconds(timeBetweenPurchases.Evaluate(0f));
+        yield return pace.For(timeBetweenPurchases.Evaluate(0f));
         while (!IsDone(value))
         {
             DoAction(value);
-            yield return Wait.Seconds(timeBetweenPurchases.Evaluate(currentCount));
+            yield return pace.For(timeBetweenPurchases.Evaluate(currentCount));
         }
     }
 }

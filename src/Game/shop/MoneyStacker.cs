@@ -139,7 +139,7 @@ public class MoneyStacker : Behaviour
             float wait = stackRateRange.X + (stackRateRange.Y - stackRateRange.X) * Mathf.Clamp01(stackRateCurve.Evaluate(Time.Now - start));
             LaunchBill(from);
             if (isCollecting) collectionRan = true;
-            yield return pause.Seconds(wait);
+            yield return pause.For(wait);
         }
         stackingPayments -= 1;
         if (collectionRan && IsCashAvaialble)
@@ -262,7 +262,7 @@ public class MoneyStacker : Behaviour
             FlyToPlayer(at, euler, scale0, value);
             MoneyCollectedEvent?.Invoke(this, value, at);
             collectedAnimHandler?.AddCashValue(share, last);
-            yield return pause.Seconds(wait);
+            yield return pause.For(wait);
         }
         isCollecting = false;
         collectRoutine = null;
