@@ -228,6 +228,52 @@ public static class Prefs
         Clock = () => DateTime.Now;
     }
 
+    /// <summary>The store as its file would hold it now (what a recording starts from).</summary>
+    public static string Snapshot() => Encoding.UTF8.GetString(Serialize());
+
+    /// <summary>
+    /// Replaces the store with the entries of <paramref name="fileText"/> (the file format of <see cref="Snapshot"/>),
+    /// memory only: nothing is ever written. For replays. Text that is not a store throws
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static void LoadSnapshot(string fileText)
+    {
+        var read = new FileRead();
+        Parse(Encoding.UTF8.GetBytes(fileText ?? ""), read);
+        if (read.Entries == null) throw new InvalidDataException($"the recorded store cannot be read: {read.Reason}");
+        ResetInMemory();
+        Load(read);
+    }
+
+    /// <summary>A hash of every entry, independent of their order; allocates nothing.</summary>
+    public static ulong ContentHash()
+    {
+        ulong sum = 0;
+        foreach (var (key, e) in _entries)
+        {
+            ulong h = Fnv(key, 0xCBF29CE484222325UL);
+            h = (h ^ (ulong)e.Kind) * 0x100000001B3UL;
+            h = (h ^ (uint)e.I) * 0x100000001B3UL;
+            h = (h ^ (uint)BitConverter.SingleToInt32Bits(e.F)) * 0x100000001B3UL;
+            if (e.S != null) h = Fnv(e.S, h);
+            sum += Mix(h);
+        }
+        return Mix(sum ^ (ulong)_entries.Count);
+    }
+
+    static ulong Fnv(string s, ulong h)
+    {
+        foreach (char c in s) h = (h ^ c) * 0x100000001B3UL;
+        return (h ^ (ulong)s.Length) * 0x100000001B3UL;
+    }
+
+    static ulong Mix(ulong z)
+    {
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
     /// <summary>The full path <see cref="Open"/> binds for <paramref name="folder"/>: the argument, else
     /// $CLOTHFACTORY_SAVE_DIR, else the user's data folder.</summary>
     public static string ResolveFolder(string folder)
