@@ -245,6 +245,27 @@ public static class Prefs
         Load(read);
     }
 
+    /// <summary>The keys whose values differ between two stores in the file format (missing on one side counts),
+    /// in key order, each as "key: a → b".</summary>
+    public static List<string> Differences(string storeA, string storeB)
+    {
+        var a = new FileRead();
+        var b = new FileRead();
+        Parse(Encoding.UTF8.GetBytes(storeA ?? ""), a);
+        Parse(Encoding.UTF8.GetBytes(storeB ?? ""), b);
+        var ea = a.Entries ?? new Dictionary<string, Entry>();
+        var eb = b.Entries ?? new Dictionary<string, Entry>();
+        static string Show(Dictionary<string, Entry> d, string k) => !d.TryGetValue(k, out var e) ? "(none)" : e.Kind switch
+        {
+            Kind.Int => e.I.ToString(CultureInfo.InvariantCulture),
+            Kind.Float => e.F.ToString("R", CultureInfo.InvariantCulture),
+            _ => "\"" + e.S + "\"",
+        };
+        return ea.Keys.Union(eb.Keys).OrderBy(k => k, StringComparer.Ordinal)
+            .Where(k => Show(ea, k) != Show(eb, k))
+            .Select(k => $"{k}: {Show(ea, k)} → {Show(eb, k)}").ToList();
+    }
+
     /// <summary>A hash of every entry, independent of their order; allocates nothing.</summary>
     public static ulong ContentHash()
     {

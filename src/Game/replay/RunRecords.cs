@@ -22,6 +22,8 @@ public sealed class ReplayOutcome
     public int FaultFrame = -1;
     /// <summary>Where the trail first differed, or why the replay cannot be compared; null when it matched.</summary>
     public string Difference;
+    /// <summary>The store when the replay ended.</summary>
+    public string EndStore;
     /// <summary>Warnings about the start (other content, another build).</summary>
     public List<string> Notes = new();
 
@@ -69,6 +71,11 @@ public sealed class ReplayOutcome
         if (FaultType != null) s.Append($"replay raised {FaultType}: {FaultMessage} at frame {FaultFrame}, which the recorded run did not; ");
         s.Append($"replayed {Frames} of {Expected.Frames} frames; state hash {Hash} differs from the recorded {Expected.Hash}");
         s.Append(Difference != null ? "; " + Difference : $" ({Hash.Differences(Expected.Hash)})");
+        if (Expected.Store != null && EndStore != null)
+        {
+            var keys = Prefs.Differences(Expected.Store, EndStore);
+            if (keys.Count > 0) s.Append($"; saved values that differ at the end (recorded → replayed): {string.Join("; ", keys.Take(8))}{(keys.Count > 8 ? $" and {keys.Count - 8} more" : "")}");
+        }
         return s.ToString();
     }
 }
@@ -117,8 +124,9 @@ public static class RunRecords
     }
 
     /// <summary>The start of a run about to begin: the store as it is now, the window as <see cref="Screen"/> says.</summary>
-    public static RunStart StartNow(string scene, string demo = null, int? seed = null) => new()
+    public static RunStart StartNow(string scene, string demo = null, int? seed = null, string script = null) => new()
     {
+        Script = script,
         Build = BuildVersion,
         ContentHash = ContentHash(),
         Seed = seed ?? NewSeed(),
@@ -133,10 +141,10 @@ public static class RunRecords
 
     /// <summary>Starts recording a run that is about to build <paramref name="scene"/> (into <paramref name="path"/>, or
     /// memory): seeds the game's generator and attaches to the frame loop. Call after the store is open.</summary>
-    public static RunRecorder Begin(string scene, string demo = null, string path = null, int? seed = null)
+    public static RunRecorder Begin(string scene, string demo = null, string path = null, int? seed = null, string script = null)
     {
         RunRecorder.Hasher = GameStateHash.Compute;
-        return RunRecorder.Begin(StartNow(scene, demo, seed), path);
+        return RunRecorder.Begin(StartNow(scene, demo, seed, script), path);
     }
 
     /// <summary>Puts back what a new process starts with, beyond the world: the game's own switches and seams.</summary>
@@ -168,9 +176,10 @@ public static class RunRecords
     /// Plays <paramref name="file"/> back in this process on a reset world: the recorded store (memory only: nothing is
     /// written), seed, window size, demo and scene, then every recorded frame with no other input. Stops at an
     /// exception (the fault, if the run crashed) or, when the run ended on an error line, at the first error line.
-    /// <paramref name="afterFrame"/> runs after each frame (a window draws there).
+    /// <paramref name="beforeFrame"/> runs before each frame, <paramref name="afterFrame"/> after it (a window draws
+    /// there; false stops the replay).
     /// </summary>
-    public static ReplayOutcome Replay(RunFile file, Action<string> onMark = null, Action afterFrame = null)
+    public static ReplayOutcome Replay(RunFile file, Action<string> onMark = null, Action beforeFrame = null, Func<bool> afterFrame = null)
     {
         var outcome = new ReplayOutcome { File = file };
         var start = file.Start;
@@ -209,8 +218,15 @@ public static class RunRecords
             if (!Scenes.IsRegistered(start.Scene))
                 throw new InvalidDataException($"the recording starts in the scene '{start.Scene}', which this build does not have");
             Scenes.LoadNow(start.Scene);
+            if (start.Script != null)
+            {
+                var script = RunModes.FindScript(start.Script);
+                if (script == null) outcome.Notes.Add($"this build has no script '{start.Script}'");
+                else replayer.Inner = script.Build();
+            }
             while (!replayer.Done)
             {
+                beforeFrame?.Invoke();
                 try { App.RunFrame(1f / 60f); }
                 catch (Exception e)
                 {
@@ -218,7 +234,7 @@ public static class RunRecords
                     outcome.FaultFrame = replayer.Frame;
                     break;
                 }
-                afterFrame?.Invoke();
+                if (afterFrame != null && !afterFrame()) break;
                 if (firstError != null) break;
             }
             if (firstError != null && outcome.Fault == null)
@@ -228,6 +244,7 @@ public static class RunRecords
             }
             outcome.Frames = replayer.Frame;
             outcome.Hash = GameStateHash.Compute();
+            outcome.EndStore = Prefs.Snapshot();
             outcome.Difference = replayer.DescribeDifference();
         }
         finally

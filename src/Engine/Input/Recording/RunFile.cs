@@ -33,6 +33,8 @@ public sealed class RunStart
     public string Scene { get; set; } = "";
     /// <summary>Demo switched on, or null.</summary>
     public string Demo { get; set; }
+    /// <summary>Scripted run whose builder ran after the scene was built (its side effects are part of the run), or null.</summary>
+    public string Script { get; set; }
     public int Width { get; set; }
     public int Height { get; set; }
     /// <summary>Wall clock at the start (local, ISO 8601), for people reading the file.</summary>
@@ -50,6 +52,8 @@ public sealed class RunEnd
     public StateHash Hash;
     /// <summary>Exception type and message of the fault that ended the run, or null.</summary>
     public string CrashType, CrashMessage;
+    /// <summary>The store at the end (its file format), so a replay that ends elsewhere can name the values that differ.</summary>
+    public string Store;
     public bool Crashed => CrashType != null;
 }
 
@@ -251,6 +255,7 @@ public sealed class RunFile
                             end.CrashType = Encoding.UTF8.GetString(r.Blob());
                             end.CrashMessage = Encoding.UTF8.GetString(r.Blob());
                         }
+                        if (!r.AtEnd) end.Store = Encoding.UTF8.GetString(r.Blob());
                         End = end;
                         return;
                     }

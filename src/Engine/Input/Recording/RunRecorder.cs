@@ -287,7 +287,9 @@ public sealed class RunRecorder : IFrameTap, IOutsideSource
         if (cut) goto close;
         var type = Encoding.UTF8.GetBytes(end.CrashType ?? "");
         var message = Encoding.UTF8.GetBytes(end.CrashMessage ?? "");
-        Room(64 + type.Length + message.Length);
+        end.Store = Prefs.Snapshot();
+        var store = Encoding.UTF8.GetBytes(end.Store);
+        Room(64 + type.Length + message.Length + store.Length);
         Put(RunFile.TokEnd);
         PutVar((ulong)end.Frames);
         PutHash(end.Hash);
@@ -297,6 +299,7 @@ public sealed class RunRecorder : IFrameTap, IOutsideSource
             PutVar((ulong)type.Length); PutBytes(type);
             PutVar((ulong)message.Length); PutBytes(message);
         }
+        PutVar((ulong)store.Length); PutBytes(store);
     close:
         stopped = true;
         Detach();

@@ -93,8 +93,17 @@ public sealed class RunReplayer : IFrameTap, IInputSource, IOutsideSource
         extraEnd = f.ExtrasStart + f.ExtrasCount;
     }
 
+    /// <summary>A source read before the recorded input each frame and then forgotten: a scripted run's own script,
+    /// whose steps may act on the game as they come due.</summary>
+    public IInputSource Inner { get; set; }
+
     public void Read(InputReading into)
     {
+        if (Inner != null)
+        {
+            Inner.Read(into);
+            into.Clear();
+        }
         if (Frame >= 1 && Frame < File.Frames.Count) File.Frames[Frame].Fill(into);
     }
 
