@@ -31,8 +31,10 @@ public sealed class RunGuard
 
     void OnLine(LogLevel level, string line)
     {
-        if (level == LogLevel.Error && strictLine == null) strictLine = line;
+        if (level == LogLevel.Error && strictLine == null && !RunRecords.IsDesignEventEcho(line)) strictLine = line;
     }
+
+
 
     /// <summary>After each frame: true (with the exit code) when a strict run logged an error line, which then has
     /// its report.</summary>

@@ -14,9 +14,13 @@ sealed class RecordedRun
     public RunRecorder Recorder;
 
     /// <summary>Starts Level_01 under a recorder: on a fresh store, or on the store the last run left (a restart).</summary>
-    public static RecordedRun Start(bool freshStore = true, int seed = 20261225, string path = null)
+    public static RecordedRun Start(bool freshStore = true, int seed = 20261225, string path = null, bool tutorial = true)
     {
-        if (freshStore) Fresh.Start();
+        if (freshStore)
+        {
+            Fresh.Start();
+            if (!tutorial) Prefs.SetBool("TutorialMain", false);
+        }
         else
         {
             App.Quit();

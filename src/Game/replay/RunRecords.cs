@@ -13,6 +13,8 @@ namespace Game.Replay;
 public sealed class ReplayOutcome
 {
     public RunFile File;
+    /// <summary>The replay itself: its trail comparison (<see cref="RunReplayer.LastMatch"/>, <see cref="RunReplayer.FirstMismatch"/>).</summary>
+    public RunReplayer Replayer;
     public int Frames;
     public StateHash Hash;
     /// <summary>The exception the replay raised (the recorded fault, if it reproduced), and its frame.</summary>
@@ -197,6 +199,7 @@ public static class RunRecords
         // A run that let hook errors escape (a test's) crashed on one: so does its replay.
         World.RethrowHookErrors = file.End?.CrashType == typeof(HookException).FullName;
         var replayer = new RunReplayer(file) { OnMark = onMark };
+        outcome.Replayer = replayer;
         replayer.Attach();
 
         bool watchErrors = file.End is { CrashType: ErrorFault };
@@ -204,7 +207,7 @@ public static class RunRecords
         int errorFrame = -1;
         void OnLine(LogLevel level, string line)
         {
-            if (level == LogLevel.Error && firstError == null) { firstError = line; errorFrame = replayer.Frame; }
+            if (level == LogLevel.Error && firstError == null && !IsDesignEventEcho(line)) { firstError = line; errorFrame = replayer.Frame; }
         }
         if (watchErrors) Log.Sink += OnLine;
         try
@@ -254,6 +257,10 @@ public static class RunRecords
         }
         return outcome;
     }
+
+    /// <summary>A design event writes its own id to the log at error level right after sending it: not a fault.</summary>
+    public static bool IsDesignEventEcho(string line) =>
+        Services.Analytics is FileAnalytics a && a.Events.Count > 0 && a.Events[^1].Event == line;
 
     /// <summary>The first line of a log line (an error's stack trace follows on the next lines).</summary>
     public static string FirstLine(string line)

@@ -120,7 +120,7 @@ public sealed class RunReplayer : IFrameTap, IInputSource, IOutsideSource
             e.Bytes.CopyTo(into);
             return;
         }
-        OutsideMismatch ??= $"at frame {Frame} the replay read {into.Length} random bytes the recording does not hold";
+        OutsideMismatch ??= $"at frame {Frame} the replay read {into.Length} random bytes, which the recording does not hold";
         Outside.Machine.Bytes(into);
     }
 
@@ -128,7 +128,7 @@ public sealed class RunReplayer : IFrameTap, IInputSource, IOutsideSource
     {
         while (extraAt < extraEnd && File.Extras[extraAt].Kind == ExtraKind.Mark) extraAt++;
         if (extraAt < extraEnd && File.Extras[extraAt].Kind == kind) return File.Extras[extraAt++];
-        OutsideMismatch ??= $"at frame {Frame} the replay read a {(kind == ExtraKind.Clock ? "clock" : "random")} value the recording does not hold";
+        OutsideMismatch ??= $"at frame {Frame} the replay read {(kind == ExtraKind.Clock ? "the clock" : "random bytes")}, which the recording does not hold";
         return null;
     }
 }
