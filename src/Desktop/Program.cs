@@ -127,6 +127,7 @@ public static class Program
         try
         {
             plan.Start();
+            TestFault.Install();
             // SIGTERM and Ctrl+C end the run between frames; it then quits and saves as a finished one does.
             int total = (int)Math.Ceiling(options.Seconds / HeadlessFrameTime - 1e-6);
             for (; frames < total && !App.IsQuitting && !headlessStop; frames++)

@@ -23,7 +23,9 @@ public static class Replays
         ReplayOutcome outcome;
         try
         {
-            outcome = options.Headless ? RunRecords.Replay(file) : Window.RunReplay(options, file);
+            outcome = options.Headless
+                ? RunRecords.Replay(file, beforeFrame: () => { if (Time.FrameCount == 0) TestFault.Install(); })
+                : Window.RunReplay(options, file);
         }
         catch (InvalidDataException e)
         {

@@ -76,3 +76,29 @@ public sealed class RunGuard
             $"recorded {end.Frames} frames ({Time.NowPrecise:0.#} s of game time) to {options.Record}, {size / 1024.0:0.#} KB; state hash {end.Hash}"));
     }
 }
+
+/// <summary>
+/// A fault on purpose, for the tests of crash reports only: with CLOTHFACTORY_TEST_FAULT=throw@N the game throws at
+/// frame N, with error@N it logs an error line there. Unset (always, outside those tests) it does nothing.
+/// </summary>
+public static class TestFault
+{
+    public const string Variable = "CLOTHFACTORY_TEST_FAULT";
+
+    /// <summary>Hooks the fault into the frame's input phase (again after each world reset).</summary>
+    public static void Install()
+    {
+        var spec = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrEmpty(spec)) return;
+        var parts = spec.Split('@');
+        if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)) return;
+        bool throws = parts[0] == "throw";
+        App.AfterInput += () =>
+        {
+            if (Time.FrameCount != frame) return;
+            if (throws) throw new InvalidOperationException($"test fault at frame {frame}");
+            Log.Error($"test error line at frame {frame}");
+        };
+    }
+}
+

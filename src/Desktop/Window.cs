@@ -67,6 +67,7 @@ public static class Window
         var guard = new RunGuard(options, plan);
         // After the screen size is known: a script places its touches by it.
         plan.Start();
+        TestFault.Install();
 
         int exitCode = 0;
         int frames = 0;
@@ -199,7 +200,11 @@ public static class Window
         try
         {
             return Game.Replay.RunRecords.Replay(file,
-                beforeFrame: () => { foreach (var a in DrawHooks.BeforeFrame) a(); },
+                beforeFrame: () =>
+                {
+                    if (Plat.Time.FrameCount == 0) TestFault.Install();
+                    foreach (var a in DrawHooks.BeforeFrame) a();
+                },
                 afterFrame: () =>
                 {
                     // The game runs at the recorded size; the window follows it.
