@@ -116,4 +116,27 @@ public class ReplayTests(ITestOutputHelper output)
             if (Directory.Exists(saves)) Directory.Delete(saves, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_failing_soak_run_writes_a_replay_that_the_failure_names_and_it_replays_with_the_soak_steps()
+    {
+        var e = Assert.ThrowsAny<Exception>(() => SoakRun.KeepReplayOnFailure(output, "on-purpose", () =>
+        {
+            using var r = SoakRun.Start();
+            Assert.True(r.WalkTo(-17f, 7f));
+            r.Wait(3f);
+            Assert.Fail("failed on purpose");
+        }));
+        var m = System.Text.RegularExpressions.Regex.Match(e.Message, "recorded in (.+?) \\(frame (\\d+)\\)");
+        Assert.True(m.Success, e.Message);
+        Assert.Contains("failed on purpose", e.Message);
+        string path = m.Groups[1].Value;
+        try
+        {
+            var outcome = RunRecords.Replay(RunRecords.Load(path), onMark: SoakRun.ReplaySteps());
+            Assert.True(outcome.Matches, outcome.Describe());
+            Assert.Equal(int.Parse(m.Groups[2].Value), outcome.Frames);
+        }
+        finally { File.Delete(path); }
+    }
 }

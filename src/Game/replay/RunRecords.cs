@@ -129,6 +129,7 @@ public static class RunRecords
     public static RunStart StartNow(string scene, string demo = null, int? seed = null, string script = null) => new()
     {
         Script = script,
+        ReloadKey = ContentReload.Installed,
         Build = BuildVersion,
         ContentHash = ContentHash(),
         Seed = seed ?? NewSeed(),
@@ -220,6 +221,8 @@ public static class RunRecords
             }
             if (!Scenes.IsRegistered(start.Scene))
                 throw new InvalidDataException($"the recording starts in the scene '{start.Scene}', which this build does not have");
+            // Pressing F9 rebuilds the level from the same store even when nothing changed: the replay does the same.
+            if (start.ReloadKey) ContentReload.Install(watch: false);
             Scenes.LoadNow(start.Scene);
             if (start.Script != null)
             {
@@ -253,6 +256,7 @@ public static class RunRecords
         finally
         {
             if (watchErrors) Log.Sink -= OnLine;
+            if (start.ReloadKey) ContentReload.Uninstall();
             replayer.Detach();
         }
         return outcome;

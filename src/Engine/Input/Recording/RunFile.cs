@@ -41,6 +41,8 @@ public sealed class RunStart
     public string StartedAt { get; set; } = "";
     /// <summary>The preference store as the run found it (the store's own file format).</summary>
     public string Store { get; set; } = "";
+    /// <summary>The content reload key (F9) worked in the run, so the replay's does too.</summary>
+    public bool ReloadKey { get; set; }
     /// <summary>Frames between two hashes of the trail (0: no trail).</summary>
     public int TrailInterval { get; set; }
 }
