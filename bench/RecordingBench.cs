@@ -13,6 +13,10 @@ namespace Bench;
 [MemoryDiagnoser]
 public class RecordingBench
 {
+    /// <summary>False: the same frames unrecorded, to tell the recording's cost from the level's own.</summary>
+    [Params(true, false)]
+    public bool Recorded;
+
     RunRecorder recorder;
     ScriptedInput finger;
     string file;
@@ -26,7 +30,8 @@ public class RecordingBench
         GameData.Reload();
         GameScenes.Register();
         file = Path.Combine(Path.GetTempPath(), $"recording-bench-{Environment.ProcessId}{RunRecords.Extension}");
-        recorder = RunRecords.Begin("Level_01", path: file, seed: 1);
+        if (Recorded) recorder = RunRecords.Begin("Level_01", path: file, seed: 1);
+        else Rand.Seed(1);
         Scenes.LoadNow("Level_01");
         finger = new ScriptedInput().Install();
         finger.Tap(Screen.Width / 2f, Screen.Height / 2f);
@@ -41,7 +46,8 @@ public class RecordingBench
     {
         frame++;
         float a = frame * 0.02f;
-        finger.Move(Screen.Width / 2f + 80f * MathF.Cos(a), Screen.Height / 2f + 80f * MathF.Sin(a));
+        // Whole pixels, as a window's pointer reports them.
+        finger.Move(MathF.Round(Screen.Width / 2f + 80f * MathF.Cos(a)), MathF.Round(Screen.Height / 2f + 80f * MathF.Sin(a)));
         App.RunFrame(1f / 60f);
     }
 
@@ -51,6 +57,7 @@ public class RecordingBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (recorder == null) return;
         recorder.Finish();
         Console.WriteLine($"// recording: {recorder.Frames} frames in {new FileInfo(file).Length / 1024.0:0.#} KB");
         File.Delete(file);

@@ -115,7 +115,8 @@ public static class Window
                 }
 
                 UpdateScreenSize();
-                float dt = fixedStep ? FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                // Real frame times on a 0.12 ms grid: nothing the game does notices, and a recording keeps each in a byte.
+                float dt = fixedStep ? FixedFrameTime : RunFile.OnGrid(Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
                 foreach (var a in DrawHooks.BeforeFrame) a();
                 App.RunFrame(dt);
                 if (guard.StrictFailed(out exitCode)) break;

@@ -38,7 +38,7 @@ public class RunRecordingTests
     /// keys, pad, runs of quiet frames, and clock and random reads in each.</summary>
     static void Play(ScriptedInput s)
     {
-        float[] dts = [1f / 60f, 0.021f, 0.0339f, 1f / 60f, 0.25f];
+        float[] dts = [1f / 60f, 0.021f, RunFile.OnGrid(0.0166f), RunFile.OnGrid(0.0331f), RunFile.OnGrid(0.0169f), 0.0339f, 0.25f];
         for (int i = 0; i < 40; i++)
         {
             if (i == 2) s.Press(10, 20);

@@ -138,6 +138,17 @@ public sealed class RunFile
     public static ReadOnlySpan<byte> Magic => "CFREC"u8;
     public const ushort FormatVersion = 1;
 
+    /// <summary>The grid a window's frame times are rounded to (1/8192 s, about 0.12 ms): a frame time on it takes a
+    /// byte as steps from the last one.</summary>
+    public const float FrameTimeGrid = 8192f;
+
+    /// <summary>A frame time rounded to the grid (at least one step), exactly as a recording stores it cheaply.</summary>
+    public static float OnGrid(float dt) => Math.Max(1f, MathF.Round(dt * FrameTimeGrid)) / FrameTimeGrid;
+
+    internal static long ToTicks(float dt) => (long)MathF.Round(dt * FrameTimeGrid);
+    internal static float FromTicks(long ticks) => ticks / FrameTimeGrid;
+    internal static bool IsOnGrid(float dt) => dt > 0f && dt < 1000f && FromTicks(ToTicks(dt)) == dt;
+
     internal const byte TokFrame = 1, TokRepeat = 2, TokTrail = 3, TokEnd = 4;
     internal const byte FDt = 1, FScreen = 2, FPaused = 4, FMouse = 8, FTouch = 16, FKeys = 32, FPad = 64, FExtras = 128;
 
@@ -193,7 +204,6 @@ public sealed class RunFile
     {
         var r = new SpanReader(s);
         var cur = new RecordedFrame { Width = Start.Width, Height = Start.Height, Dt = 1f / 60f };
-        int prevDtBits = BitConverter.SingleToInt32Bits(cur.Dt);
         try
         {
             while (!r.AtEnd)
@@ -206,11 +216,18 @@ public sealed class RunFile
                         byte f = r.Byte();
                         cur.ExtrasStart = Extras.Count;
                         cur.ExtrasCount = 0;
-                        if ((f & FDt) != 0) { prevDtBits += (int)r.ZigZag(); cur.Dt = BitConverter.Int32BitsToSingle(prevDtBits); }
+                        if ((f & FDt) != 0)
+                        {
+                            ulong v = r.VarU();
+                            long delta = (long)(v >> 2) ^ -(long)((v >> 1) & 1);
+                            // Low bit set: steps of the frame-time grid from the last frame's; else float bits.
+                            if ((v & 1) != 0) cur.Dt = FromTicks(ToTicks(cur.Dt) + delta);
+                            else cur.Dt = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(cur.Dt) + (int)delta);
+                        }
                         if ((f & FScreen) != 0) { cur.Width = (int)r.VarU(); cur.Height = (int)r.VarU(); }
                         if ((f & FPaused) != 0) cur.Paused = r.Byte() != 0;
-                        if ((f & FMouse) != 0) cur.Mouse = r.Pointer();
-                        if ((f & FTouch) != 0) cur.Touch0 = r.Pointer();
+                        if ((f & FMouse) != 0) cur.Mouse = r.Pointer(cur.Mouse.Position);
+                        if ((f & FTouch) != 0) cur.Touch0 = r.Pointer(cur.Touch0.Position);
                         if ((f & FKeys) != 0) { cur.HeldKeys = r.VarU(); cur.PressedKeys = r.VarU(); cur.ReleasedKeys = r.VarU(); }
                         if ((f & FPad) != 0)
                         {
@@ -302,13 +319,18 @@ public sealed class RunFile
             at += n;
             return b;
         }
-        public PointerReading Pointer()
+        /// <summary>Flags, then the position: as whole-pixel steps from the last one when it is whole (bit 16), else
+        /// as two floats.</summary>
+        public PointerReading Pointer(Vector2 last)
         {
             byte bits = Byte();
+            Vector2 at = (bits & 16) != 0
+                ? new Vector2((int)last.X + (int)ZigZag(), (int)last.Y + (int)ZigZag())
+                : new Vector2(Float(), Float());
             return new PointerReading
             {
                 Present = (bits & 1) != 0, Held = (bits & 2) != 0, Pressed = (bits & 4) != 0, Released = (bits & 8) != 0,
-                Position = new Vector2(Float(), Float()),
+                Position = at,
             };
         }
     }

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Numerics;
 using System.Text;
 
 namespace Plat;
@@ -226,11 +227,16 @@ public sealed class RunRecorder : IFrameTap, IOutsideSource
         Room(FrameRoom + extrasLength);
         Put(RunFile.TokFrame);
         Put(f);
-        if ((f & RunFile.FDt) != 0) PutVar(ZigZag((long)dtBits - prevDtBits));
+        if ((f & RunFile.FDt) != 0)
+        {
+            bool grid = RunFile.IsOnGrid(cur.Dt) && RunFile.IsOnGrid(prev.Dt);
+            long delta = grid ? RunFile.ToTicks(cur.Dt) - RunFile.ToTicks(prev.Dt) : (long)dtBits - prevDtBits;
+            PutVar(ZigZag(delta) << 1 | (grid ? 1UL : 0UL));
+        }
         if ((f & RunFile.FScreen) != 0) { PutVar((ulong)Math.Max(0, cur.Width)); PutVar((ulong)Math.Max(0, cur.Height)); }
         if ((f & RunFile.FPaused) != 0) Put(cur.Paused ? (byte)1 : (byte)0);
-        if ((f & RunFile.FMouse) != 0) PutPointer(cur.Mouse);
-        if ((f & RunFile.FTouch) != 0) PutPointer(cur.Touch0);
+        if ((f & RunFile.FMouse) != 0) PutPointer(cur.Mouse, prev.Mouse.Position);
+        if ((f & RunFile.FTouch) != 0) PutPointer(cur.Touch0, prev.Touch0.Position);
         if ((f & RunFile.FKeys) != 0) { PutVar(cur.HeldKeys); PutVar(cur.PressedKeys); PutVar(cur.ReleasedKeys); }
         if ((f & RunFile.FPad) != 0)
         {
@@ -367,7 +373,7 @@ public sealed class RunRecorder : IFrameTap, IOutsideSource
 
     void WriteLoop()
     {
-        using var deflate = new DeflateStream(sink, CompressionLevel.Fastest, leaveOpen: memory != null);
+        using var deflate = new DeflateStream(sink, CompressionLevel.Optimal, leaveOpen: memory != null);
         while (true)
         {
             Chunk next = null;
@@ -434,12 +440,24 @@ public sealed class RunRecorder : IFrameTap, IOutsideSource
         PutULong(h.Positions);
     }
 
-    void PutPointer(in PointerReading p)
+    // Window pointers sit on whole pixels, and move a few a frame: a byte or two each as steps from the last.
+    void PutPointer(in PointerReading p, Vector2 last)
     {
-        Put((byte)((p.Present ? 1 : 0) | (p.Held ? 2 : 0) | (p.Pressed ? 4 : 0) | (p.Released ? 8 : 0)));
+        byte bits = (byte)((p.Present ? 1 : 0) | (p.Held ? 2 : 0) | (p.Pressed ? 4 : 0) | (p.Released ? 8 : 0));
+        bool whole = Whole(p.Position.X) && Whole(p.Position.Y) && Whole(last.X) && Whole(last.Y);
+        Put((byte)(bits | (whole ? 16 : 0)));
+        if (whole)
+        {
+            PutVar(ZigZag((long)p.Position.X - (long)last.X));
+            PutVar(ZigZag((long)p.Position.Y - (long)last.Y));
+            return;
+        }
         PutFloat(p.Position.X);
         PutFloat(p.Position.Y);
     }
+
+    // Whole numbers a float holds exactly (and -0 is not one: it must come back as -0).
+    static bool Whole(float v) => MathF.Abs(v) < (1 << 24) && v == MathF.Floor(v) && !(v == 0f && float.IsNegative(v));
 
     static void Ensure(ref byte[] buffer, int size)
     {
