@@ -2,6 +2,12 @@ using System.Diagnostics;
 
 namespace Plat;
 
+/// <summary>Called at the start of every frame with the frame time the host passes in.</summary>
+public interface IFrameTap
+{
+    void BeginFrame(ref float dt);
+}
+
 /// <summary>
 /// The frame loop. Each frame: pending scene switch, start pass, physics steps (fixed updates, integration,
 /// contacts, after-physics waits), input and UI pointer dispatch, updates, routines, animation, late updates,
@@ -62,8 +68,12 @@ public static class App
     internal static event Action BeforeLateUpdateHook;
     internal static event Action EndOfFrameHook;
 
+    /// <summary>Sees (a recorder) or sets (a replay) every frame's time before the frame runs, frozen or not.</summary>
+    public static IFrameTap FrameTap { get; set; }
+
     public static void RunFrame(float dt)
     {
+        FrameTap?.BeginFrame(ref dt);
         if (IsFrozen)
         {
             RunFrozenFrame(dt);
@@ -172,5 +182,6 @@ public static class App
         IsQuitting = false;
         FrozenChanged = null;
         AfterInput = null;
+        FrameTap = null;
     }
 }
