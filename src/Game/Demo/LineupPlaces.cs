@@ -111,10 +111,10 @@ public static class LineupPlaces
     static void Operator(Transform machine)
     {
         var stool = new SceneObject("Stool", machine);
-        stool.Transform.LocalPosition = new Vector3(-0.2f, 0f, 1.35f);
+        stool.Transform.LocalPosition = MachineModels.OperatorSeat;
         BasicBuilders.AddShape(stool, PrimitiveShape.Cylinder, new Vector3(0, 0.36f, 0), new Vector3(0.45f, 0.72f, 0.45f), Color.FromHex("#8F6848"));
         var w = new SceneObject("Operator", machine);
-        w.Transform.LocalPosition = new Vector3(-0.2f, 0.24f, 1.3f);
+        w.Transform.LocalPosition = MachineModels.OperatorSeat + new Vector3(0f, 0.24f, -0.05f);
         w.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
         w.AddComponent<Animator>().Controller = FigureRig.CreateDefaultController();
         var rig = w.AddComponent<FigureRig>();

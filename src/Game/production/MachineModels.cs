@@ -16,6 +16,10 @@ public enum MachineLook { Knitter, SewingTable, Loom }
 /// </summary>
 public static class MachineModels
 {
+    /// <summary>Where the operator's stool stands: behind the machine (north), in line with the work (the needle,
+    /// the drum), so the counter's two groups above leave the operator's head clear.</summary>
+    public static readonly Vector3 OperatorSeat = new(0f, 0f, 1.35f);
+
     /// <summary>What a built machine moves while it works.</summary>
     public readonly record struct Moving(Transform Bobbing, Transform Spinning, Vector3 SpinAxis);
 
@@ -46,11 +50,11 @@ public static class MachineModels
         cams.Transform.LocalPosition = new Vector3(0.1f, 1.66f, 0f);
         Part(cams.Transform, "Ring", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(1.05f, 0.1f, 1.05f), "#4A4E57", shadow: false);
         Part(cams.Transform, "Feeder", PrimitiveShape.Box, new Vector3(0.62f, 0.04f, 0f), new Vector3(0.5f, 0.1f, 0.14f), "#E4572E", shadow: false);
-        // The creel: a post at the back holding yarn cones above the drum.
-        Part(m, "CreelPost", PrimitiveShape.Box, new Vector3(-0.85f, 1.45f, 0.5f), new Vector3(0.12f, 1.0f, 0.12f), "#8A8F98", shadow: false);
-        Part(m, "CreelBar", PrimitiveShape.Box, new Vector3(-0.55f, 1.95f, 0.5f), new Vector3(0.9f, 0.08f, 0.12f), "#8A8F98", shadow: false);
+        // The creel: a low post at the back holding yarn cones beside the drum, under the counter's line of sight.
+        Part(m, "CreelPost", PrimitiveShape.Box, new Vector3(-0.85f, 1.25f, 0.5f), new Vector3(0.12f, 0.6f, 0.12f), "#8A8F98", shadow: false);
+        Part(m, "CreelBar", PrimitiveShape.Box, new Vector3(-0.55f, 1.55f, 0.5f), new Vector3(0.9f, 0.08f, 0.12f), "#8A8F98", shadow: false);
         for (int i = 0; i < 3; i++)
-            Part(m, $"Cone{i}", PrimitiveShape.Cone, new Vector3(-0.9f + i * 0.32f, 2.14f, 0.5f), new Vector3(0.24f, 0.3f, 0.24f), i == 1 ? "#F2C14E" : "#E4572E", shadow: false);
+            Part(m, $"Cone{i}", PrimitiveShape.Cone, new Vector3(-0.9f + i * 0.32f, 1.74f, 0.5f), new Vector3(0.24f, 0.3f, 0.24f), i == 1 ? "#F2C14E" : "#E4572E", shadow: false);
         // Finished socks leave down a chute at the outlet side.
         Part(m, "Chute", PrimitiveShape.Box, new Vector3(1.25f, 1.0f, 0f), new Vector3(0.5f, 0.06f, 0.5f), "#4A4E57", shadow: false, euler: new Vector3(0, 0, -15f));
         return new Moving(null, cams.Transform, Vector3.UnitY);
@@ -65,29 +69,29 @@ public static class MachineModels
         Part(m, "Drawers", PrimitiveShape.Box, new Vector3(0.85f, 0.5f, 0), new Vector3(0.9f, 0.8f, 1.5f), color);
         Part(m, "Handle", PrimitiveShape.Box, new Vector3(0.85f, 0.62f, -0.76f), new Vector3(0.4f, 0.05f, 0.03f), "#F8F3EA", shadow: false);
         // The machine: a bed, a pillar at the right, the arm over the bed and the head at its left end.
-        Part(m, "Bed", PrimitiveShape.Box, new Vector3(0.1f, 1.02f, 0.1f), new Vector3(1.3f, 0.1f, 0.6f), "#F4F1EA", shadow: false);
-        Part(m, "Pillar", PrimitiveShape.Box, new Vector3(0.55f, 1.3f, 0.2f), new Vector3(0.28f, 0.5f, 0.34f), "#F4F1EA");
-        Part(m, "Arm", PrimitiveShape.Box, new Vector3(0.2f, 1.58f, 0.2f), new Vector3(1.0f, 0.22f, 0.3f), "#F4F1EA");
-        Part(m, "Stripe", PrimitiveShape.Box, new Vector3(0.2f, 1.58f, 0.04f), new Vector3(1.0f, 0.07f, 0.02f), color, shadow: false);
-        Part(m, "Head", PrimitiveShape.Box, new Vector3(-0.27f, 1.45f, 0.2f), new Vector3(0.2f, 0.4f, 0.3f), "#F4F1EA", shadow: false);
+        Part(m, "Bed", PrimitiveShape.Box, new Vector3(0.37f, 1.02f, 0.1f), new Vector3(1.3f, 0.1f, 0.6f), "#F4F1EA", shadow: false);
+        Part(m, "Pillar", PrimitiveShape.Box, new Vector3(0.82f, 1.3f, 0.2f), new Vector3(0.28f, 0.5f, 0.34f), "#F4F1EA");
+        Part(m, "Arm", PrimitiveShape.Box, new Vector3(0.47f, 1.58f, 0.2f), new Vector3(1.0f, 0.22f, 0.3f), "#F4F1EA");
+        Part(m, "Stripe", PrimitiveShape.Box, new Vector3(0.47f, 1.58f, 0.04f), new Vector3(1.0f, 0.07f, 0.02f), color, shadow: false);
+        Part(m, "Head", PrimitiveShape.Box, new Vector3(0f, 1.45f, 0.2f), new Vector3(0.2f, 0.4f, 0.3f), "#F4F1EA", shadow: false);
         var needle = new SceneObject("NeedleBar", m);
-        needle.Transform.LocalPosition = new Vector3(-0.27f, 1.2f, 0.1f);
+        needle.Transform.LocalPosition = new Vector3(0f, 1.2f, 0.1f);
         Part(needle.Transform, "Needle", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.05f, 0.22f, 0.05f), "#8A8F98", shadow: false);
         var wheel = new SceneObject("HandWheel", m);
-        wheel.Transform.LocalPosition = new Vector3(0.74f, 1.55f, 0.2f);
+        wheel.Transform.LocalPosition = new Vector3(1.01f, 1.55f, 0.2f);
         wheel.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
         Part(wheel.Transform, "Wheel", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.32f, 0.08f, 0.32f), "#4A4E57", shadow: false);
         Part(wheel.Transform, "Spoke", PrimitiveShape.Box, new Vector3(0f, 0.05f, 0f), new Vector3(0.3f, 0.03f, 0.06f), "#C9CED6", shadow: false);
-        Part(m, "Spool", PrimitiveShape.Cylinder, new Vector3(0.35f, 1.78f, 0.2f), new Vector3(0.12f, 0.16f, 0.12f), "#E4572E", shadow: false);
+        Part(m, "Spool", PrimitiveShape.Cylinder, new Vector3(0.62f, 1.78f, 0.2f), new Vector3(0.12f, 0.16f, 0.12f), "#E4572E", shadow: false);
         // The garment under way: a dress form beside the machine for dresses, a length of cloth under the needle
         // for anything else.
         if (productId == "dress")
         {
-            Part(m, "FormSkirt", PrimitiveShape.Cone, new Vector3(-0.85f, 1.25f, 0.35f), new Vector3(0.5f, 0.55f, 0.5f), "#E56B9F");
-            Part(m, "FormBody", PrimitiveShape.Capsule, new Vector3(-0.85f, 1.68f, 0.35f), new Vector3(0.3f, 0.42f, 0.22f), "#C94B82", shadow: false);
+            Part(m, "FormSkirt", PrimitiveShape.Cone, new Vector3(-0.85f, 1.25f, 0.1f), new Vector3(0.5f, 0.55f, 0.5f), "#E56B9F");
+            Part(m, "FormBody", PrimitiveShape.Capsule, new Vector3(-0.85f, 1.68f, 0.1f), new Vector3(0.3f, 0.42f, 0.22f), "#C94B82", shadow: false);
         }
         else
-            Part(m, "Cloth", PrimitiveShape.Box, new Vector3(-0.45f, 0.985f, -0.1f), new Vector3(0.9f, 0.03f, 0.7f), "#7FB7E6", shadow: false, euler: new Vector3(0, 12f, 0));
+            Part(m, "Cloth", PrimitiveShape.Box, new Vector3(-0.2f, 0.985f, -0.1f), new Vector3(0.9f, 0.03f, 0.7f), "#7FB7E6", shadow: false, euler: new Vector3(0, 12f, 0));
         return new Moving(needle.Transform, wheel.Transform, Vector3.UnitY);
     }
 

@@ -316,10 +316,11 @@ public static partial class ProductionBuilders
         scaler.curve = Curves.Back();
         var displayer = panel.AddComponent<FactoryDataDisplayer>();
         displayer.factory = factory;
-        displayer.factoryCapacityDiplayer = Label(panel.Transform, "Materials", new Vector3(-0.9f, 0, 0), 9f, "#FFFFFF");
-        displayer.factoryProductDiplayer = Label(panel.Transform, "Products", new Vector3(1.1f, 0, 0), 9f, "#FFE27A");
-        Icon(panel.Transform, "MaterialIcon", material, new Vector3(-2.1f, -0.25f, 0));
-        Icon(panel.Transform, "ProductIcon", product, new Vector3(0.4f, -0.25f, 0));
+        // Two groups with a gap in the middle, where the seated operator's head shows from the follow camera.
+        displayer.factoryCapacityDiplayer = Label(panel.Transform, "Materials", new Vector3(-1.25f, 0, 0), 9f, "#FFFFFF");
+        displayer.factoryProductDiplayer = Label(panel.Transform, "Products", new Vector3(1.45f, 0, 0), 9f, "#FFE27A");
+        Icon(panel.Transform, "MaterialIcon", material, new Vector3(-2.45f, -0.25f, 0));
+        Icon(panel.Transform, "ProductIcon", product, new Vector3(0.75f, -0.25f, 0));
         ProgressBar(root, factory);
 
         // Pads.
@@ -367,11 +368,11 @@ public static partial class ProductionBuilders
         // The seated worker sits behind the machine (north side), facing south onto its work, on a tall work stool
         // so head, shoulders and busy hands show above the table from the high camera.
         var seat = new SceneObject("Stool", m.Transform);
-        seat.Transform.LocalPosition = new Vector3(-0.2f, 0f, 1.35f);
+        seat.Transform.LocalPosition = MachineModels.OperatorSeat;
         BasicBuilders.AddShape(seat, PrimitiveShape.Cylinder, new Vector3(0, 0.36f, 0), new Vector3(0.45f, 0.72f, 0.45f), Color.FromHex("#8F6848"));
         BasicBuilders.AddShape(seat, PrimitiveShape.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(0.6f, 0.04f, 0.6f), Color.FromHex("#6E4F36"));
         var w = new SceneObject("Worker", m.Transform);
-        w.Transform.LocalPosition = new Vector3(-0.2f, StoolLift, 1.3f);
+        w.Transform.LocalPosition = MachineModels.OperatorSeat + new Vector3(0f, StoolLift, -0.05f);
         w.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
         var animator = w.AddComponent<Animator>();
         animator.Controller = FigureRig.CreateDefaultController();
