@@ -82,24 +82,42 @@ public static class App
             try
             {
                 Registry.FixedUpdatePass();
-                PhysicsStepHook?.Invoke(Time.FixedDeltaTime);
+                Traced(PhysicsStepHook, Time.FixedDeltaTime, "physics step");
             }
             finally { Time.InFixedStep = false; }
             Routines.AfterPhysicsStep();
         }
 
-        BeforeUpdateHook?.Invoke();
-        InputHook?.Invoke();
-        AfterInput?.Invoke();
+        Traced(BeforeUpdateHook, "before update");
+        Traced(InputHook, "input");
+        Traced(AfterInput, "after input");
         Registry.UpdatePass();
         Routines.FramePass();
-        AnimationHook?.Invoke(Time.DeltaTime);
-        BeforeLateUpdateHook?.Invoke();
+        Traced(AnimationHook, Time.DeltaTime, "animation");
+        Traced(BeforeLateUpdateHook, "before late update");
         Registry.LateUpdatePass();
-        Render?.Invoke();
+        Traced(Render, "render");
         Routines.EndOfFramePass();
-        EndOfFrameHook?.Invoke();
+        Traced(EndOfFrameHook, "end of frame");
         Prefs.Tick(Time.RealtimeSinceStartup);
+    }
+
+    static void Traced(Action hook, string what)
+    {
+        if (hook == null) return;
+        if (!AllocationTrace.On) { hook(); return; }
+        long traced = AllocationTrace.Begin();
+        try { hook(); }
+        finally { AllocationTrace.End(traced, typeof(App), what); }
+    }
+
+    static void Traced(Action<float> hook, float dt, string what)
+    {
+        if (hook == null) return;
+        if (!AllocationTrace.On) { hook(dt); return; }
+        long traced = AllocationTrace.Begin();
+        try { hook(dt); }
+        finally { AllocationTrace.End(traced, typeof(App), what); }
     }
 
     /// <summary>A frame while frozen: the input phase and the picture, nothing of the game moves.</summary>
