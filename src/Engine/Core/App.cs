@@ -26,6 +26,10 @@ public static class App
     public static bool IsPaused => paused;
     public static bool IsQuitting { get; private set; }
 
+    /// <summary>Nobody looks at the picture (a simulation run such as the balance tool's): behaviours may skip work
+    /// whose only result is what would be drawn. Never changes a game rule. Cleared by <see cref="World.Reset"/>.</summary>
+    public static bool Unseen { get; set; }
+
     /// <summary>The game holds still behind a menu while the application stays in front. Set by the game.</summary>
     public static bool GameplayPaused
     {
@@ -180,6 +184,7 @@ public static class App
         paused = false;
         gameplayPaused = false;
         IsQuitting = false;
+        Unseen = false;
         FrozenChanged = null;
         AfterInput = null;
         FrameTap = null;
