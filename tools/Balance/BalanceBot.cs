@@ -88,6 +88,7 @@ public sealed class BalanceBot
     float lastUpgradeAt = -1000f;
     int wantedLevel;
     float uiWait;
+    bool rewardClicked;
 
     public long CashEarned { get; private set; }
     public long SpentOnUpgrades { get; set; }
@@ -187,10 +188,13 @@ public sealed class BalanceBot
         bool pageOpen = page != null && page.IsActive;
         if (uiWait > 0f) { uiWait -= Time.DeltaTime; Activity = Activity.Menus; return true; }
 
-        if (!pageOpen && tasks != null && tasks.rewardObject != null && tasks.rewardObject.ActiveInHierarchy)
+        bool rewardShown = tasks != null && tasks.rewardObject != null && tasks.rewardObject.ActiveInHierarchy;
+        // A reward counts once its card has gone after the click.
+        if (rewardClicked && !rewardShown) { TasksRewarded++; rewardClicked = false; }
+        if (!pageOpen && rewardShown)
         {
             finger.LetGo();
-            if (finger.Click(tasks.rewardObject.Transform)) { TasksRewarded++; uiWait = 0.3f; }
+            if (finger.Click(tasks.rewardObject.Transform)) { rewardClicked = true; uiWait = 0.3f; }
             Activity = Activity.Menus;
             return true;
         }
