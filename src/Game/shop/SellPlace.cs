@@ -69,7 +69,7 @@ public class SellPlace : Behaviour
 
     PickupGraphics NewGraphic(bool folded)
     {
-        var template = !folded && item?.unfoldedPickupTemplate != null ? item.unfoldedPickupTemplate : item?.PickupTemplate;
+        var template = !folded && item?.UnfoldedPickupTemplate is { } unfolded ? unfolded : item?.PickupTemplate;
         var g = PickupGraphics.Create(template);
         if (g != null && g.Graphic != null && g.Graphic != g.Transform) g.Graphic.LocalPosition = Vector3.Zero;
         return g;
