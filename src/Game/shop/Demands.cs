@@ -178,6 +178,7 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
     public CustomerInventory customerInventory;
 
     bool listening;
+    Action<string, int, int, Transform> onItemValueChanged; // made once for all the customer's lives
 
     protected override void OnEnable()
     {
@@ -188,7 +189,7 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
     void Listen()
     {
         if (customerInventory == null || listening) return;
-        customerInventory.ItemValueChangedEvent += OnItemValueChanged;
+        customerInventory.ItemValueChangedEvent += onItemValueChanged ??= OnItemValueChanged;
         listening = true;
     }
 
@@ -196,7 +197,7 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
     {
         if (listening)
         {
-            customerInventory.ItemValueChangedEvent -= OnItemValueChanged;
+            customerInventory.ItemValueChangedEvent -= onItemValueChanged;
             listening = false;
         }
         base.OnDisable();
@@ -205,6 +206,7 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
     public override void SetDemands()
     {
         Listen();
+        // A new list and map for each life: whoever still holds the last life's keeps what it read.
         MyDemands = new List<ClothesDemandInfo>();
         demandDic = new Dictionary<ScriptableInventoryItem, ClothesDemandInfo>();
         AllDemandsCount = 0;
@@ -300,6 +302,7 @@ public class CustomerDemandsHandler_All : CustomerDemandsHandler
 
     public override void SetDemands()
     {
+        // A new list and map for each life: whoever still holds the last life's keeps what it read.
         MyDemands = new List<ClothesDemandInfo>();
         demandDic = new Dictionary<ScriptableInventoryItem, ClothesDemandInfo>();
         HasPickedAllTheItems = false;
