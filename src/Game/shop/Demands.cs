@@ -100,6 +100,7 @@ public abstract class CustomerDemandsHandler : Behaviour
     public event Action<bool> DemandShowEvent;
 
     bool subscribed;
+    Action<Collider> onEntered, onExited; // made once: pooled customers subscribe at every life
 
     protected void RaiseDemandsChange(ClothesDemandInfo d) => DemandsChangeEvent?.Invoke(d);
     protected void RaiseDemandProvided(ClothesDemandInfo d) => DemandProvidedEvent?.Invoke(d);
@@ -108,8 +109,8 @@ public abstract class CustomerDemandsHandler : Behaviour
     protected override void OnEnable()
     {
         if (simpleTrigger == null || subscribed) return;
-        simpleTrigger.onTriggerEnterEvent += OnEnteredTrigger;
-        simpleTrigger.onTriggerExitEvent += OnExitedTrigger;
+        simpleTrigger.onTriggerEnterEvent += onEntered ??= OnEnteredTrigger;
+        simpleTrigger.onTriggerExitEvent += onExited ??= OnExitedTrigger;
         subscribed = true;
     }
 
@@ -117,8 +118,8 @@ public abstract class CustomerDemandsHandler : Behaviour
     {
         if (subscribed)
         {
-            simpleTrigger.onTriggerEnterEvent -= OnEnteredTrigger;
-            simpleTrigger.onTriggerExitEvent -= OnExitedTrigger;
+            simpleTrigger.onTriggerEnterEvent -= onEntered;
+            simpleTrigger.onTriggerExitEvent -= onExited;
             subscribed = false;
         }
         ResetValues();
