@@ -39,6 +39,8 @@ public static unsafe partial class MeshDrawer
     public static long DrawCount { get; private set; }
     /// <summary>Shapes drawn since the window opened (bodies, shadows, shells), for --bench-frames.</summary>
     public static long ShapeCount { get; private set; }
+    /// <summary>Triangles drawn since the window opened, for --bench-frames.</summary>
+    public static long TriangleCount { get; private set; }
 
     /// <summary>Renderers and shadows wholly outside the camera's view are skipped (on by default).</summary>
     public static bool Culling { get; set; } = true;
@@ -166,6 +168,7 @@ public static unsafe partial class MeshDrawer
         else InstanceBuffers.DrawArrays(mesh.VertexCount, count);
         DrawCount++;
         ShapeCount += count;
+        TriangleCount += (long)mesh.TriangleCount * count;
     }
 
     /// <summary>The fallback: one call per shape through the plain lit shader.</summary>
@@ -204,6 +207,7 @@ public static unsafe partial class MeshDrawer
         Raylib.DrawMesh(mesh, material, d.DrawMatrix);
         DrawCount++;
         ShapeCount++;
+        TriangleCount += mesh.TriangleCount;
     }
 
     static bool TryGetMesh(MeshKey key, out GpuMesh mesh)
