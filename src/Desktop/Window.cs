@@ -73,8 +73,10 @@ public static class Window
         foreach (var a in DrawHooks.WindowOpened) a();
         Ui.WindowIcon.Apply();
 
+        var guard = new RunGuard(options, plan);
         // After the screen size is known: a script places its touches by it.
         plan.Start();
+        TestFault.Install();
 
         int exitCode = 0;
         int frames = 0;
@@ -122,9 +124,11 @@ public static class Window
                 }
 
                 UpdateScreenSize();
-                float dt = fixedStep ? FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                // Real frame times on a 0.12 ms grid: nothing the game does notices, and a recording keeps each in a byte.
+                float dt = fixedStep ? FixedFrameTime : RunFile.OnGrid(Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
                 foreach (var a in DrawHooks.BeforeFrame) a();
                 App.RunFrame(dt);
+                if (guard.StrictFailed(out exitCode)) break;
                 if (App.IsQuitting) break;
                 foreach (var a in DrawHooks.BeforeDraw) a();
 
@@ -161,6 +165,11 @@ public static class Window
                     break;
                 }
             }
+            guard.End();
+        }
+        catch (Exception e)
+        {
+            exitCode = guard.Crash(e);
         }
         finally
         {
@@ -179,6 +188,56 @@ public static class Window
             Prefs.Close();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// --replay in the window: opens it at the recorded size and draws every replayed frame at the recorded pace
+    /// (the frame times the run had); the input is the recording's only. Closing the window stops the replay.
+    /// </summary>
+    public static Game.Replay.ReplayOutcome RunReplay(Options options, RunFile file)
+    {
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
+        Audio.RaylibAudio.Verbose = options.Verbose;
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(file.Start.Width, file.Start.Height, Title + " (replay)");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open a window (is there a display with OpenGL 3.3?)");
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(FocusedFps);
+        Ui.UiHooks.UseDeviceInput = false;
+        MeshDrawer.Init();
+        foreach (var a in DrawHooks.WindowOpened) a();
+        try
+        {
+            return Game.Replay.RunRecords.Replay(file,
+                beforeFrame: () =>
+                {
+                    if (Plat.Time.FrameCount == 0) TestFault.Install();
+                    foreach (var a in DrawHooks.BeforeFrame) a();
+                },
+                afterFrame: () =>
+                {
+                    // The game runs at the recorded size; the window follows it.
+                    if (Raylib.GetRenderWidth() != Plat.Screen.Width || Raylib.GetRenderHeight() != Plat.Screen.Height)
+                        Raylib.SetWindowSize(Plat.Screen.Width, Plat.Screen.Height);
+                    foreach (var a in DrawHooks.BeforeDraw) a();
+                    Raylib.BeginDrawing();
+                    DrawFrame();
+                    Raylib.EndDrawing();
+                    return !Raylib.WindowShouldClose();
+                });
+        }
+        finally
+        {
+            App.Quit();
+            World.Reset();
+            foreach (var a in DrawHooks.WindowClosing) a();
+            MeshDrawer.Shutdown();
+            Raylib.CloseWindow();
+        }
     }
 
     static WindowPlacement windowed;
