@@ -27,6 +27,9 @@ public sealed class FrameDrawsTests
             var cam = Plat.Camera.Main;
             if (cam != null) draws.Collect(RenderList.All, cam, ViewVolume.Of(cam), options);
         }
+        // The shop the frame rate is measured on: a full floor and the flights in the air.
+        Assert.True(World.FindFirst<Game.Shop.CustomerSpawner>().activeCustomers.Count >= Game.Demo.BusyShopScript.Customers - 4);
+        Assert.True(World.FindFirst<Game.Demo.BusyShopDirector>().Storm.Flying >= Game.Demo.BusyShopScript.InFlight * 0.9f);
         var camera = Plat.Camera.Main;
         var view = ViewVolume.Of(camera);
         draws.Collect(RenderList.All, camera, view, options);
