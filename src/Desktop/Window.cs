@@ -67,9 +67,10 @@ public static class Window
         MeshDrawer.Init();
         // For measuring what culling saves: CLOTHFACTORY_CULLING=0 draws everything.
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_CULLING") == "0") MeshDrawer.Culling = false;
-        // And what batching and the detail levels save: CLOTHFACTORY_BATCHING=0, CLOTHFACTORY_DETAIL=0.
+        // And what batching, merging and the detail levels save: CLOTHFACTORY_BATCHING=0, _MERGING=0, _DETAIL=0.
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_BATCHING") == "0") MeshDrawer.Batching = false;
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_DETAIL") == "0") MeshDrawer.Detail = false;
+        if (Environment.GetEnvironmentVariable("CLOTHFACTORY_MERGING") == "0") MeshDrawer.Merging = false;
         foreach (var a in DrawHooks.WindowOpened) a();
         Ui.WindowIcon.Apply();
 

@@ -202,7 +202,9 @@ public static unsafe class Lighting
             // One colour and look per triangle: nothing to blend across it.
             fragColor = instColor * vertexColor;
             fragUv = vertexTexCoord;
-            fragLook = instLook + vec4(vertexTexCoord2, 0.0, 0.0);
+            // Merged vertices carry their look as pattern + 10 × unlit + 100 × shadow shape, and the rim.
+            float code = vertexTexCoord2.x + 0.5;
+            fragLook = instLook + vec4(floor(mod(code, 10.0)), vertexTexCoord2.y, floor(mod(code / 10.0, 10.0)), floor(code / 100.0));
             gl_Position = viewProj * w;
         }
         """;
