@@ -135,3 +135,71 @@ public sealed class FrameDrawsTests
         }
     }
 }
+
+/// <summary>Shapes merged into one vertex stream keep every triangle, where it stood, with its colour and look.</summary>
+public sealed class MergedBatchTests
+{
+    [Fact]
+    public void Merging_keeps_every_triangle_placed_coloured_and_facing_as_the_shape_was()
+    {
+        var shapes = new (ShapeData mesh, InstanceData d)[]
+        {
+            (MeshDrawer.Shapes.Box(), InstanceData.Of(Matrix4x4.CreateScale(2f, 0.5f, 1f) * Matrix4x4.CreateTranslation(1f, 0f, 3f),
+                new Plat.Color(1f, 0f, 0f, 1f), Lighting.Pattern.Tiles)),
+            (MeshDrawer.Shapes.Sphere(12), InstanceData.Of(Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.2f, 0f) * Matrix4x4.CreateTranslation(-2f, 1f, 0f),
+                new Plat.Color(0.2f, 0.4f, 0.6f, 1f), rim: Lighting.FigureRim)),
+            // Flattened onto the floor (no volume), unlit, shaped as a disc by the shader.
+            (MeshDrawer.Shapes.Plane(), InstanceData.Of(Matrix4x4.CreateScale(3f, 0f, 2f) * Matrix4x4.CreateTranslation(0f, 0.012f, 0f),
+                new Plat.Color(0.1f, 0.1f, 0.14f, 0.5f), unlit: true, shadow: ShadowShape.Disc)),
+            // Mirrored: the normals must still point out of the shape.
+            (MeshDrawer.Shapes.Cylinder(8), InstanceData.Of(Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(4f, 0.5f, -1f),
+                new Plat.Color(0f, 1f, 0f, 1f))),
+        };
+        var batch = new MergedBatch();
+        foreach (var (mesh, d) in shapes) Assert.True(batch.Add(mesh, d));
+
+        Assert.Equal(shapes.Length, batch.ShapeCount);
+        Assert.Equal(shapes.Sum(s => s.mesh.Indices.Length), batch.IndexCount);
+        var chunk = Assert.Single(batch.Chunks);
+        int vertex = 0, index = 0;
+        foreach (var (mesh, d) in shapes)
+        {
+            var centre = d.Apply(Vector3.Zero);
+            for (int i = 0; i < mesh.Indices.Length; i++)
+            {
+                var v = batch.Vertices[chunk.FirstVertex + batch.Indices[index + i]];
+                var p = mesh.Positions[mesh.Indices[i]];
+                Assert.True(Vector3.Distance(d.Apply(p), v.Position) < 1e-4f, $"vertex {i} of shape {vertex} moved");
+                Assert.Equal(MergedBatch.LookCode(d.Look), v.Look.X);
+                Assert.Equal(d.Look.Y, v.Look.Y);
+                var c = v.Color;
+                Assert.Equal((byte)MathF.Round(d.Color.X * 255f), (byte)c);
+                Assert.Equal((byte)MathF.Round(d.Color.W * 255f), (byte)(c >> 24));
+                if (d.Look.W == 0f && p != Vector3.Zero && MathF.Abs(d.Row1.Y) > 0f)
+                    Assert.True(Vector3.Dot(v.Normal, v.Position - centre) > -1e-4f, $"normal of vertex {i} of shape {vertex} points in");
+            }
+            index += mesh.Indices.Length;
+            vertex++;
+        }
+    }
+
+    [Fact]
+    public void A_stream_past_what_one_call_indexes_goes_on_in_a_new_chunk()
+    {
+        var sphere = MeshDrawer.Shapes.Sphere();
+        var batch = new MergedBatch();
+        int count = MergedBatch.MaxVertices / sphere.Positions.Length + 3;
+        for (int i = 0; i < count; i++) batch.Add(sphere, InstanceData.Of(Matrix4x4.CreateTranslation(i, 0f, 0f), Plat.Color.White));
+
+        Assert.Equal(2, batch.Chunks.Count);
+        Assert.All(batch.Chunks, c => Assert.True(c.VertexCount <= MergedBatch.MaxVertices));
+        Assert.Equal(batch.VertexCount, batch.Chunks.Sum(c => c.VertexCount));
+        Assert.Equal(batch.IndexCount, batch.Chunks.Sum(c => c.IndexCount));
+        // Indices count from their own chunk's first vertex, so each stays inside it.
+        foreach (var c in batch.Chunks)
+            for (int i = c.FirstIndex; i < c.FirstIndex + c.IndexCount; i++) Assert.True(batch.Indices[i] < c.VertexCount);
+        batch.Clear();
+        Assert.Empty(batch.Chunks);
+        Assert.Equal(0, batch.VertexCount);
+    }
+}
