@@ -252,10 +252,14 @@ public static class NavMesh
         return CalculatePathIn(d, start, startCell, to, areaMask, path);
     }
 
-    internal static bool CalculatePathIn(NavData d, Vector3 start, int startCell, Vector3 to, int areaMask, NavPath path)
+    internal static bool CalculatePathIn(NavData d, Vector3 start, int startCell, Vector3 to, int areaMask, NavPath path) =>
+        CalculatePathIn(d, start, startCell, to, areaMask, path, out _);
+
+    /// <summary>As above; goalCell is the cell the target snapped to, -1 when it lay off the mesh.</summary>
+    internal static bool CalculatePathIn(NavData d, Vector3 start, int startCell, Vector3 to, int areaMask, NavPath path, out int goalCell)
     {
         path.ClearCorners();
-        bool targetOnMesh = Sample(d, to, QueryExtent, areaMask, out var goal, out int goalCell, out _);
+        bool targetOnMesh = Sample(d, to, QueryExtent, areaMask, out var goal, out goalCell, out _);
         int count = Search(d, startCell, targetOnMesh ? goalCell : -1, targetOnMesh ? goal : to, areaMask, out bool reached);
         Vector3 end = reached ? goal : d.ClampToCell(d.cellPath[count - 1], to);
         PullString(d, start, end, count, areaMask, path);
