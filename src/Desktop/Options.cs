@@ -41,6 +41,13 @@ public sealed class Options
     public int? BenchFrames { get; private set; }
     /// <summary>WAV file that gets what the game plays, mixed (--audio-out), or null.</summary>
     public string AudioOut { get; private set; }
+    /// <summary>File that gets the run's recording (--record), or null (the run is still recorded in memory, for a
+    /// crash report).</summary>
+    public string Record { get; private set; }
+    /// <summary>Recording, or crash report folder, to play back (--replay), or null.</summary>
+    public string Replay { get; private set; }
+    /// <summary>--strict: the first error line ends the run with a crash report.</summary>
+    public bool Strict { get; private set; }
     /// <summary>What is wrong with the command line, or null.</summary>
     public string Error { get; private set; }
 
@@ -76,6 +83,11 @@ public sealed class Options
                              the mean and p99 frame time and the frames per second, and exit
           --audio-out FILE   also write what the game plays, mixed, to the WAV file FILE (with or without
                              a sound device)
+          --record FILE      also write the run's recording to FILE (start state, frame times, input),
+                             for --replay
+          --replay FILE|DIR  play a recording (or a crash report's folder) back with no other input, in the
+                             window or with --headless, and compare the end state with the recorded one
+          --strict           an error line ends the run with a crash report (exit code 4)
           --verbose          also show the window library's and the sound device's own log lines
           --help             print this text, the scenes, the scripts and the demos
         """;
@@ -121,7 +133,8 @@ public sealed class Options
             }
 
             bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene"
-                or "--script" or "--demo" or "--window" or "--content" or "--bench-frames" or "--audio-out";
+                or "--script" or "--demo" or "--window" or "--content" or "--bench-frames" or "--audio-out"
+                or "--record" or "--replay";
             if (!takesValue && inline != null) return $"option {name} takes no value";
 
             switch (name)
@@ -137,6 +150,17 @@ public sealed class Options
                     break;
                 case "--watch":
                     Watch = true;
+                    break;
+                case "--strict":
+                    Strict = true;
+                    break;
+                case "--record":
+                    Record = Value();
+                    if (Record != null && Record.Trim().Length == 0) return "--record needs a file name, not an empty one";
+                    break;
+                case "--replay":
+                    Replay = Value();
+                    if (Replay != null && !File.Exists(Replay) && !Directory.Exists(Replay)) return $"--replay: there is no file or folder '{Replay}'";
                     break;
                 case "--content":
                     Content = Value();
@@ -216,6 +240,17 @@ public sealed class Options
         if (BenchFrames != null && Screenshot != null) return "--bench-frames cannot be used with --screenshot";
         if (Headless && WindowSize != null) return "--window sets the window's size; it cannot be used with --headless";
         if (secondsGiven && !Headless) return "--seconds is for headless runs; add --headless";
+        if (Replay != null)
+        {
+            // A replay plays the recorded run only: its own store, scene, seed, window size and input.
+            var other = new (bool Given, string Name)[]
+            {
+                (Script != null, "--script"), (Demo != null, "--demo"), (Scene != null, "--scene"), (Record != null, "--record"),
+                (secondsGiven, "--seconds"), (WindowSize != null, "--window"), (Watch, "--watch"), (BenchFrames != null, "--bench-frames"),
+                (Screenshot != null, "--screenshot"), (Frames != null, "--frames"), (Strict, "--strict"), (SaveDir != null, "--save-dir"),
+            }.FirstOrDefault(o => o.Given);
+            if (other.Name != null) return $"--replay plays the recorded run as it was; it cannot be used with {other.Name}";
+        }
         return null;
     }
 }

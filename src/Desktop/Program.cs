@@ -58,6 +58,13 @@ public static class Program
 
         if (plan.Script?.ShotSeconds is float shot) options.TakeShotAtFrame(RunPlan.FrameAt(shot, Window.FixedFrameTime));
 
+        if (options.Replay != null) return Replays.Run(options);
+        if (options.Record != null && Replays.CheckWritable(options.Record) is { } recordError)
+        {
+            Console.Error.WriteLine($"error: the recording '{options.Record}' cannot be written: {recordError}");
+            return 2;
+        }
+
         // A folder that cannot hold the save is found now, not at the first save minutes into the game.
         string saveFolder = Prefs.ResolveFolder(options.SaveDir);
         if (Prefs.CheckWritable(saveFolder) is { } why)
@@ -115,12 +122,24 @@ public static class Program
         var watch = System.Diagnostics.Stopwatch.StartNew();
         string savedIn = Prefs.SaveFolder;
         int frames = 0;
+        int exitCode = 0;
+        var guard = new RunGuard(options, plan);
         try
         {
             plan.Start();
+            TestFault.Install();
             // SIGTERM and Ctrl+C end the run between frames; it then quits and saves as a finished one does.
             int total = (int)Math.Ceiling(options.Seconds / HeadlessFrameTime - 1e-6);
-            for (; frames < total && !App.IsQuitting && !headlessStop; frames++) App.RunFrame(HeadlessFrameTime);
+            for (; frames < total && !App.IsQuitting && !headlessStop; frames++)
+            {
+                App.RunFrame(HeadlessFrameTime);
+                if (guard.StrictFailed(out exitCode)) { frames++; break; }
+            }
+            guard.End();
+        }
+        catch (Exception e)
+        {
+            exitCode = guard.Crash(e);
         }
         finally
         {
@@ -130,7 +149,7 @@ public static class Program
             Prefs.Close();
             Console.WriteLine(HeadlessSummary(gameSeconds, frames, watch.Elapsed.TotalSeconds, Prefs.SaveFolder ?? savedIn));
         }
-        return 0;
+        return exitCode;
     }
 }
 
@@ -145,6 +164,11 @@ public sealed class RunPlan
     public DemoMode Demo { get; private init; }
     /// <summary>The scripted input once <see cref="Start"/> has run, or null.</summary>
     public ScriptedInput Input { get; private set; }
+    /// <summary>Whether <see cref="Start"/> records the run (into <see cref="RecordTo"/>, or memory).</summary>
+    public bool Recording { get; set; }
+    public string RecordTo { get; set; }
+    /// <summary>The run's recorder once <see cref="Start"/> has run with <see cref="Recording"/>, or null.</summary>
+    public RunRecorder Recorder { get; private set; }
 
     /// <summary>The frame whose script clock first reaches <paramref name="seconds"/> at a fixed frame time
     /// (frame 1 is time 0).</summary>
@@ -184,6 +208,8 @@ public sealed class RunPlan
     /// </summary>
     public void Start()
     {
+        // After the store is open and the window has its size, before anything of the run reads either.
+        if (Recording) Recorder = Game.Replay.RunRecords.Begin(Scene, Demo?.Name, RecordTo, script: Script?.Name);
         Demo?.Enable();
         Scenes.LoadNow(Scene);
         if (Script == null) return;

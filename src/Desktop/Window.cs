@@ -34,7 +34,7 @@ public static class Window
         // Picture runs open at a size of their own (--window, else the portrait default), so they repeat on any
         // machine; play runs remember theirs.
         bool remember = !fixedStep && options.WindowSize == null;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("CF_PROF_MSAA") == "0" ? 0 : ConfigFlags.Msaa4xHint) | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
         var first = options.WindowSize is (int w0, int h0) ? new WindowPlacement(w0, h0) : new WindowPlacement(DefaultWidth, DefaultHeight);
         Raylib.InitWindow(first.Width, first.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -61,11 +61,16 @@ public static class Window
         MeshDrawer.Init();
         // For measuring what culling saves: CLOTHFACTORY_CULLING=0 draws everything.
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_CULLING") == "0") MeshDrawer.Culling = false;
+        // And what batching and the detail levels save: CLOTHFACTORY_BATCHING=0, CLOTHFACTORY_DETAIL=0.
+        if (Environment.GetEnvironmentVariable("CLOTHFACTORY_BATCHING") == "0") MeshDrawer.Batching = false;
+        if (Environment.GetEnvironmentVariable("CLOTHFACTORY_DETAIL") == "0") MeshDrawer.Detail = false;
         foreach (var a in DrawHooks.WindowOpened) a();
         Ui.WindowIcon.Apply();
 
+        var guard = new RunGuard(options, plan);
         // After the screen size is known: a script places its touches by it.
         plan.Start();
+        TestFault.Install();
 
         int exitCode = 0;
         int frames = 0;
@@ -113,9 +118,11 @@ public static class Window
                 }
 
                 UpdateScreenSize();
-                float dt = fixedStep ? FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                // Real frame times on a 0.12 ms grid: nothing the game does notices, and a recording keeps each in a byte.
+                float dt = fixedStep ? FixedFrameTime : RunFile.OnGrid(Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
                 foreach (var a in DrawHooks.BeforeFrame) a();
                 App.RunFrame(dt);
+                if (guard.StrictFailed(out exitCode)) break;
                 if (App.IsQuitting) break;
                 foreach (var a in DrawHooks.BeforeDraw) a();
 
@@ -149,6 +156,11 @@ public static class Window
                     break;
                 }
             }
+            guard.End();
+        }
+        catch (Exception e)
+        {
+            exitCode = guard.Crash(e);
         }
         finally
         {
@@ -167,6 +179,56 @@ public static class Window
             Prefs.Close();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// --replay in the window: opens it at the recorded size and draws every replayed frame at the recorded pace
+    /// (the frame times the run had); the input is the recording's only. Closing the window stops the replay.
+    /// </summary>
+    public static Game.Replay.ReplayOutcome RunReplay(Options options, RunFile file)
+    {
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
+        Audio.RaylibAudio.Verbose = options.Verbose;
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(file.Start.Width, file.Start.Height, Title + " (replay)");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open a window (is there a display with OpenGL 3.3?)");
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(FocusedFps);
+        Ui.UiHooks.UseDeviceInput = false;
+        MeshDrawer.Init();
+        foreach (var a in DrawHooks.WindowOpened) a();
+        try
+        {
+            return Game.Replay.RunRecords.Replay(file,
+                beforeFrame: () =>
+                {
+                    if (Plat.Time.FrameCount == 0) TestFault.Install();
+                    foreach (var a in DrawHooks.BeforeFrame) a();
+                },
+                afterFrame: () =>
+                {
+                    // The game runs at the recorded size; the window follows it.
+                    if (Raylib.GetRenderWidth() != Plat.Screen.Width || Raylib.GetRenderHeight() != Plat.Screen.Height)
+                        Raylib.SetWindowSize(Plat.Screen.Width, Plat.Screen.Height);
+                    foreach (var a in DrawHooks.BeforeDraw) a();
+                    Raylib.BeginDrawing();
+                    DrawFrame();
+                    Raylib.EndDrawing();
+                    return !Raylib.WindowShouldClose();
+                });
+        }
+        finally
+        {
+            App.Quit();
+            World.Reset();
+            foreach (var a in DrawHooks.WindowClosing) a();
+            MeshDrawer.Shutdown();
+            Raylib.CloseWindow();
+        }
     }
 
     static WindowPlacement windowed;

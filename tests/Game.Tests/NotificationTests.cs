@@ -152,7 +152,7 @@ public class NotificationTests
         }
         finally
         {
-            LocalNotificationManager.Clock = () => DateTime.Now;
+            LocalNotificationManager.Clock = Outside.Now;
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }

@@ -5,9 +5,11 @@ using Game.Level;
 using Game.Motion;
 using Game.Player;
 using Game.Production;
+using Game.Replay;
 using Game.UI;
 using Plat;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Game.Tests;
 
@@ -73,6 +75,11 @@ sealed class SoakRun : IDisposable
 
     public static SoakRun Start(bool freshStore = true) => Start(freshStore, null);
 
+    /// <summary>The run started last: its recording is what a failing soak test writes out.</summary>
+    public static SoakRun Current { get; private set; }
+    /// <summary>Records the run from its start (the store as it found it), for the replay a failure writes.</summary>
+    public RunRecorder Recorder;
+
     /// <summary>Lines logged while the level started (the checks then start from a clean log).</summary>
     public IReadOnlyList<(LogLevel Level, string Message)> StartLines = [];
 
@@ -81,6 +88,7 @@ sealed class SoakRun : IDisposable
     public static SoakRun Start(bool freshStore, Action beforeLoad)
     {
         var r = new SoakRun();
+        Current = r;
         r.Boot(freshStore, beforeLoad);
         return r;
     }
@@ -108,6 +116,8 @@ sealed class SoakRun : IDisposable
             Prefs.SetInt("PAUnlocker_C11_YarnDock2cash", 350);
         }
         GameScenes.Register();
+        // The seed the tests have always played with.
+        Recorder = RunRecords.Begin("Level_01", seed: 20261225);
         Scenes.LoadNow("Level_01");
         Input.Install();
         App.RunFrames(3, Dt);
@@ -132,13 +142,51 @@ sealed class SoakRun : IDisposable
             Chain("south", "Truck2", "YP2", "F4_SockKnitter2", -7f),
         ];
         // The test's stand-in for a shop: socks fly off the player's back to a point by the partition door.
+        Recorder.Mark(CounterMark);
+        MakeCounter();
+        lastTotal = -1;
+        Check();
+    }
+
+    const string CounterMark = "soak counter", SellMark = "soak sell";
+
+    void MakeCounter()
+    {
         var o = new SceneObject("SoakCounter");
         sellPos = Fresh.Asset<FlightPreset>("FP_Hop").Add3D(o);
         sellRot = Fresh.Asset<FlightPreset>("FP_HopRot").Add3D(o);
         sellScale = Fresh.Asset<FlightPreset>("FP_HopScale").Add3D(o);
         counter = new Vector3(1.5f, 1f, 12f);
-        lastTotal = -1;
-        Check();
+    }
+
+    /// <summary>The test's own steps between frames, for <see cref="RunRecords.Replay"/> of a soak run's recording.</summary>
+    public static Action<string> ReplaySteps()
+    {
+        var stand = new SoakRun();
+        return mark =>
+        {
+            if (mark == CounterMark) { stand.MakeCounter(); stand.Inventory = World.FindFirst<PlayerInventory>(); stand.Socks = Fresh.Asset<ScriptableInventoryItem>("socks"); }
+            else if (mark == SellMark) stand.SellOne();
+        };
+    }
+
+    /// <summary>
+    /// Runs a soak test's body; when it fails, the recording of the run it was on (since its last start) is written
+    /// to a file that the failure and the test output name, to be watched with --replay.
+    /// </summary>
+    public static void KeepReplayOnFailure(ITestOutputHelper output, string name, Action body)
+    {
+        try { body(); }
+        catch (Exception e) when (Current?.Recorder is { Finished: false } rec)
+        {
+            string path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cf-soak-replays", $"{name}-{DateTime.Now:yyyyMMdd-HHmmss}{RunRecords.Extension}");
+            int frame = rec.Frames;
+            rec.Finish();
+            rec.SaveAs(path);
+            string where = $"the failed run is recorded in {path} (frame {frame}); watch it with: dotnet run --project src/Desktop -- --replay \"{path}\"";
+            output.WriteLine(where);
+            throw new Xunit.Sdk.XunitException(e.Message + Environment.NewLine + where + Environment.NewLine + e.StackTrace);
+        }
     }
 
     static YarnChain Chain(string name, string truck, string pile, string knitter, float z) => new()
@@ -255,6 +303,7 @@ sealed class SoakRun : IDisposable
     /// <summary>Sells one sock at the counter; the count leaves the player at once, the graphic flies off.</summary>
     public bool SellOne()
     {
+        Recorder?.Mark(SellMark);
         if (!ItemFlights.TakeFromInventory(Socks, Inventory, counter, sellPos, sellRot, sellScale)) return false;
         Sold++;
         return true;
@@ -271,6 +320,8 @@ sealed class SoakRun : IDisposable
 
     public void Dispose()
     {
+        // Ends the recorder's writer; a failure has already kept what it needs.
+        if (Recorder is { Finished: false }) Recorder.Finish();
         Log.Dispose();
         World.RethrowHookErrors = false;
         Plat.Input.Source = null;

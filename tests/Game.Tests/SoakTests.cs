@@ -47,7 +47,10 @@ public class SoakTests(ITestOutputHelper output)
     static void Walk(SoakRun r, float x, float z) => Assert.True(r.WalkTo(x, z), $"did not reach ({x}, {z}): {r.State}");
 
     [Fact]
-    public void Seven_minutes_of_work_on_the_yarn_chains_with_a_restart_in_the_middle_keep_every_unit_and_the_saved_state()
+    public void Seven_minutes_of_work_on_the_yarn_chains_with_a_restart_in_the_middle_keep_every_unit_and_the_saved_state() =>
+        SoakRun.KeepReplayOnFailure(output, "yarn-chains", SevenMinutes);
+
+    void SevenMinutes()
     {
         var watch = Stopwatch.StartNew();
         var r = SoakRun.Start();
@@ -126,11 +129,12 @@ public class SoakTests(ITestOutputHelper output)
     [InlineData(101)]
     [InlineData(104)]
     [InlineData(2024)]
-    public void Two_minutes_of_random_presses_drags_taps_and_keys_log_no_error_and_keep_the_player_in_the_level(int seed)
-    {
-        using var r = SoakRun.Start();
-        RandomInput(r, seed);
-    }
+    public void Two_minutes_of_random_presses_drags_taps_and_keys_log_no_error_and_keep_the_player_in_the_level(int seed) =>
+        SoakRun.KeepReplayOnFailure(output, $"random-input-{seed}", () =>
+        {
+            using var r = SoakRun.Start();
+            RandomInput(r, seed);
+        });
 
     /// <summary>The same on a store damaged every way the start must survive: what it logs at the start is its own
     /// business (see DamagedSaveTests); from then on nothing may go wrong.</summary>
@@ -152,9 +156,12 @@ public class SoakTests(ITestOutputHelper output)
                 ("F4_SockKnitter2_InProccess", "{\"t\":\"i\",\"v\":40}"), ("UP_F4_Cap", "{\"t\":\"f\",\"v\":\"Infinity\"}"),
                 ("UP_TruckSpeed", "{\"t\":\"f\",\"v\":\"-0\"}"), ("YP2_PileCount", "{\"t\":\"i\",\"v\":1000000}"),
                 ("UP_F1_CapLvlIndex", "{\"t\":\"i\",\"v\":-3}"), ("WN", "{\"t\":\"i\",\"v\":7}")));
-            using var r = SoakRun.Start(freshStore: true, beforeLoad: () => Prefs.Open(dir));
-            Assert.NotEmpty(r.StartLines);
-            RandomInput(r, seed);
+            SoakRun.KeepReplayOnFailure(output, $"random-input-damaged-{seed}", () =>
+            {
+                using var r = SoakRun.Start(freshStore: true, beforeLoad: () => Prefs.Open(dir));
+                Assert.NotEmpty(r.StartLines);
+                RandomInput(r, seed);
+            });
         }
         finally
         {
@@ -241,7 +248,10 @@ public class SoakTests(ITestOutputHelper output)
     [InlineData("street", 0f, -1f)]
     [InlineData("street", 1f, 0f)]
     [InlineData("street", -1f, 0f)]
-    public void Walking_on_against_the_edge_of_open_ground_keeps_the_player_on_it(string ground, float dx, float dz)
+    public void Walking_on_against_the_edge_of_open_ground_keeps_the_player_on_it(string ground, float dx, float dz) =>
+        SoakRun.KeepReplayOnFailure(output, $"edge-{ground}", () => WalkOnAgainstTheEdge(ground, dx, dz));
+
+    static void WalkOnAgainstTheEdge(string ground, float dx, float dz)
     {
         using var r = SoakRun.Start();
         foreach (var (x, z) in Routes[ground]) Walk(r, x, z);

@@ -18,7 +18,7 @@ public static class UiHooks
     static DesktopVibrator hooked;
     static float nudgeStrength, nudgeUntil;
     static Plat.Camera nudged;
-    static Vector3 nudgeOffset;
+    static Vector3 nudgeOffset, unnudged;
 
     /// <summary>False while a scripted run plays its own input: the devices are then not plugged in.</summary>
     public static bool UseDeviceInput { get; set; } = true;
@@ -101,13 +101,16 @@ public static class UiHooks
         float phase = now * 90f;
         var t = cam.Transform;
         nudgeOffset = (t.Right * MathF.Sin(phase) + t.Up * MathF.Cos(phase * 1.3f)) * 0.04f * nudgeStrength;
+        // Put back exactly as it was: adding and taking off the offset would round, and the game would see a
+        // camera the headless run never had.
+        unnudged = t.LocalPosition;
         t.Position += nudgeOffset;
         nudged = cam;
     }
 
     static void Screen2D()
     {
-        if (nudged.IsAlive()) nudged.Transform.Position -= nudgeOffset;
+        if (nudged.IsAlive()) nudged.Transform.LocalPosition = unnudged;
         nudged = null;
         CanvasDrawer.DrawScreenCanvases();
         CanvasDrawer.DrawFocus(UINavigation.Focused);

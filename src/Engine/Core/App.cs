@@ -2,6 +2,12 @@ using System.Diagnostics;
 
 namespace Plat;
 
+/// <summary>Called at the start of every frame with the frame time the host passes in.</summary>
+public interface IFrameTap
+{
+    void BeginFrame(ref float dt);
+}
+
 /// <summary>
 /// The frame loop. Each frame: pending scene switch, start pass, physics steps (fixed updates, integration,
 /// contacts, after-physics waits), input and UI pointer dispatch, updates, routines, animation, late updates,
@@ -19,6 +25,10 @@ public static class App
     /// <summary>The application is in the background (window unfocused or minimised): see <see cref="SetPaused"/>.</summary>
     public static bool IsPaused => paused;
     public static bool IsQuitting { get; private set; }
+
+    /// <summary>Nobody looks at the picture (a simulation run such as the balance tool's): behaviours may skip work
+    /// whose only result is what would be drawn. Never changes a game rule. Cleared by <see cref="World.Reset"/>.</summary>
+    public static bool Unseen { get; set; }
 
     /// <summary>The game holds still behind a menu while the application stays in front. Set by the game.</summary>
     public static bool GameplayPaused
@@ -62,8 +72,12 @@ public static class App
     internal static event Action BeforeLateUpdateHook;
     internal static event Action EndOfFrameHook;
 
+    /// <summary>Sees (a recorder) or sets (a replay) every frame's time before the frame runs, frozen or not.</summary>
+    public static IFrameTap FrameTap { get; set; }
+
     public static void RunFrame(float dt)
     {
+        FrameTap?.BeginFrame(ref dt);
         if (IsFrozen)
         {
             RunFrozenFrame(dt);
@@ -170,7 +184,9 @@ public static class App
         paused = false;
         gameplayPaused = false;
         IsQuitting = false;
+        Unseen = false;
         FrozenChanged = null;
         AfterInput = null;
+        FrameTap = null;
     }
 }

@@ -280,6 +280,9 @@ public static partial class World
 
     // ---------------------------------------------------------------- lookups
 
+    /// <summary>The scene being built, when it is not the active one yet.</summary>
+    public static Scene BuildingScene => building != Scenes.Active ? building : null;
+
     /// <summary>All loaded scenes: the active one and the objects kept across loads.</summary>
     public static IEnumerable<Scene> LoadedScenes
     {
@@ -508,6 +511,7 @@ public static partial class World
         Routines.Clear();
         Time.Reset();
         App.ResetState();
+        Outside.Source = null;
         RenderList.Clear();
         Camera.ClearAll();
         Assets.Clear();

@@ -94,6 +94,9 @@ public static class Input
     /// <summary>The device the snapshot is read from; null reads as nothing pressed.</summary>
     public static IInputSource Source { get; set; }
 
+    /// <summary>Sees every reading the snapshot takes, after the source filled it (a recorder keeps it).</summary>
+    public static Action<InputReading> Tap { get; set; }
+
     /// <summary>Frame number of the last snapshot.</summary>
     public static int SnapshotFrame { get; private set; } = -1;
 
@@ -118,6 +121,7 @@ public static class Input
     {
         reading.Clear();
         Source?.Read(reading);
+        Tap?.Invoke(reading);
         mouse = Next(mouse, reading.Mouse);
         touch0 = Next(touch0, reading.Touch0);
 
@@ -171,6 +175,7 @@ public static class Input
     internal static void Clear()
     {
         Source = null;
+        Tap = null;
         mouse = touch0 = default;
         held.Clear(); down.Clear(); up.Clear(); prevHeld.Clear();
         padConnected = false;

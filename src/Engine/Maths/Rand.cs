@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Security.Cryptography;
 
 namespace Plat;
 
@@ -11,10 +10,17 @@ public static class Rand
 {
     static Random _rng = new();
 
+    /// <summary>The seed of the last <see cref="Seed"/>, or null while the generator runs on its own start.</summary>
+    public static int? CurrentSeed { get; private set; }
+
     // Value draws one of 2^24 + 1 evenly spaced steps, all exact in float, so 0 and 1 are both reachable.
     const int ValueSteps = 1 << 24;
 
-    public static void Seed(int seed) => _rng = new Random(seed);
+    public static void Seed(int seed)
+    {
+        _rng = new Random(seed);
+        CurrentSeed = seed;
+    }
 
     /// <summary>A whole number over the full 64-bit range, for random sort keys.</summary>
     public static long NextLong() => _rng.NextInt64(long.MinValue, long.MaxValue);
@@ -82,8 +88,9 @@ public static class Rand
         }
     }
 
-    /// <summary>Fills the buffer from the operating system's cryptographic source (not affected by Seed).</summary>
-    public static void CryptoBytes(Span<byte> buffer) => RandomNumberGenerator.Fill(buffer);
+    /// <summary>Fills the buffer from the operating system's cryptographic source (not affected by Seed); read
+    /// through <see cref="Outside"/>, so a recording keeps the bytes.</summary>
+    public static void CryptoBytes(Span<byte> buffer) => Outside.Bytes(buffer);
 
     static float Signed() => Value * 2f - 1f;
 }

@@ -25,6 +25,8 @@ public struct Particle
 public sealed class ParticleEffect : Behaviour
 {
     static readonly List<ParticleEffect> live = new();
+    // Seeds come from the order of plays, never from object hashes, so a replayed run shows the same particles.
+    static uint plays;
     static ParticleEffect[] snap = new ParticleEffect[16];
 
     ParticleKind kind;
@@ -71,6 +73,7 @@ public sealed class ParticleEffect : Behaviour
     {
         App.AnimationHook += SimulateAll;
         World.ResetHooks += live.Clear;
+        World.ResetHooks += () => plays = 0;
     }
 #pragma warning restore CA2255
 
@@ -107,7 +110,7 @@ public sealed class ParticleEffect : Behaviour
         emitCarry = 0f;
         playing = true;
         emitting = true;
-        seed = (uint)(GetHashCode() * 2654435761u) ^ (uint)Plat.Time.FrameCount ^ 0x5bd1e995u;
+        seed = (++plays * 2654435761u) ^ (uint)Plat.Time.FrameCount ^ 0x5bd1e995u;
         Emit(Count);
     }
 

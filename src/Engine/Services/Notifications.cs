@@ -49,7 +49,7 @@ public sealed class DesktopNotificationService : INotificationService
     public DesktopNotificationService(string folder, Func<DateTime> clock = null)
     {
         FilePath = string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, FileName);
-        this.clock = clock ?? (() => DateTime.Now);
+        this.clock = clock ?? Outside.Now;
         Open();
     }
 

@@ -228,6 +228,73 @@ public static class Prefs
         Clock = () => DateTime.Now;
     }
 
+    /// <summary>The store as its file would hold it now (what a recording starts from).</summary>
+    public static string Snapshot() => Encoding.UTF8.GetString(Serialize());
+
+    /// <summary>
+    /// Replaces the store with the entries of <paramref name="fileText"/> (the file format of <see cref="Snapshot"/>),
+    /// memory only: nothing is ever written. For replays. Text that is not a store throws
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static void LoadSnapshot(string fileText)
+    {
+        var read = new FileRead();
+        Parse(Encoding.UTF8.GetBytes(fileText ?? ""), read);
+        if (read.Entries == null) throw new InvalidDataException($"the recorded store cannot be read: {read.Reason}");
+        ResetInMemory();
+        Load(read);
+    }
+
+    /// <summary>The keys whose values differ between two stores in the file format (missing on one side counts),
+    /// in key order, each as "key: a → b".</summary>
+    public static List<string> Differences(string storeA, string storeB)
+    {
+        var a = new FileRead();
+        var b = new FileRead();
+        Parse(Encoding.UTF8.GetBytes(storeA ?? ""), a);
+        Parse(Encoding.UTF8.GetBytes(storeB ?? ""), b);
+        var ea = a.Entries ?? new Dictionary<string, Entry>();
+        var eb = b.Entries ?? new Dictionary<string, Entry>();
+        static string Show(Dictionary<string, Entry> d, string k) => !d.TryGetValue(k, out var e) ? "(none)" : e.Kind switch
+        {
+            Kind.Int => e.I.ToString(CultureInfo.InvariantCulture),
+            Kind.Float => e.F.ToString("R", CultureInfo.InvariantCulture),
+            _ => "\"" + e.S + "\"",
+        };
+        return ea.Keys.Union(eb.Keys).OrderBy(k => k, StringComparer.Ordinal)
+            .Where(k => Show(ea, k) != Show(eb, k))
+            .Select(k => $"{k}: {Show(ea, k)} → {Show(eb, k)}").ToList();
+    }
+
+    /// <summary>A hash of every entry, independent of their order; allocates nothing.</summary>
+    public static ulong ContentHash()
+    {
+        ulong sum = 0;
+        foreach (var (key, e) in _entries)
+        {
+            ulong h = Fnv(key, 0xCBF29CE484222325UL);
+            h = (h ^ (ulong)e.Kind) * 0x100000001B3UL;
+            h = (h ^ (uint)e.I) * 0x100000001B3UL;
+            h = (h ^ (uint)BitConverter.SingleToInt32Bits(e.F)) * 0x100000001B3UL;
+            if (e.S != null) h = Fnv(e.S, h);
+            sum += Mix(h);
+        }
+        return Mix(sum ^ (ulong)_entries.Count);
+    }
+
+    static ulong Fnv(string s, ulong h)
+    {
+        foreach (char c in s) h = (h ^ c) * 0x100000001B3UL;
+        return (h ^ (ulong)s.Length) * 0x100000001B3UL;
+    }
+
+    static ulong Mix(ulong z)
+    {
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
     /// <summary>The full path <see cref="Open"/> binds for <paramref name="folder"/>: the argument, else
     /// $CLOTHFACTORY_SAVE_DIR, else the user's data folder.</summary>
     public static string ResolveFolder(string folder)

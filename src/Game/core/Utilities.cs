@@ -70,7 +70,7 @@ public static class GenericTools
             Log.Error($"GenericTools.Shuffle: {list.Count} elements is more than the 255 it is meant for.");
             for (int m = list.Count; m > 1; m--)
             {
-                int j = System.Security.Cryptography.RandomNumberGenerator.GetInt32(m);
+                int j = Outside.Int(m);
                 (list[j], list[m - 1]) = (list[m - 1], list[j]);
             }
             return;

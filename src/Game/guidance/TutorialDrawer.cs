@@ -33,6 +33,12 @@ public class TutorialDrawer : Behaviour
 
     protected override void Update()
     {
+        // The lines are only ever looked at; their route is the costly part.
+        if (App.Unseen)
+        {
+            if (isDrawingValid) PlaceMarkers();
+            return;
+        }
         if (isDrawingValid) DrawMain();
         if (isDrawingExtraLineValid && extraOriginTransform.IsAlive() && currentExtraTargetTransform.IsAlive() && extraArrowLine != null)
             extraArrowLine.DrawArrow(extraOriginTransform.Position + ExtraLift, currentExtraTargetTransform.Position + ExtraLift);

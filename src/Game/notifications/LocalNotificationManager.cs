@@ -26,7 +26,7 @@ public class LocalNotificationManager : Behaviour
     /// <summary>The custom data of the notification that opened the game, if any.</summary>
     public static string LastNotificationData;
     /// <summary>Local time now; tests and scripted runs set a fixed clock.</summary>
-    public static Func<DateTime> Clock = () => DateTime.Now;
+    public static Func<DateTime> Clock = Outside.Now;
 
     public event Action NotificationScheduled;
     public bool testMode;
