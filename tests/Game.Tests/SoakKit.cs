@@ -112,8 +112,8 @@ sealed class SoakRun : IDisposable
         if (freshStore)
         {
             // The south chain stands behind two unlock areas: paid in an earlier run.
-            Prefs.SetInt("PAUnlocker_C10_Knitter2cash", 500);
-            Prefs.SetInt("PAUnlocker_C11_YarnDock2cash", 350);
+            Prefs.SetInt("PAUnlocker_C10_Knitter2cash", UnlockKit.LevelPrice("C10_Knitter2"));
+            Prefs.SetInt("PAUnlocker_C11_YarnDock2cash", UnlockKit.LevelPrice("C11_YarnDock2"));
         }
         GameScenes.Register();
         // The seed the tests have always played with.
