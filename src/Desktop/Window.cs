@@ -198,6 +198,8 @@ public static class Window
         Ui.UiHooks.UseDeviceInput = false;
         MeshDrawer.Init();
         foreach (var a in DrawHooks.WindowOpened) a();
+        int frames = 0;
+        int shotAt = options.Screenshot == null ? -1 : Math.Min(options.Frames ?? file.FrameCount, file.FrameCount);
         try
         {
             return Game.Replay.RunRecords.Replay(file,
@@ -214,8 +216,14 @@ public static class Window
                     foreach (var a in DrawHooks.BeforeDraw) a();
                     Raylib.BeginDrawing();
                     DrawFrame();
+                    bool shot = ++frames == shotAt;
+                    if (shot)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        if (SaveScreenshot(options.Screenshot)) Console.WriteLine($"saved the picture of frame {frames} in {options.Screenshot}");
+                    }
                     Raylib.EndDrawing();
-                    return !Raylib.WindowShouldClose();
+                    return !shot && !Raylib.WindowShouldClose();
                 });
         }
         finally

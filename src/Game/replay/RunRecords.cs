@@ -22,6 +22,8 @@ public sealed class ReplayOutcome
     /// <summary>The first error line of a replay of a strict run that ended on one.</summary>
     public string ErrorLine;
     public int FaultFrame = -1;
+    /// <summary>The host stopped the replay before its end (a window closed, a picture taken).</summary>
+    public bool Stopped;
     /// <summary>Where the trail first differed, or why the replay cannot be compared; null when it matched.</summary>
     public string Difference;
     /// <summary>The store when the replay ended.</summary>
@@ -48,6 +50,12 @@ public sealed class ReplayOutcome
     {
         var s = new StringBuilder();
         foreach (var n in Notes) s.AppendLine("note: " + n);
+        if (Stopped && FaultType == null)
+        {
+            s.Append($"replayed {Frames} of {File.FrameCount} frames, then stopped; ");
+            s.Append(Difference ?? "the state matched the recording's at every check so far");
+            return s.ToString();
+        }
         if (Expected == null)
         {
             s.Append($"replayed {Frames} frames; state hash {Hash}; the recording has no end (cut off), so there is nothing to compare with");
@@ -240,7 +248,7 @@ public static class RunRecords
                     outcome.FaultFrame = replayer.Frame;
                     break;
                 }
-                if (afterFrame != null && !afterFrame()) break;
+                if (afterFrame != null && !afterFrame()) { outcome.Stopped = !replayer.Done; break; }
                 if (firstError != null) break;
             }
             if (firstError != null && outcome.Fault == null)
