@@ -65,9 +65,6 @@ public static class Window
         Ui.WindowIcon.Apply();
 
         var guard = new RunGuard(options, plan);
-        // After the screen size is known: a script places its touches by it.
-        plan.Start();
-        TestFault.Install();
 
         int exitCode = 0;
         int frames = 0;
@@ -75,7 +72,6 @@ public static class Window
         var bench = options.BenchFrames is int benchCount ? new FrameTimes(benchCount) : null;
         int benchFrom = options.Frames ?? 0;
         long benchDraws = 0;
-        if (bench != null && benchFrom == 0) bench.Start();
         bool focused = true;
         // Ctrl+C in the terminal or a polite kill closes the window the normal way, so the game is saved.
         bool stopRequested = false;
@@ -84,6 +80,11 @@ public static class Window
         using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, RequestStop);
         try
         {
+            // After the screen size is known: a script places its touches by it. A fault while the scene is
+            // built gets its crash report too.
+            plan.Start();
+            TestFault.Install();
+            if (bench != null && benchFrom == 0) bench.Start();
             bool frozen = false;
             while (!Raylib.WindowShouldClose() && !stopRequested)
             {
