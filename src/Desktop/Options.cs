@@ -248,7 +248,7 @@ public sealed class Options
             {
                 (Script != null, "--script"), (Demo != null, "--demo"), (Scene != null, "--scene"), (Record != null, "--record"),
                 (secondsGiven, "--seconds"), (WindowSize != null, "--window"), (Watch, "--watch"), (BenchFrames != null, "--bench-frames"),
-                (Strict, "--strict"), (SaveDir != null, "--save-dir"),
+                (Strict, "--strict"), (SaveDir != null, "--save-dir"), (AudioOut != null, "--audio-out"),
             }.FirstOrDefault(o => o.Given);
             if (other.Name != null) return $"--replay plays the recorded run as it was; it cannot be used with {other.Name}";
         }

@@ -199,6 +199,13 @@ public static class RunRecords
         if (start.Build != BuildVersion)
             outcome.Notes.Add($"the run was recorded by build {start.Build}, this is {BuildVersion}");
 
+        if (onMark == null)
+        {
+            var marks = file.Extras.Where(x => x.Kind == ExtraKind.Mark).Select(x => x.Text).ToList();
+            if (marks.Count > 0)
+                outcome.Notes.Add($"the recording carries {marks.Count} steps its test took between frames ({string.Join(", ", marks.Distinct().Take(4).Select(m => "\"" + m + "\""))}); " +
+                                  "this replay cannot take them, so from the first one on it can go another way");
+        }
         World.Reset();
         ResetProcessState();
         GameBoot.RegisterScenes();
