@@ -36,10 +36,16 @@ public static class AllocProbe
         for (int i = 0; i < 3000; i++) bench.Frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         listener.On = true;
+        Plat.AllocationTrace.Start();
         for (int i = 0; i < frames; i++) bench.Frame();
+        Plat.AllocationTrace.Stop();
         listener.On = false;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{bytes / (double)frames:0.0} bytes a frame over {frames} frames");
+        Console.WriteLine("Where (bytes a frame, calls that allocated):");
+        foreach (var e in Plat.AllocationTrace.Results())
+            Console.WriteLine($"{e.Bytes / (double)frames,9:0.0}  {e.Calls,7}  {e.Where}");
+        Console.WriteLine("Sampled types:");
         lock (listener.Types)
             foreach (var pair in listener.Types.OrderByDescending(p => p.Value)) Console.WriteLine($"{pair.Value,6}  {pair.Key}");
     }

@@ -85,6 +85,32 @@ public class BusyShopBench
         }
     }
 
+    /// <summary>
+    /// The player's rounds: every few seconds it stands on the next cash pile that holds bills, so the piles are
+    /// collected as in play (an idle player would let them grow, and their pools with them, without end).
+    /// </summary>
+    sealed class Collector : Behaviour
+    {
+        public readonly List<MoneyStacker> Piles = new();
+        public Transform Player;
+        public float Every = 3f;
+        float next;
+        int index;
+
+        protected override void Update()
+        {
+            if (Player == null || Piles.Count == 0 || Time.Now < next) return;
+            next = Time.Now + Every;
+            for (int k = 0; k < Piles.Count; k++)
+            {
+                var pile = Piles[index++ % Piles.Count];
+                if (!pile.IsCashAvaialble || pile.collectTrigger == null) continue;
+                Player.Position = pile.collectTrigger.Transform.Position;
+                return;
+            }
+        }
+    }
+
     Storm storm;
 
     [GlobalSetup]
@@ -119,6 +145,10 @@ public class BusyShopBench
             walker.Angle = i * 0.6f;
             storm.Receivers.Add(DemoFlights.Carrier(o, storm.Kinds, 1000));
         }
+
+        var collector = root.AddComponent<Collector>();
+        collector.Player = World.FindFirst<PlayerInventory>()?.Transform;
+        collector.Piles.AddRange(World.FindAll<MoneyStacker>());
 
         // Two minutes of play: piles, racks and queues have filled and every walker is on its rounds.
         App.RunFrames(7200, 1f / 60f);

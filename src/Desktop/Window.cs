@@ -34,7 +34,7 @@ public static class Window
         // Picture runs open at a size of their own (--window, else the portrait default), so they repeat on any
         // machine; play runs remember theirs.
         bool remember = !fixedStep && options.WindowSize == null;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("CF_PROF_MSAA") == "0" ? 0 : ConfigFlags.Msaa4xHint) | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
         var first = options.WindowSize is (int w0, int h0) ? new WindowPlacement(w0, h0) : new WindowPlacement(DefaultWidth, DefaultHeight);
         Raylib.InitWindow(first.Width, first.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -61,6 +61,9 @@ public static class Window
         MeshDrawer.Init();
         // For measuring what culling saves: CLOTHFACTORY_CULLING=0 draws everything.
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_CULLING") == "0") MeshDrawer.Culling = false;
+        // And what batching and the detail levels save: CLOTHFACTORY_BATCHING=0, CLOTHFACTORY_DETAIL=0.
+        if (Environment.GetEnvironmentVariable("CLOTHFACTORY_BATCHING") == "0") MeshDrawer.Batching = false;
+        if (Environment.GetEnvironmentVariable("CLOTHFACTORY_DETAIL") == "0") MeshDrawer.Detail = false;
         foreach (var a in DrawHooks.WindowOpened) a();
         Ui.WindowIcon.Apply();
 

@@ -83,6 +83,8 @@ public static class RunModes
         Game.Kits.KitsScript.Register();
         Game.Progression.UnlockScript.Register();
         Game.Demo.Lineup.Register();
+        Game.Cameras.VisitScript.Register();
+        Game.Demo.BusyShopScript.Register();
         RegisterDemo("flights", "items hop from a pile beside the player onto the player's back and off again (F2 starts and stops)",
             () => Game.Demo.DemoFlights.Enabled = true, "Level_01");
     }

@@ -19,9 +19,10 @@ public class RunModeBuiltInTests
 
             var names = RunModes.Scripts.Select(s => s.Name).ToList();
             Assert.Equal(names.Distinct().Count(), names.Count);
-            Assert.Subset(new HashSet<string> { "hud", "hud-settings", "kits", "pause", "production", "shop", "staff", "tutorial", "unlock", "walk" }, names.ToHashSet());
-            Assert.Equal(["flights", "lineup"], RunModes.Demos.Select(d => d.Name).Order());
+            Assert.Subset(new HashSet<string> { "hud", "hud-settings", "kits", "pause", "production", "shop", "staff", "tutorial", "unlock", "visit", "walk" }, names.ToHashSet());
+            Assert.Equal(["flights", "lineup", "lineup-places"], RunModes.Demos.Select(d => d.Name).Order());
             Assert.Equal("Lineup", RunModes.FindDemo("lineup").Scene);
+            Assert.Equal("LineupPlaces", RunModes.FindDemo("lineup-places").Scene);
             Assert.All(RunModes.Scripts.Where(s => s.Name != "kits"), s => Assert.Equal("Level_01", s.Scene));
             Assert.Equal("KitDemo", RunModes.FindScript("kits").Scene);
             Assert.Equal("Level_01", RunModes.FindDemo("flights").Scene);

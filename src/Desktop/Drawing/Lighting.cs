@@ -56,22 +56,14 @@ public static unsafe class Lighting
     // the floor visibly slides under a walking figure. Line widths follow the pixel footprint (fwidth) so distant
     // lines fade instead of shimmering. They change the brightness by a few percent only: the colour stays the
     // designer's.
-    const string FragmentSource = """
-        #version 330
-        in vec3 fragNormal;
-        in vec3 fragWorld;
-        in vec3 fragDraw;
-        uniform vec4 colDiffuse;
+    // The surface and light shared by both shaders: what a pixel of a shape looks like from its colour and look.
+    const string SurfaceSource = """
         uniform vec3 viewPos;
-        uniform float rim;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 ambient;
-        uniform float unlit;
-        uniform int pattern;
-        out vec4 finalColor;
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 
@@ -126,7 +118,7 @@ public static unsafe class Lighting
             return 1.0 + coarse * 0.08 + fine * 0.05 * detail(uv, 0.3) + grit * 0.04 * d;
         }
 
-        float surface(vec3 n)
+        float surface(vec3 n, int pattern)
         {
             // The plane the face mostly lies in: floors take x/z, walls the two axes across them.
             vec3 a = abs(n);
@@ -137,13 +129,12 @@ public static unsafe class Lighting
             return 1.0;
         }
 
-        void main()
+        vec4 shadeSurface(vec3 n, vec4 colour, int pattern, float rim, bool unlit)
         {
-            vec3 n = normalize(fragNormal);
-            // Computed here, outside any branch: fwidth needs every pixel of the quad to run it.
-            float shade = pattern > 0 ? surface(vec3(n.x, n.y, -n.z)) : 1.0;
-            vec3 base = colDiffuse.rgb * shade;
-            if (unlit > 0.5) { finalColor = vec4(base, colDiffuse.a); return; }
+            // Computed here, outside any branch on the light: fwidth needs every pixel of the quad to run it.
+            float shade = pattern > 0 ? surface(vec3(n.x, n.y, -n.z), pattern) : 1.0;
+            vec3 base = colour.rgb * shade;
+            if (unlit) return vec4(base, colour.a);
             float direct = max(dot(n, -lightDir), 0.0);
             vec3 fill = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 lit = base * (ambient + fill + lightColor * direct);
@@ -153,7 +144,95 @@ public static unsafe class Lighting
                 float edge = 1.0 - max(dot(n, normalize(viewPos - fragDraw)), 0.0);
                 lit += vec3(1.0, 0.96, 0.88) * pow(edge, 2.5) * rim;
             }
-            finalColor = vec4(lit, colDiffuse.a);
+            return vec4(lit, colour.a);
+        }
+        """;
+
+    // One shape per call: colour and look come as uniforms.
+    const string FragmentSource = """
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        in vec3 fragDraw;
+        uniform vec4 colDiffuse;
+        uniform float rim;
+        uniform float unlit;
+        uniform int pattern;
+        out vec4 finalColor;
+        """ + "\n" + SurfaceSource + "\n" + """
+        void main()
+        {
+            finalColor = shadeSurface(normalize(fragNormal), colDiffuse, pattern, rim, unlit > 0.5);
+        }
+        """;
+
+    /// <summary>Vertex attribute slots of the per-instance data: four matrix rows, the colour, the look.</summary>
+    public const int InstanceSlot = 10;
+
+    // Many shapes of one mesh per call: the pose, colour and look of each come with the instance; merged meshes add
+    // a colour and a look per vertex.
+    const string InstancedVertexSource = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 5) in vec2 vertexTexCoord2;
+        layout(location = 10) in vec4 instRow0;
+        layout(location = 11) in vec4 instRow1;
+        layout(location = 12) in vec4 instRow2;
+        layout(location = 13) in vec4 instRow3;
+        layout(location = 14) in vec4 instColor;
+        layout(location = 15) in vec4 instLook;
+        uniform mat4 viewProj;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        out vec3 fragDraw;
+        out vec4 fragColor;
+        out vec2 fragUv;
+        flat out vec4 fragLook;
+        void main()
+        {
+            mat4 model = mat4(instRow0, instRow1, instRow2, instRow3);
+            vec4 w = model * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(model);
+            // The cofactor matrix is the inverse transpose times the determinant: normalising drops the scale and
+            // the determinant's sign (negative under the Z mirror) turns the normal back outwards.
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vec3 n = cof * vertexNormal * sign(dot(m[0], cof[0]));
+            fragNormal = dot(n, n) > 1e-20 ? normalize(n) : vec3(0.0, 1.0, 0.0);
+            fragDraw = w.xyz;
+            fragWorld = vec3(w.x, w.y, -w.z);
+            fragColor = instColor * vertexColor;
+            fragUv = vertexTexCoord;
+            fragLook = instLook + vec4(vertexTexCoord2, 0.0, 0.0);
+            gl_Position = viewProj * w;
+        }
+        """;
+
+    const string InstancedFragmentSource = """
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        in vec3 fragDraw;
+        in vec4 fragColor;
+        in vec2 fragUv;
+        flat in vec4 fragLook;
+        out vec4 finalColor;
+        """ + "\n" + SurfaceSource + "\n" + """
+        void main()
+        {
+            if (fragLook.w > 0.5)
+            {
+                // A blob shadow: dark in the middle, a fainter band, then a soft edge (disc or box patch).
+                vec2 q = abs(fragUv - 0.5) * 2.0;
+                float r = fragLook.w < 1.5 ? length(q) : max(q.x, q.y);
+                const float ShadowCore = 0.48, ShadowRing = 0.24;
+                float a = mix(ShadowRing, ShadowCore, 1.0 - smoothstep(0.80, 0.90, r)) * (1.0 - smoothstep(0.93, 1.0, r));
+                finalColor = vec4(fragColor.rgb, fragColor.a * a);
+                return;
+            }
+            finalColor = shadeSurface(normalize(fragNormal), fragColor, int(fragLook.x + 0.5), fragLook.y, fragLook.z > 0.5);
         }
         """;
 
@@ -167,6 +246,11 @@ public static unsafe class Lighting
     /// <summary>False when the shader did not build; shapes are then drawn flat with the library's default shader.</summary>
     public static bool IsLit { get; private set; }
 
+    /// <summary>The shader that draws many shapes of one mesh per call, or the default one when it did not build.</summary>
+    public static Shader InstancedShader { get; private set; }
+    public static bool HasInstancing { get; private set; }
+    static int instancedViewProjLoc = -1, instancedViewLoc = -1;
+
     public static void Load()
     {
         var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
@@ -178,11 +262,7 @@ public static unsafe class Lighting
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(shader, "colDiffuse");
-        SetVec3("lightDir", MeshDrawer.Flip(Direction));
-        SetVec3("lightColor", LightColor);
-        SetVec3("skyColor", SkyColor);
-        SetVec3("groundColor", GroundColor);
-        SetVec3("ambient", Ambient);
+        SetLight(shader);
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
         patternLoc = Raylib.GetShaderLocation(shader, "pattern");
         rimLoc = Raylib.GetShaderLocation(shader, "rim");
@@ -192,6 +272,32 @@ public static unsafe class Lighting
         SetUnlit(false);
         currentPattern = (Pattern)(-1);
         SetPattern(Pattern.None);
+
+        var instanced = Raylib.LoadShaderFromMemory(InstancedVertexSource, InstancedFragmentSource);
+        HasInstancing = instanced.Id != Rlgl.GetShaderIdDefault();
+        InstancedShader = instanced;
+        if (!HasInstancing) { Plat.Log.Warning("Instancing shader did not build; drawing one shape per call."); return; }
+        SetLight(instanced);
+        instancedViewProjLoc = Raylib.GetShaderLocation(instanced, "viewProj");
+        instancedViewLoc = Raylib.GetShaderLocation(instanced, "viewPos");
+    }
+
+    static void SetLight(Shader shader)
+    {
+        SetVec3(shader, "lightDir", MeshDrawer.Flip(Direction));
+        SetVec3(shader, "lightColor", LightColor);
+        SetVec3(shader, "skyColor", SkyColor);
+        SetVec3(shader, "groundColor", GroundColor);
+        SetVec3(shader, "ambient", Ambient);
+    }
+
+    /// <summary>Makes the instancing shader current with this view: the drawing library's view-projection
+    /// (column vectors) and the eye in drawing space.</summary>
+    public static void BeginInstanced(Matrix4x4 viewProjection, Vector3 drawSpaceEye)
+    {
+        Rlgl.EnableShader(InstancedShader.Id);
+        if (instancedViewProjLoc >= 0) Rlgl.SetUniformMatrix(instancedViewProjLoc, viewProjection);
+        if (instancedViewLoc >= 0) Raylib.SetShaderValue(InstancedShader, instancedViewLoc, drawSpaceEye, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>The surface pattern of the shapes drawn next (set only when it changes).</summary>
@@ -224,16 +330,18 @@ public static unsafe class Lighting
         Raylib.SetShaderValue(Shader, unlitLoc, v, ShaderUniformDataType.Float);
     }
 
-    static void SetVec3(string name, Vector3 v)
+    static void SetVec3(Shader shader, string name, Vector3 v)
     {
-        int loc = Raylib.GetShaderLocation(Shader, name);
-        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        int loc = Raylib.GetShaderLocation(shader, name);
+        if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
     public static void Unload()
     {
         if (IsLit) Raylib.UnloadShader(Shader);
-        IsLit = false;
+        if (HasInstancing) Raylib.UnloadShader(InstancedShader);
+        IsLit = HasInstancing = false;
+        instancedViewProjLoc = instancedViewLoc = -1;
         unlitLoc = patternLoc = rimLoc = viewLoc = -1;
         currentRim = -1f;
         currentPattern = Pattern.None;

@@ -7,16 +7,20 @@ using RColor = Raylib_cs.Color;
 namespace Desktop.Drawing;
 
 /// <summary>
-/// Draws every visible <see cref="MeshRenderer"/> through one lit shader: opaque shapes, then soft blob shadows,
-/// then see-through shapes far to near. Unit shapes are uploaded once; custom meshes when their version changes.
+/// Draws every visible <see cref="MeshRenderer"/>: opaque shapes, then soft blob shadows, then see-through shapes far
+/// to near, then the shells of extra materials. Shapes are gathered per frame into <see cref="FrameDraws"/> and
+/// drawn one instanced call per mesh and pass (<see cref="Batching"/>), or one call per shape when the instancing
+/// shader is missing. Unit shapes are uploaded once per detail level; custom meshes when their version changes.
 /// </summary>
 public static unsafe partial class MeshDrawer
 {
     /// <summary>Frames a custom mesh may go undrawn before its upload is let go.</summary>
     const int EvictAfterFrames = 600;
-    const float ShadowHeight = 0.012f;
+    public const float ShadowHeight = 0.012f;
     /// <summary>How much of an extra material's alpha its shell shows.</summary>
-    const float ShellAlpha = 0.55f;
+    public const float ShellAlpha = 0.55f;
+    /// <summary>The shadow's outer edge, over the caster's footprint.</summary>
+    public const float ShadowGrow = 1.22f;
 
     sealed class Upload
     {
@@ -26,28 +30,23 @@ public static unsafe partial class MeshDrawer
         public int LastUsed;
     }
 
-    static readonly Dictionary<PrimitiveShape, GpuMesh> primitives = new();
-    static readonly Dictionary<float, GpuMesh> capsules = new();
+    static readonly Dictionary<(PrimitiveShape, int), GpuMesh> primitives = new();
+    static readonly Dictionary<(float, int), GpuMesh> capsules = new();
     static readonly Dictionary<Plat.Mesh, Upload> uploads = new(ReferenceEqualityComparer.Instance);
-    static readonly List<(MeshRenderer r, Matrix4x4 world)> opaque = new();
-    static readonly List<(MeshRenderer r, Matrix4x4 world, float d)> seeThrough = new();
-    static readonly List<(MeshRenderer r, Matrix4x4 world)> shells = new();
-    // Off screen, but with a shadow on screen.
-    static readonly List<(MeshRenderer r, Matrix4x4 world)> shadowsOnly = new();
-    /// <summary>The widest shadow layer, over the caster's footprint.</summary>
-    const float ShadowGrow = 1.22f;
+    static readonly FrameDraws draws = new();
 
-    /// <summary>Meshes drawn since the window opened (bodies, shadow layers, shells), for --bench-frames.</summary>
+    /// <summary>Draw calls since the window opened, for --bench-frames.</summary>
     public static long DrawCount { get; private set; }
-
-    static void CountedDraw(GpuMesh mesh, Raylib_cs.Material m, Matrix4x4 transform)
-    {
-        DrawCount++;
-        Raylib.DrawMesh(mesh, m, transform);
-    }
+    /// <summary>Shapes drawn since the window opened (bodies, shadows, shells), for --bench-frames.</summary>
+    public static long ShapeCount { get; private set; }
 
     /// <summary>Renderers and shadows wholly outside the camera's view are skipped (on by default).</summary>
     public static bool Culling { get; set; } = true;
+    /// <summary>Round shapes far away or small on screen use fewer segments (on by default).</summary>
+    public static bool Detail { get; set; } = true;
+    /// <summary>Shapes of one mesh are drawn in one instanced call (on by default; off draws one call per shape,
+    /// as it is when the instancing shader does not build).</summary>
+    public static bool Batching { get; set; } = true;
     static Raylib_cs.Material material;
     static int frame;
 
@@ -62,11 +61,6 @@ public static unsafe partial class MeshDrawer
         Lighting.Load();
         material = Raylib.LoadMaterialDefault();
         material.Shader = Lighting.Shader;
-        primitives[PrimitiveShape.Box] = UploadShape(Shapes.Box());
-        primitives[PrimitiveShape.Sphere] = UploadShape(Shapes.Sphere());
-        primitives[PrimitiveShape.Cylinder] = UploadShape(Shapes.Cylinder());
-        primitives[PrimitiveShape.Plane] = UploadShape(Shapes.Plane());
-        primitives[PrimitiveShape.Cone] = UploadShape(Shapes.Cone());
         IsReady = true;
     }
 
@@ -79,6 +73,7 @@ public static unsafe partial class MeshDrawer
         primitives.Clear();
         capsules.Clear();
         uploads.Clear();
+        InstanceBuffers.Unload();
         Lighting.Unload();
         IsReady = false;
     }
@@ -88,157 +83,159 @@ public static unsafe partial class MeshDrawer
     {
         if (!IsReady) return;
         frame++;
-        opaque.Clear();
-        seeThrough.Clear();
-        shells.Clear();
-        var eye = camera.Transform.Position;
-        var mask = camera.CullingMask;
-        shadowsOnly.Clear();
         var view = ViewVolume.Of(camera);
-        Lighting.SetViewPosition(Flip(eye));
-        foreach (var renderer in RenderList.All)
-        {
-            if (renderer is not MeshRenderer r || !r.IsVisible || !mask.Contains(r.Owner.Layer)) continue;
-            var bounds = r.Bounds;
-            bool seen = !Culling || view.Sees(bounds);
-            bool shadowSeen = BlobShadows && r.CastShadows && (seen || view.Sees(ViewVolume.ShadowFootprint(bounds, ShadowHeight, ShadowGrow)));
-            if (!seen && !shadowSeen) continue;
-            var world = DrawLocalToWorld(r.Transform);
-            if (!seen) { shadowsOnly.Add((r, world)); continue; }
-            if (IsSeeThrough(r)) seeThrough.Add((r, world, Vector3.DistanceSquared(eye, bounds.Center)));
-            else opaque.Add((r, world));
-            if (r.Materials.Count > 0) shells.Add((r, world));
-        }
+        draws.Collect(RenderList.All, camera, view, new FrameDraws.Options(Culling, BlobShadows, Detail, Plat.Screen.Height));
+        var eye = Flip(camera.Transform.Position);
+        Lighting.SetViewPosition(eye);
 
         // The Z mirror turns every triangle's winding round; shapes are drawn from both sides instead
         // (the window turns culling back on after the 3D pass).
         Rlgl.DisableBackfaceCulling();
-        foreach (var (r, world) in opaque) DrawRenderer(r, world, r.DrawColor);
-
-        if (BlobShadows)
-        {
-            Rlgl.DisableDepthMask();
-            Lighting.SetUnlit(true);
-            Lighting.SetPattern(Lighting.Pattern.None);
-            foreach (var (r, world) in opaque) DrawShadow(r, world);
-            foreach (var (r, world) in shadowsOnly) DrawShadow(r, world);
-            Lighting.SetUnlit(false);
-            Rlgl.EnableDepthMask();
-        }
-
-        if (seeThrough.Count > 0)
-        {
-            seeThrough.Sort(static (a, b) => b.d.CompareTo(a.d));
-            Rlgl.DisableDepthMask();
-            foreach (var (r, world, _) in seeThrough) DrawRenderer(r, world, r.DrawColor);
-            Rlgl.EnableDepthMask();
-        }
-
-        if (shells.Count > 0)
-        {
-            Rlgl.DisableDepthMask();
-            Lighting.SetUnlit(true);
-            foreach (var (r, world) in shells) DrawShells(r, world);
-            Lighting.SetUnlit(false);
-            Rlgl.EnableDepthMask();
-        }
+        if (Batching && Lighting.HasInstancing) DrawBatched(eye);
+        else DrawEach();
         Lighting.SetPattern(Lighting.Pattern.None);
         Lighting.SetRim(0f);
 
         if (frame % EvictAfterFrames == 0) EvictUnused();
     }
 
-    /// <summary>Figure parts get a rim light so characters stand out from the floor; nothing else does.</summary>
-    static float RimOf(Plat.Material m) =>
-        string.Equals(m?.Shader, FigureRig.FigureShader, StringComparison.Ordinal) ? Lighting.FigureRim : 0f;
-
-    static bool IsSeeThrough(MeshRenderer r) =>
-        r.DrawColor.A < 0.999f || string.Equals(r.SharedMaterial?.Shader, "Transparent", StringComparison.Ordinal);
-
-    static void DrawRenderer(MeshRenderer r, Matrix4x4 world, Plat.Color color)
+    /// <summary>One instanced call per mesh for the opaque shapes and for the shadows; see-through shapes and shells in
+    /// their order, consecutive ones of one mesh together.</summary>
+    static void DrawBatched(Vector3 eye)
     {
-        if (!TryGetMesh(r, out var mesh)) return;
-        var m = r.SharedMaterial;
-        bool unlit = string.Equals(m?.Shader, "Unlit", StringComparison.Ordinal);
-        if (unlit) Lighting.SetUnlit(true);
-        Lighting.SetPattern(Lighting.PatternOf(m?.Texture));
-        Lighting.SetRim(RimOf(m));
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
-        CountedDraw(mesh, material, ToDrawMatrix(ShapeMatrix(r) * world));
-        if (unlit) Lighting.SetUnlit(false);
+        // Whatever the library has queued goes first: the calls below bypass its queue.
+        Rlgl.DrawRenderBatchActive();
+        var viewProj = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        Lighting.BeginInstanced(viewProj, eye);
+        DrawGroups(draws.Opaque, InstanceBuffers.Opaque);
+        if (draws.Shadows.InstanceCount > 0)
+        {
+            Rlgl.DisableDepthMask();
+            DrawGroups(draws.Shadows, InstanceBuffers.Shadows);
+            Rlgl.EnableDepthMask();
+        }
+        if (draws.SeeThrough.Count > 0 || draws.Shells.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            DrawInOrder(draws.SeeThrough, InstanceBuffers.SeeThrough);
+            DrawInOrder(draws.Shells, InstanceBuffers.Shells);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
     }
 
-    /// <summary>
-    /// The extra materials (outlines, glows): the shape again, a few centimetres larger all round, unlit and
-    /// see-through, so it reads as a halo without hiding the shape inside.
-    /// </summary>
-    static void DrawShells(MeshRenderer r, Matrix4x4 world)
+    static void DrawGroups(InstanceBatches batches, InstanceBuffers.Buffer buffer)
     {
-        if (!TryGetMesh(r, out var mesh)) return;
-        var shell = ToDrawMatrix(ShellMatrix(r) * world);
-        Lighting.SetPattern(Lighting.Pattern.None);
-        foreach (var extra in r.Materials)
+        if (batches.InstanceCount == 0) return;
+        buffer.Begin(batches.InstanceCount);
+        foreach (var key in batches.Keys) buffer.Write(batches[key].Items);
+        buffer.Upload();
+        int first = 0;
+        foreach (var key in batches.Keys)
         {
-            if (extra == null) continue;
-            var c = extra.Color;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(c with { A = c.A * ShellAlpha });
-            CountedDraw(mesh, material, shell);
+            int n = batches[key].Count;
+            if (TryGetMesh(key, out var mesh)) DrawInstances(mesh, buffer.Id, first, n);
+            first += n;
         }
     }
 
-    /// <summary>
-    /// A soft dark patch on the floor plane under an object standing on or above it, fading with height: a box casts
-    /// its own footprint (turned with it), anything else a disc. Two layers, the outer one wider and fainter, give
-    /// it a soft edge. Flat things (floors, mats) and very large ones cast none. It follows the drawn pose.
-    /// </summary>
-    static void DrawShadow(MeshRenderer r, Matrix4x4 world)
+    static void DrawInOrder(List<FrameDraws.Item> items, InstanceBuffers.Buffer buffer)
     {
-        if (!r.CastShadows) return;
-        var b = r.Bounds;
-        var size = b.Size;
-        if (size.Y < 0.05f || b.Min.Y < -0.01f || size.X > 6f || size.Z > 6f) return;
-        float fade = 1f - Math.Clamp(b.Min.Y / 6f, 0f, 1f);
-        if (fade <= 0f) return;
-        for (int layer = 0; layer < 2; layer++)
+        if (items.Count == 0) return;
+        buffer.Begin(items.Count);
+        for (int i = 0; i < items.Count; i++) buffer.Write(items[i].Data);
+        buffer.Upload();
+        for (int i = 0; i < items.Count;)
         {
-            float grow = layer == 0 ? 1.04f : ShadowGrow;
-            float alpha = layer == 0 ? 0.17f : 0.13f;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(new Plat.Color(0.1f, 0.1f, 0.14f, alpha * fade));
-            if (r.Shape == PrimitiveShape.Box)
-            {
-                var patch = Matrix4x4.CreateScale(grow, 1f, grow) * ShapeMatrix(r) * world * FlattenOntoFloor;
-                CountedDraw(primitives[PrimitiveShape.Box], material, ToDrawMatrix(patch));
-            }
-            else
-            {
-                var centre = b.Center + (world.Translation - r.Transform.LocalToWorld.Translation);
-                var disc = Matrix4x4.CreateScale(size.X * grow, 0.0005f, size.Z * grow)
-                           * Matrix4x4.CreateTranslation(centre.X, ShadowHeight, centre.Z);
-                CountedDraw(primitives[PrimitiveShape.Cylinder], material, ToDrawMatrix(disc));
-            }
+            int run = 1;
+            while (i + run < items.Count && items[i + run].Key.Equals(items[i].Key)) run++;
+            if (TryGetMesh(items[i].Key, out var mesh)) DrawInstances(mesh, buffer.Id, i, run);
+            i += run;
         }
     }
 
-    /// <summary>Drops every point straight down onto the shadow plane.</summary>
-    static readonly Matrix4x4 FlattenOntoFloor = Matrix4x4.CreateScale(1f, 0f, 1f) * Matrix4x4.CreateTranslation(0f, ShadowHeight, 0f);
+    static void DrawInstances(GpuMesh mesh, uint instanceBuffer, int first, int count)
+    {
+        if (count <= 0) return;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        InstanceBuffers.Point(first);
+        if (mesh.Indices != null) InstanceBuffers.DrawElements(mesh.TriangleCount * 3, count);
+        else InstanceBuffers.DrawArrays(mesh.VertexCount, count);
+        DrawCount++;
+        ShapeCount += count;
+    }
 
-    static bool TryGetMesh(MeshRenderer r, out GpuMesh mesh)
+    /// <summary>The fallback: one call per shape through the plain lit shader.</summary>
+    static void DrawEach()
+    {
+        foreach (var key in draws.Opaque.Keys)
+            if (TryGetMesh(key, out var mesh))
+                foreach (ref readonly var d in draws.Opaque[key].Items) DrawOne(mesh, d);
+        if (draws.Shadows.InstanceCount > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var key in draws.Shadows.Keys)
+                foreach (ref readonly var d in draws.Shadows[key].Items)
+                {
+                    // The plain shader has no soft edge: a flattened disc or box at the shadow's middle darkness.
+                    var shape = (ShadowShape)(int)d.Look.W == ShadowShape.Disc ? PrimitiveShape.Cylinder : PrimitiveShape.Box;
+                    if (TryGetMesh(new MeshKey(shape, 1), out var mesh))
+                        DrawOne(mesh, d with { Color = d.Color with { W = d.Color.W * 0.36f } });
+                }
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableDepthMask();
+        foreach (var item in draws.SeeThrough) if (TryGetMesh(item.Key, out var mesh)) DrawOne(mesh, item.Data);
+        foreach (var item in draws.Shells) if (TryGetMesh(item.Key, out var mesh)) DrawOne(mesh, item.Data);
+        Rlgl.EnableDepthMask();
+        Lighting.SetUnlit(false);
+    }
+
+    static void DrawOne(GpuMesh mesh, InstanceData d)
+    {
+        Lighting.SetUnlit(d.Look.Z > 0.5f);
+        Lighting.SetPattern((Lighting.Pattern)(int)d.Look.X);
+        Lighting.SetRim(d.Look.Y);
+        var c = d.Color;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(new Plat.Color(c.X, c.Y, c.Z, c.W));
+        Raylib.DrawMesh(mesh, material, d.DrawMatrix);
+        DrawCount++;
+        ShapeCount++;
+    }
+
+    static bool TryGetMesh(MeshKey key, out GpuMesh mesh)
     {
         mesh = default;
-        switch (r.Shape)
+        int segments = Shapes.DetailSegments[key.Detail];
+        switch (key.Shape)
         {
             case PrimitiveShape.None:
                 return false;
             case PrimitiveShape.Custom:
-                return TryGetCustom(r.Mesh, out mesh);
+                return TryGetCustom(key.Custom, out mesh);
             case PrimitiveShape.Capsule:
-            {
-                float h = CapsuleHeight(r.Size);
-                if (!capsules.TryGetValue(h, out mesh)) capsules[h] = mesh = UploadShape(Shapes.Capsule(h));
+                if (!capsules.TryGetValue((key.CapsuleHeight, segments), out mesh))
+                    capsules[(key.CapsuleHeight, segments)] = mesh = UploadShape(Shapes.Capsule(key.CapsuleHeight, segments));
                 return true;
-            }
             default:
-                return primitives.TryGetValue(r.Shape, out mesh);
+                if (!primitives.TryGetValue((key.Shape, segments), out mesh))
+                {
+                    var data = key.Shape switch
+                    {
+                        PrimitiveShape.Box => Shapes.Box(),
+                        PrimitiveShape.Sphere => Shapes.Sphere(segments),
+                        PrimitiveShape.Cylinder => Shapes.Cylinder(segments),
+                        PrimitiveShape.Plane => Shapes.Plane(),
+                        PrimitiveShape.Cone => Shapes.Cone(segments),
+                        _ => null,
+                    };
+                    if (data == null) return false;
+                    primitives[(key.Shape, segments)] = mesh = UploadShape(data);
+                }
+                return true;
         }
     }
 
@@ -304,23 +301,29 @@ public static unsafe partial class MeshDrawer
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
+        mesh.AllocTexCoords2();
+        mesh.AllocColors();
         var pos = mesh.VerticesAs<Vector3>();
         var nor = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        var look = mesh.TexCoords2As<Vector2>();
+        var col = mesh.ColorsAs<RColor>();
+        // Every attribute the instancing shader reads is filled: white and no look unless the data says otherwise.
+        int count = indexed ? data.Positions.Length : data.Indices.Length;
+        for (int i = 0; i < count; i++)
+        {
+            int from = indexed ? i : data.Indices[i];
+            pos[i] = data.Positions[from];
+            nor[i] = data.Normals[from];
+            uv[i] = data.Uvs != null ? data.Uvs[from] : Vector2.Zero;
+            look[i] = data.Looks != null ? data.Looks[from] : Vector2.Zero;
+            col[i] = data.Colors != null ? ToRaylib(data.Colors[from]) : new RColor(255, 255, 255, 255);
+        }
         if (indexed)
         {
-            data.Positions.CopyTo(pos);
-            data.Normals.CopyTo(nor);
             mesh.AllocIndices();
             var idx = mesh.IndicesAs<ushort>();
             for (int i = 0; i < data.Indices.Length; i++) idx[i] = (ushort)data.Indices[i];
-        }
-        else
-        {
-            for (int i = 0; i < data.Indices.Length; i++)
-            {
-                pos[i] = data.Positions[data.Indices[i]];
-                nor[i] = data.Normals[data.Indices[i]];
-            }
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

@@ -58,6 +58,20 @@ public readonly struct ViewVolume
         return true;
     }
 
+    /// <summary>
+    /// How many pixels the radius of a box's bounding sphere spans on a screen <paramref name="screenHeight"/> pixels
+    /// tall, seen from its nearest point (so never less than it shows). Boxes round the eye or behind it count as huge.
+    /// </summary>
+    public float PixelRadius(Bounds b, int screenHeight)
+    {
+        float radius = b.Extents.Length();
+        float pixelsPerUnit = screenHeight * 0.5f;
+        if (ortho) return halfH > 1e-6f ? radius / halfH * pixelsPerUnit : float.MaxValue;
+        float depth = Vector3.Transform(b.Center - eye, toCamera).Z - radius;
+        if (!(depth > near)) return float.MaxValue;
+        return radius / (depth * tanY) * pixelsPerUnit;
+    }
+
     /// <summary>The floor patch a caster's blob shadow covers (its footprint grown as the shadow is, on the floor).</summary>
     public static Bounds ShadowFootprint(Bounds caster, float height, float grow)
     {

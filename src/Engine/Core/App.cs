@@ -26,6 +26,10 @@ public static class App
     public static bool IsPaused => paused;
     public static bool IsQuitting { get; private set; }
 
+    /// <summary>Nobody looks at the picture (a simulation run such as the balance tool's): behaviours may skip work
+    /// whose only result is what would be drawn. Never changes a game rule. Cleared by <see cref="World.Reset"/>.</summary>
+    public static bool Unseen { get; set; }
+
     /// <summary>The game holds still behind a menu while the application stays in front. Set by the game.</summary>
     public static bool GameplayPaused
     {
@@ -92,24 +96,42 @@ public static class App
             try
             {
                 Registry.FixedUpdatePass();
-                PhysicsStepHook?.Invoke(Time.FixedDeltaTime);
+                Traced(PhysicsStepHook, Time.FixedDeltaTime, "physics step");
             }
             finally { Time.InFixedStep = false; }
             Routines.AfterPhysicsStep();
         }
 
-        BeforeUpdateHook?.Invoke();
-        InputHook?.Invoke();
-        AfterInput?.Invoke();
+        Traced(BeforeUpdateHook, "before update");
+        Traced(InputHook, "input");
+        Traced(AfterInput, "after input");
         Registry.UpdatePass();
         Routines.FramePass();
-        AnimationHook?.Invoke(Time.DeltaTime);
-        BeforeLateUpdateHook?.Invoke();
+        Traced(AnimationHook, Time.DeltaTime, "animation");
+        Traced(BeforeLateUpdateHook, "before late update");
         Registry.LateUpdatePass();
-        Render?.Invoke();
+        Traced(Render, "render");
         Routines.EndOfFramePass();
-        EndOfFrameHook?.Invoke();
+        Traced(EndOfFrameHook, "end of frame");
         Prefs.Tick(Time.RealtimeSinceStartup);
+    }
+
+    static void Traced(Action hook, string what)
+    {
+        if (hook == null) return;
+        if (!AllocationTrace.On) { hook(); return; }
+        long traced = AllocationTrace.Begin();
+        try { hook(); }
+        finally { AllocationTrace.End(traced, typeof(App), what); }
+    }
+
+    static void Traced(Action<float> hook, float dt, string what)
+    {
+        if (hook == null) return;
+        if (!AllocationTrace.On) { hook(dt); return; }
+        long traced = AllocationTrace.Begin();
+        try { hook(dt); }
+        finally { AllocationTrace.End(traced, typeof(App), what); }
     }
 
     /// <summary>A frame while frozen: the input phase and the picture, nothing of the game moves.</summary>
@@ -162,6 +184,7 @@ public static class App
         paused = false;
         gameplayPaused = false;
         IsQuitting = false;
+        Unseen = false;
         FrozenChanged = null;
         AfterInput = null;
         FrameTap = null;

@@ -107,12 +107,12 @@ public abstract class Behaviour : Component
     // ---- delayed calls: routines owned by this behaviour, so they die with the object's deactivation ----
 
     /// <summary>Runs the action after the given seconds of game time (0 still waits for a later frame).</summary>
-    public Routine CallAfter(float seconds, Action action) => StartCall(DelayRoutine(Wait.Seconds(seconds), action));
+    public Routine CallAfter(float seconds, Action action) => StartCall(DelayedCall.Rent(seconds, null, action));
 
-    public Routine CallNextFrame(Action action) => StartCall(DelayRoutine(Wait.NextFrame, action));
+    public Routine CallNextFrame(Action action) => StartCall(DelayedCall.Rent(-1f, Wait.NextFrame, action));
 
     /// <summary>Runs the action once the condition holds, tested once per frame starting with the next frame.</summary>
-    public Routine CallWhen(Func<bool> condition, Action action) => StartCall(DelayRoutine(Wait.Until(condition), action));
+    public Routine CallWhen(Func<bool> condition, Action action) => StartCall(DelayedCall.Rent(-1f, Wait.Until(condition), action));
 
     /// <summary>Runs the action every interval seconds, first after one interval.</summary>
     public Routine CallRepeating(float interval, Action action) => StartCall(RepeatRoutine(interval, action));
@@ -135,10 +135,44 @@ public abstract class Behaviour : Component
         return r;
     }
 
-    static System.Collections.IEnumerator DelayRoutine(Wait wait, Action action)
+    /// <summary>
+    /// The body of a one-shot delayed call: wait, then act. Pooled, since every hand-over and pay-out makes some;
+    /// one goes back to the pool only after its routine has seen it end, and a stopped routine never steps its body
+    /// again, so a reused one is never driven by two routines.
+    /// </summary>
+    sealed class DelayedCall : System.Collections.IEnumerator
     {
-        yield return wait;
-        action?.Invoke();
+        static readonly Stack<DelayedCall> pool = new();
+        readonly ReusableWait seconds = new();
+        Wait wait;
+        Action action;
+        int step;
+
+        public static DelayedCall Rent(float delay, Wait wait, Action action)
+        {
+            var c = pool.Count > 0 ? pool.Pop() : new DelayedCall();
+            c.wait = wait ?? c.seconds.For(delay);
+            c.action = action;
+            c.step = 0;
+            return c;
+        }
+
+        public object Current => step == 1 ? wait : null;
+
+        public bool MoveNext()
+        {
+            if (step == 0) { step = 1; return true; }
+            if (step != 1) return false;
+            step = 2;
+            var a = action;
+            wait = null;
+            action = null;
+            try { a?.Invoke(); }
+            finally { pool.Push(this); }
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     static System.Collections.IEnumerator RepeatRoutine(float interval, Action action)

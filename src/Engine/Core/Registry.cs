@@ -92,7 +92,9 @@ internal static class Registry
         {
             var b = snap[i];
             if (!b.IsLive || !EnsureStarted(b)) continue;
+            long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
             try { b.InvokeUpdate(); } catch (Exception e) { World.ReportHookError(b, "Update", e); }
+            if (traced != 0) AllocationTrace.End(traced, b.GetType(), "Update");
         }
     }
 
@@ -103,7 +105,9 @@ internal static class Registry
         {
             var b = snap[i];
             if (!b.IsLive || !EnsureStarted(b)) continue;
+            long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
             try { b.InvokeFixedUpdate(); } catch (Exception e) { World.ReportHookError(b, "FixedUpdate", e); }
+            if (traced != 0) AllocationTrace.End(traced, b.GetType(), "FixedUpdate");
         }
     }
 
@@ -114,7 +118,9 @@ internal static class Registry
         {
             var b = snap[i];
             if (!b.IsLive || !EnsureStarted(b)) continue;
+            long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
             try { b.InvokeLateUpdate(); } catch (Exception e) { World.ReportHookError(b, "LateUpdate", e); }
+            if (traced != 0) AllocationTrace.End(traced, b.GetType(), "LateUpdate");
         }
     }
 

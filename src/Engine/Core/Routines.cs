@@ -37,11 +37,30 @@ public abstract class Wait
     internal sealed class SubWait(IEnumerator r) : Wait { public readonly IEnumerator Routine = r; internal override Kind K => Kind.Sub; }
 }
 
+/// <summary>
+/// A seconds wait that one routine sets again at each yield, <c>yield return wait.For(s)</c>, so a loop whose
+/// waits change allocates nothing. The routine reads the seconds the moment it yields, so setting it again later
+/// never moves a wait already under way.
+/// </summary>
+public sealed class ReusableWait : Wait
+{
+    internal double duration;
+    internal override Kind K => Kind.Seconds;
+
+    public ReusableWait For(float seconds)
+    {
+        duration = seconds;
+        return this;
+    }
+}
+
 /// <summary>A running resumable routine, owned by the behaviour that started it.</summary>
 public sealed class Routine
 {
     internal readonly Behaviour Owner;
-    readonly Stack<IEnumerator> stack = new(2);
+    // The running body; the bodies it is inside of (sub-routines) only when there are any.
+    IEnumerator top;
+    Stack<IEnumerator> below;
     internal Wait.Kind waitKind;
     internal double resumeAt;
     internal int yieldFrame;
@@ -60,8 +79,16 @@ public sealed class Routine
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        top = body;
     }
+
+    void Push(IEnumerator e)
+    {
+        if (top != null) (below ??= new Stack<IEnumerator>(2)).Push(top);
+        top = e;
+    }
+
+    void Pop() => top = below != null && below.Count > 0 ? below.Pop() : null;
 
     public void Stop()
     {
@@ -73,13 +100,22 @@ public sealed class Routine
     /// <summary>Runs steps until the routine yields something that needs waiting, or ends.</summary>
     internal void Step()
     {
+        if (!AllocationTrace.On) { StepCore(); return; }
+        var who = top?.GetType() ?? typeof(Routine);
+        long traced = AllocationTrace.Begin();
+        StepCore();
+        AllocationTrace.End(traced, who, "routine");
+    }
+
+    void StepCore()
+    {
         for (int guard = 0; guard < 10000; guard++)
         {
             if (stopped) return;
-            if (stack.Count == 0) { Finish(); return; }
-            var top = stack.Peek();
+            if (top == null) { Finish(); return; }
+            var body = top;
             bool more;
-            try { more = top.MoveNext(); }
+            try { more = body.MoveNext(); }
             catch (Exception e)
             {
                 World.ReportHookError(Owner, "Routine", e);
@@ -87,8 +123,8 @@ public sealed class Routine
                 return;
             }
             if (stopped) return;
-            if (!more) { stack.Pop(); continue; }
-            if (Arm(top.Current)) return;
+            if (!more) { Pop(); continue; }
+            if (Arm(body.Current)) return;
         }
         Log.Error($"Routine on '{Owner?.Owner?.Name}' yielded too many times without waiting; stopped.");
         Finish();
@@ -111,7 +147,7 @@ public sealed class Routine
             case null:
                 waitKind = Wait.Kind.NextFrame; return true;
             case IEnumerator sub:
-                stack.Push(sub); return false;
+                Push(sub); return false;
             case Routine r:
                 if (!r.IsRunning) return false;
                 waitingOn = r; waitKind = Wait.Kind.Until; return true; // tested directly: no closure per wait
@@ -120,12 +156,13 @@ public sealed class Routine
                 switch (w)
                 {
                     case Wait.SecondsWait s: resumeAt = Time.NowPrecise + s.Duration; break;
+                    case ReusableWait rw: resumeAt = Time.NowPrecise + rw.duration; break;
                     case Wait.CondWait c: condition = c.Condition; break;
                     case Wait.AsyncWait a:
                         op = a.Op;
                         break;
                     case Wait.SubWait sw:
-                        if (sw.Routine != null) stack.Push(sw.Routine);
+                        if (sw.Routine != null) Push(sw.Routine);
                         return false;
                 }
                 if (waitKind == Wait.Kind.PhysicsStep) yieldPhysicsStep = Routines.PhysicsStepCount;

@@ -19,15 +19,24 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform's local pose or parent; lets caches notice moves.</summary>
     public int Version { get; private set; }
 
+    // Set on transforms that are, or are above, a collider: their changes go to the physics broad phase.
+    internal bool physicsWatched, physicsQueued;
+
+    void Changed()
+    {
+        Version++;
+        if (physicsWatched) BroadPhase.Moved(this);
+    }
+
     public Transform Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
     public IReadOnlyList<Transform> Children => children;
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Version++; } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
     public Vector3 LocalEulerAngles
     {
@@ -189,7 +198,7 @@ public sealed class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
-        Version++;
+        Changed();
         World.OnActivationChanged(Owner);
     }
 
@@ -212,6 +221,6 @@ public sealed class Transform : Component
         localPosition = src.localPosition;
         localRotation = src.localRotation;
         localScale = src.localScale;
-        Version++;
+        Changed();
     }
 }

@@ -10,7 +10,18 @@ namespace Plat;
 public abstract class Collider : Component
 {
     public bool Enabled { get; set; } = true;
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            BroadPhase.Reshaped(this); // solids and triggers are kept apart
+        }
+    }
+
+    bool isTrigger;
 
     internal int id;
     internal WorldShape shape;
@@ -19,6 +30,18 @@ public abstract class Collider : Component
     RigidBody body;
     /// <summary>Bumped by shape setters so the cached world shape notices.</summary>
     internal int shapeVersion;
+    // The broad phase's bookkeeping: the cells this collider is in, and the marks of its queue and lookups.
+    internal int gx0, gz0, gx1, gz1, queryStamp;
+    internal bool gridPlaced, gridBig, gridTrigger, gridQueued, gridGone;
+    /// <summary>A static or kinematic solid in the current physics step (what dynamic bodies are pushed out of).</summary>
+    internal bool stepObstacle;
+
+    /// <summary>A shape setter changed the local shape.</summary>
+    private protected void Reshaped()
+    {
+        shapeVersion++;
+        BroadPhase.Reshaped(this);
+    }
 
     /// <summary>Enabled, not destroyed, and its object running (active in a running scene; never a template).</summary>
     public bool IsLive => Enabled && !IsDestroyed && Owner != null && Owner.IsRunning;
@@ -110,8 +133,8 @@ public sealed class BoxCollider : Collider
 {
     Vector3 center, size = Vector3.One;
 
-    public Vector3 Center { get => center; set { center = value; shapeVersion++; } }
-    public Vector3 Size { get => size; set { size = value; shapeVersion++; } }
+    public Vector3 Center { get => center; set { center = value; Reshaped(); } }
+    public Vector3 Size { get => size; set { size = value; Reshaped(); } }
 
     internal override WorldShape BuildShape(Matrix4x4 m)
     {
@@ -129,8 +152,8 @@ public sealed class SphereCollider : Collider
     Vector3 center;
     float radius = 0.5f;
 
-    public Vector3 Center { get => center; set { center = value; shapeVersion++; } }
-    public float Radius { get => radius; set { radius = value; shapeVersion++; } }
+    public Vector3 Center { get => center; set { center = value; Reshaped(); } }
+    public float Radius { get => radius; set { radius = value; Reshaped(); } }
 
     internal override WorldShape BuildShape(Matrix4x4 m)
     {
@@ -149,9 +172,9 @@ public sealed class CapsuleCollider : Collider
     Vector3 center;
     float radius = 0.5f, height = 2f;
 
-    public Vector3 Center { get => center; set { center = value; shapeVersion++; } }
-    public float Radius { get => radius; set { radius = value; shapeVersion++; } }
-    public float Height { get => height; set { height = value; shapeVersion++; } }
+    public Vector3 Center { get => center; set { center = value; Reshaped(); } }
+    public float Radius { get => radius; set { radius = value; Reshaped(); } }
+    public float Height { get => height; set { height = value; Reshaped(); } }
 
     internal override WorldShape BuildShape(Matrix4x4 m)
     {

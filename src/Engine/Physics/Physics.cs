@@ -29,7 +29,24 @@ public static class Physics
 
     public static Vector3 Gravity { get; set; } = DefaultGravity;
 
+    /// <summary>
+    /// Queries and contacts look only at nearby colliders (a grid over the ground). Off, every collider is tested, as
+    /// a reference for tests and measurements; the answers are the same either way.
+    /// </summary>
+    public static bool UseBroadPhase { get; set; } = true;
+
     static readonly List<Collider> overlapScratch = new();
+    static readonly List<Collider> nearby = new();
+
+    /// <summary>
+    /// The colliders that may touch a region, in creation order: the broad phase's, or all of them. The broad
+    /// phase's have just been brought up to date with their transforms (fresh); the others need a refresh each.
+    /// </summary>
+    static List<Collider> Near(in Bounds region, TriggerMode triggers, out bool fresh)
+    {
+        fresh = BroadPhase.Lookup(region, nearby, triggers == TriggerMode.Include);
+        return fresh ? nearby : PhysicsWorld.Colliders;
+    }
 
     /// <summary>Runs one physics step now, outside the frame loop (tools and measurements).</summary>
     public static void Simulate(float step) => PhysicsWorld.Step(step);
@@ -46,12 +63,13 @@ public static class Physics
         if (!Prepare(ref direction, maxDistance)) return false;
         float best = maxDistance;
         bool found = false;
-        var list = PhysicsWorld.Colliders;
+        var end = origin + direction * MathF.Min(maxDistance, 1e6f);
+        var list = Near(Bounds.FromMinMax(Vector3.Min(origin, end), Vector3.Max(origin, end)), triggers, out bool fresh);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!Accepts(c, mask, triggers)) continue;
-            c.Refresh();
+            if (!fresh) c.Refresh();
             if (!c.shape.Bounds.IntersectRay(origin, direction, out float near) || near > best) continue;
             if (c.shape.Contains(origin)) continue;
             if (!Geometry.Raycast(c.shape, origin, direction, best, out float t, out var n)) continue;
@@ -100,12 +118,12 @@ public static class Physics
         swept.Encapsulate(end);
         float best = maxDist;
         bool found = false;
-        var list = PhysicsWorld.Colliders;
+        var list = Near(swept, triggers, out bool fresh);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!Accepts(c, mask, triggers)) continue;
-            c.Refresh();
+            if (!fresh) c.Refresh();
             ref readonly var s = ref c.shape;
             if (!swept.Intersects(s.Bounds)) continue;
             if (Geometry.Overlaps(caster, s)) continue; // starts inside or touching: never a hit
@@ -140,12 +158,12 @@ public static class Physics
     {
         overlapScratch.Clear();
         var probe = WorldShape.Sphere(center, radius);
-        var list = PhysicsWorld.Colliders;
+        var list = Near(probe.Bounds, triggers, out bool fresh);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!Accepts(c, mask, triggers)) continue;
-            c.Refresh();
+            if (!fresh) c.Refresh();
             if (Geometry.Overlaps(probe, c.shape)) overlapScratch.Add(c);
         }
         var result = overlapScratch.ToArray();
@@ -162,12 +180,12 @@ public static class Physics
         if (results == null || results.Length == 0) return 0;
         int count = 0;
         var probe = WorldShape.Sphere(center, radius);
-        var list = PhysicsWorld.Colliders;
+        var list = Near(probe.Bounds, triggers, out bool fresh);
         for (int i = 0; i < list.Count && count < results.Length; i++)
         {
             var c = list[i];
             if (!Accepts(c, mask, triggers)) continue;
-            c.Refresh();
+            if (!fresh) c.Refresh();
             if (Geometry.Overlaps(probe, c.shape)) results[count++] = c;
         }
         return count;

@@ -70,9 +70,14 @@ internal static class PhysicsWorld
     {
         c.id = ++nextId;
         colliders.Add(c);
+        BroadPhase.Added(c);
     }
 
-    internal static void Unregister(Collider c) => collidersDirty = true;
+    internal static void Unregister(Collider c)
+    {
+        collidersDirty = true;
+        BroadPhase.Removed(c);
+    }
 
     internal static void Register(RigidBody b)
     {
@@ -108,8 +113,10 @@ internal static class PhysicsWorld
         events.Clear();
         receivers.Clear();
         collidersDirty = bodiesDirty = stepping = false;
+        BroadPhase.Reset();
         BodyEpoch++;
         Physics.Gravity = Physics.DefaultGravity;
+        Physics.UseBroadPhase = true;
     }
 
     static long Key(Collider a, Collider b)
@@ -158,6 +165,7 @@ internal static class PhysicsWorld
     static void GatherLive()
     {
         liveCount = 0;
+        for (int i = 0; i < obstacles.Count; i++) obstacles[i].stepObstacle = false;
         obstacles.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -169,7 +177,11 @@ internal static class PhysicsWorld
             if (c.IsTrigger) continue;
             var b = c.CachedBody;
             if (b != null && !b.IsKinematic && b.IsLive) b.solids.Add(c);
-            else obstacles.Add(c);
+            else
+            {
+                obstacles.Add(c);
+                c.stepObstacle = true;
+            }
         }
     }
 
@@ -219,10 +231,11 @@ internal static class PhysicsWorld
             for (int i = 0; i < solids.Count; i++)
             {
                 var c = solids[i];
-                for (int j = 0; j < obstacles.Count; j++)
+                var near = NearObstacles(c);
+                for (int j = 0; j < near.Count; j++)
                 {
-                    var o = obstacles[j];
-                    if (!c.shape.Bounds.Intersects(o.shape.Bounds)) continue;
+                    var o = near[j];
+                    if (!o.stepObstacle || !c.shape.Bounds.Intersects(o.shape.Bounds)) continue;
                     if (!Geometry.Penetration(c.shape, o.shape, out var normal, out float depth, out var point) || depth <= 1e-6f) continue;
                     var push = normal * depth;
                     Shift(solids, push);
@@ -231,10 +244,31 @@ internal static class PhysicsWorld
                     if (vn < 0f) v -= normal * vn;
                     contactsNext[Key(c, o)] = new Pair { A = c, B = o, Point = point, Normal = normal };
                     pushed = true;
+                    // The solid moved: look again around where it is now, going on after this obstacle as before.
+                    near = NearObstacles(c);
+                    j = After(near, o.id) - 1;
                 }
             }
             if (!pushed) return;
         }
+    }
+
+    static readonly List<Collider> nearObstacles = new();
+
+    /// <summary>The obstacles (among others) near a solid, in creation order.</summary>
+    static List<Collider> NearObstacles(Collider solid) =>
+        BroadPhase.Lookup(solid.shape.Bounds, nearObstacles, triggers: false) ? nearObstacles : obstacles;
+
+    /// <summary>Index of the first collider in a creation-ordered list made after the one with this id.</summary>
+    static int After(List<Collider> list, int id)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].id <= id) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     // ------------------------------------------------------------------ trigger pairs
@@ -352,6 +386,7 @@ internal static class PhysicsWorld
             {
                 var b = receivers[i];
                 if (!b.IsLive) continue;
+                long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
                 try
                 {
                     switch (kind)
@@ -365,6 +400,7 @@ internal static class PhysicsWorld
                     }
                 }
                 catch (Exception e) { World.ReportHookError(b, HookName(kind), e); }
+                if (traced != 0) AllocationTrace.End(traced, b.GetType(), HookName(kind));
             }
         }
         finally

@@ -42,6 +42,7 @@ public static class Lineup
     public static void Register()
     {
         Scenes.Register(SceneName, Build);
+        LineupPlaces.Register();
         RunModes.RegisterDemo("lineup", "every figure pose, every figure look and every item kind side by side, labelled, under a fixed camera",
             () => { }, SceneName);
     }
@@ -137,7 +138,7 @@ public static class Lineup
         }
     }
 
-    static void Label(SceneBuilder b, string text, Vector3 at, float size = 4.2f)
+    internal static void Label(SceneBuilder b, string text, Vector3 at, float size = 4.2f)
     {
         var o = b.Add("Label " + text);
         o.Transform.Position = at;

@@ -9,6 +9,7 @@ namespace Game.Cameras;
 public class CameraFocusData
 {
     bool hasReachedTheTargetArea;
+    bool endRequested;
 
     public CameraFocusData(Transform target, float focusTime, float delay, bool preciseFollow, bool cutOffInput,
         bool autoFocusBack, ICameraTarget customeTarget = null)
@@ -54,8 +55,13 @@ public class CameraFocusData
 
     public void OnFocusEnded() => FucuseEndedEvent?.Invoke();
 
+    /// <summary>Ends the visit at the camera's next frame, whatever its time: for visits that end on an event (the
+    /// player's first steps) rather than after a set time.</summary>
+    public void EndNow() => endRequested = true;
+
     public bool IsFocusTimeEnded()
     {
+        if (endRequested) return true;
         if (PreciseFollow && !hasReachedTheTargetArea) return false;
         return Time.Now - StartFocusTime > FocusTime;
     }

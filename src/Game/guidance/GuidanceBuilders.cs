@@ -322,6 +322,7 @@ internal static class GuidanceBuilders
         cone.Transform.LocalRotation = Quat.Euler(new Vector3(180f, 0f, 0f));
         var bob = pointer.AddComponent<PointerBounce>();
         bob.model = model.Transform;
+        bob.drawer = drawer;
         drawer.arrowPointerObject = pointer.Transform;
         drawer.OnTutorial(false);
     }

@@ -33,6 +33,12 @@ public class TutorialDrawer : Behaviour
 
     protected override void Update()
     {
+        // The lines are only ever looked at; their route is the costly part.
+        if (App.Unseen)
+        {
+            if (isDrawingValid) PlaceMarkers();
+            return;
+        }
         if (isDrawingValid) DrawMain();
         if (isDrawingExtraLineValid && extraOriginTransform.IsAlive() && currentExtraTargetTransform.IsAlive() && extraArrowLine != null)
             extraArrowLine.DrawArrow(extraOriginTransform.Position + ExtraLift, currentExtraTargetTransform.Position + ExtraLift);
@@ -103,18 +109,34 @@ public class TutorialDrawer : Behaviour
     }
 }
 
-/// <summary>Bobs the guidance pointer up and down and turns it slowly, so it catches the eye.</summary>
+/// <summary>Bobs the guidance pointer up and down and turns it slowly, so it catches the eye. Once the guided
+/// character stands under it (within <see cref="clearRadius"/> on the floor) it shrinks away, so it does not sit on
+/// the character's stack and its "MAX" sign; it grows back when they leave.</summary>
 public class PointerBounce : Behaviour
 {
     public Transform model;
     public float height = 0.45f;
     public float period = 0.9f;
     public Vector3 spin = new(0f, 90f, 0f);
+    public TutorialDrawer drawer;
+    public float clearRadius = 1.5f;
     float t;
+    float shown = 1f;
+
+    public float Shown => shown;
 
     protected override void Update()
     {
         if (model == null) return;
+        var guided = drawer != null ? drawer.originTransform : null;
+        bool under = false;
+        if (guided.IsAlive())
+        {
+            var d = guided.Position - Transform.Position;
+            under = d.X * d.X + d.Z * d.Z < clearRadius * clearRadius;
+        }
+        shown = Math.Clamp(shown + (under ? -1f : 1f) * Time.DeltaTime * 6f, 0f, 1f);
+        model.LocalScale = new Vector3(shown);
         t += Time.DeltaTime;
         float s = MathF.Abs(MathF.Sin(t * MathF.PI / MathF.Max(0.05f, period)));
         model.LocalPosition = new Vector3(0f, s * height, 0f);

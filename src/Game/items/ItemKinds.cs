@@ -30,7 +30,16 @@ public partial class ScriptableInventoryItem : DataAsset, IInventoryItem, IConte
     public int AvailablityLevel => availablityLevel;
     public bool AlwaysDisplayUI => alwaysDisplayUI;
 
-    string UnlockKey => "ItemUnlocked" + id;
+    // Read every frame by the spawner and the racks: made once per id, not on every read.
+    string unlockKey, unlockKeyId;
+    string UnlockKey
+    {
+        get
+        {
+            if (unlockKey == null || !ReferenceEquals(unlockKeyId, id)) { unlockKeyId = id; unlockKey = "ItemUnlocked" + id; }
+            return unlockKey;
+        }
+    }
 
     /// <summary>Saved under "ItemUnlocked" + id. Every true write raises <see cref="ItemUnlockedEvent"/>.</summary>
     public bool HasUnlocked

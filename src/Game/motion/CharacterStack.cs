@@ -274,7 +274,8 @@ public class CharacterItemStacker : Behaviour
 
     public void UnStackAll()
     {
-        foreach (var (kind, list) in allStackItem.ToArray())
+        // Taking graphics off changes the lists, not the map, so the map is walked as it is.
+        foreach (var (kind, list) in allStackItem)
             while (list.Count > 0) RemoveFromStack(kind);
         allStackItem.Clear();
     }

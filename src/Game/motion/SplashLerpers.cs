@@ -117,21 +117,26 @@ public abstract class SplashLerper_Quaternioin : SplashLerper
 /// <summary>Between two position objects read at every step, so a moving end is followed.</summary>
 public abstract class SplashLerper_Transform<ValueType> : SplashLerper
 {
-    protected readonly float duration;
-    protected readonly Transform targetTransform;
+    protected float duration;
+    protected Transform targetTransform;
 
-    public Transform Start { get; }
-    public Transform End { get; }
+    public Transform Start { get; private set; }
+    public Transform End { get; private set; }
     public ValueType CurrentValue { get; protected set; }
     public Transform Target => targetTransform;
     public override float SplashDuration => duration;
 
-    protected SplashLerper_Transform(Transform start, Transform end, float duration, Transform targetTransform)
+    protected SplashLerper_Transform(Transform start, Transform end, float duration, Transform targetTransform) =>
+        Set(start, end, duration, targetTransform);
+
+    /// <summary>Starts the lerper over with new values (a pooled one is reused this way).</summary>
+    protected void Set(Transform start, Transform end, float duration, Transform targetTransform)
     {
         Start = start;
         End = end;
         this.duration = duration;
         this.targetTransform = targetTransform;
+        CurrentValue = default;
     }
 
     protected static float Clamp01(float t) => float.IsNaN(t) ? 1f : Mathf.Clamp01(t);

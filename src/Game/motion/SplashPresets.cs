@@ -17,6 +17,32 @@ public class SplashPosition_Vector3 : SplashPositionLerper_Vector3
     public SplashPosition_Vector3(Vector3 start, Vector3 end, float duration, Transform target, SplashData splashData)
         : base(start, end, duration, target) { this.splashData = splashData; }
 
+    static readonly Stack<SplashPosition_Vector3> pool = new();
+
+    /// <summary>One from the pool (or new), handed back by the runner when its run is over; for flights nobody
+    /// keeps a reference to.</summary>
+    public static SplashPosition_Vector3 Rent(Vector3 start, Vector3 end, float duration, Transform target, SplashData splashData)
+    {
+        if (pool.Count > 0)
+        {
+            var l = pool.Pop();
+            l.Set(start, end, duration, target);
+            l.splashData = splashData;
+            l.splashHelper = default;
+            l.Rented = true;
+            return l;
+        }
+        return new SplashPosition_Vector3(start, end, duration, target, splashData) { Rented = true };
+    }
+
+    protected override void OnReturn()
+    {
+        Set(default, default, 0f, null);
+        splashData = null;
+        splashHelper = default;
+        if (GetType() == typeof(SplashPosition_Vector3)) pool.Push(this);
+    }
+
     public override void OnSplashStart() => splashHelper = new SplashHelper(splashData);
 
     /// <summary>The end point at this step (fixed here; inventory presets follow a moving slot).</summary>
@@ -35,7 +61,7 @@ public class SplashPosition_Vector3 : SplashPositionLerper_Vector3
 
 public class SplashPosition_Transform : SplashPositionLerper_Transform
 {
-    protected readonly SplashData splashData;
+    protected SplashData splashData;
     protected SplashHelper splashHelper;
 
     public SplashHelper Helper => splashHelper;
@@ -58,11 +84,37 @@ public class SplashPosition_Transform : SplashPositionLerper_Transform
 
 public class SplashRotation_Vector3 : SplashRotationLerper_Vector3
 {
-    protected readonly SplashData splashData;
+    protected SplashData splashData;
     protected SplashHelper splashHelper;
 
     public SplashRotation_Vector3(Vector3 start, Vector3 end, float duration, Transform target, SplashData splashData)
         : base(start, end, duration, target) { this.splashData = splashData; }
+
+    static readonly Stack<SplashRotation_Vector3> pool = new();
+
+    /// <summary>One from the pool (or new), handed back by the runner when its run is over; for flights nobody
+    /// keeps a reference to.</summary>
+    public static SplashRotation_Vector3 Rent(Vector3 start, Vector3 end, float duration, Transform target, SplashData splashData)
+    {
+        if (pool.Count > 0)
+        {
+            var l = pool.Pop();
+            l.Set(start, end, duration, target);
+            l.splashData = splashData;
+            l.splashHelper = default;
+            l.Rented = true;
+            return l;
+        }
+        return new SplashRotation_Vector3(start, end, duration, target, splashData) { Rented = true };
+    }
+
+    protected override void OnReturn()
+    {
+        Set(default, default, 0f, null);
+        splashData = null;
+        splashHelper = default;
+        if (GetType() == typeof(SplashRotation_Vector3)) pool.Push(this);
+    }
 
     public override void OnSplashStart() => splashHelper = new SplashHelper(splashData);
 
@@ -200,7 +252,7 @@ public class SplashScale_Transform : SplashScaleLerper_Transform
 /// <summary>From a fixed point to a moving position object (a pickup drawn into its collector).</summary>
 public class PickUpAbsorbSplashPos : SplashPosition_Transform
 {
-    readonly Vector3 startPoint;
+    protected Vector3 startPoint;
 
     public PickUpAbsorbSplashPos(Vector3 start, Transform end, float duration, Transform target, SplashData splashData)
         : base(null, end, duration, target, splashData) { startPoint = start; }
@@ -212,10 +264,40 @@ public class PickUpAbsorbSplashPos : SplashPosition_Transform
 /// <summary>A banknote flying to its collector; its landing reports the amount it carries.</summary>
 public class CashCollectSplashPos : PickUpAbsorbSplashPos
 {
-    readonly ISplashObject splashObject;
-    readonly int eachCashValue;
+    ISplashObject splashObject;
+    int eachCashValue;
 
     public new Action<ISplashLerper, ISplashObject, int> SplashEndEvent;
+
+    static readonly Stack<CashCollectSplashPos> pool = new();
+
+    /// <summary>One from the pool (or new), handed back by the runner when its run is over; for flights nobody
+    /// keeps a reference to.</summary>
+    public static CashCollectSplashPos Rent(Vector3 startPos, Transform end, float duration, Transform target, SplashData splashData,
+        ISplashObject splashObject, int eachCashValue)
+    {
+        if (pool.Count == 0)
+            return new CashCollectSplashPos(startPos, end, duration, target, splashData, splashObject, eachCashValue) { Rented = true };
+        var l = pool.Pop();
+        l.Set(null, end, duration, target);
+        l.startPoint = startPos;
+        l.splashData = splashData;
+        l.splashHelper = default;
+        l.splashObject = splashObject;
+        l.eachCashValue = eachCashValue;
+        l.Rented = true;
+        return l;
+    }
+
+    protected override void OnReturn()
+    {
+        Set(null, null, 0f, null);
+        splashData = null;
+        splashHelper = default;
+        splashObject = null;
+        SplashEndEvent = null;
+        if (GetType() == typeof(CashCollectSplashPos)) pool.Push(this);
+    }
 
     public int EachCashValue => eachCashValue;
 

@@ -83,11 +83,44 @@ public class CharacterStackSplashPos : SplashPosition_Vector3
 /// </summary>
 public class CharacterUnStackSplashPos : SplashPosition_Vector3
 {
-    readonly IInventoryItem item;
-    readonly IInventory inventory;
-    readonly Renderer renderer;
-    readonly int index;
+    IInventoryItem item;
+    IInventory inventory;
+    Renderer renderer;
+    int index;
     Vector3 startPoint;
+
+    static readonly Stack<CharacterUnStackSplashPos> unstackPool = new();
+
+    /// <summary>One from the pool (or new), handed back by the runner when its run is over; for flights nobody
+    /// keeps a reference to.</summary>
+    public static CharacterUnStackSplashPos Rent(IInventoryItem item, IInventory inventory, Renderer renderer, int index, Vector3 end,
+        float duration, Transform target, SplashData splashData)
+    {
+        if (unstackPool.Count == 0)
+            return new CharacterUnStackSplashPos(item, inventory, renderer, index, end, duration, target, splashData) { Rented = true };
+        var l = unstackPool.Pop();
+        l.Set(end, end, duration, target);
+        l.splashData = splashData;
+        l.splashHelper = default;
+        l.item = item;
+        l.inventory = inventory;
+        l.renderer = renderer;
+        l.index = index;
+        l.startPoint = default;
+        l.Rented = true;
+        return l;
+    }
+
+    protected override void OnReturn()
+    {
+        Set(default, default, 0f, null);
+        splashData = null;
+        splashHelper = default;
+        item = null;
+        inventory = null;
+        renderer = null;
+        if (GetType() == typeof(CharacterUnStackSplashPos)) unstackPool.Push(this);
+    }
 
     public CharacterUnStackSplashPos(IInventoryItem item, IInventory inventory, Renderer renderer, int index, Vector3 end,
         float duration, Transform target, SplashData splashData)

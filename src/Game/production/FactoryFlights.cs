@@ -37,6 +37,15 @@ internal static class ProductionFlights
         foreach (var t in tracks) runner.StartSplash(t, o);
     }
 
+    /// <summary>The usual three tracks (position, rotation, scale), without an array per flight.</summary>
+    public static void Run(SplashObject3D o, ISplashLerper position, ISplashLerper rotation, ISplashLerper scale)
+    {
+        var runner = Runner();
+        runner.StartSplash(position, o);
+        runner.StartSplash(rotation, o);
+        runner.StartSplash(scale, o);
+    }
+
     /// <summary>Euler angles in [0, 360), as the flights' rotation tracks expect.</summary>
     public static Vector3 Euler(Quaternion q) => Quat.ToEuler(q);
 
@@ -58,14 +67,14 @@ internal static class ProductionFlights
         }
         var scale0 = startScale ?? slot.Scale;
         o.Transform.LocalScale = scale0;
-        var pos = new SplashPosition_Vector3(from.Position, slot.Position, positionPreset.GetDuration(), o.Transform, positionPreset);
-        pos.SplashEndEvent = (_, _) =>
+        var pos = SplashPosition_Vector3.Rent(from.Position, slot.Position, positionPreset.GetDuration(), o.Transform, positionPreset);
+        pos.SplashEndEvent = Landing.Of((o, place), static (s, _) =>
         {
-            Finish(o);
-            place.PlaceItems();
-        };
-        var rot = new SplashRotation_Vector3(from.EulerAngles, Euler(slot.Rotation), positionPreset.GetDuration(), o.Transform, positionPreset);
-        var scale = new SplashScale_Vector3(scale0, slot.Scale, scalePreset.GetDuration(), o.Transform, scalePreset);
+            Finish(s.Item1);
+            s.Item2.PlaceItems();
+        });
+        var rot = SplashRotation_Vector3.Rent(from.EulerAngles, Euler(slot.Rotation), positionPreset.GetDuration(), o.Transform, positionPreset);
+        var scale = SplashScale_Vector3.Rent(scale0, slot.Scale, scalePreset.GetDuration(), o.Transform, scalePreset);
         Run(o, pos, rot, scale);
     }
 

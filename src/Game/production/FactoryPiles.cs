@@ -81,17 +81,17 @@ public class FactoryMaterialsHandler : Behaviour
             lastSplashObject = o;
             o.Transform.SetPositionAndRotation(from.Position, from.Rotation);
             o.Transform.LocalScale = from.Scale;
-            var pos = new CharacterUnStackSplashPos(item, inventory, g.Renderer, index, dest.Position,
+            var pos = CharacterUnStackSplashPos.Rent(item, inventory, g.Renderer, index, dest.Position,
                 stackPositionSplashData.GetDuration(), o.Transform, stackPositionSplashData);
-            pos.SplashEndEvent = (_, _) =>
+            pos.SplashEndEvent = Landing.Of((this, o, g), static (s, _) =>
             {
-                if (!shouldStack) return;
-                if (lastSplashObject == o) lastSplashObject = null;
-                Land(o, g);
-            };
-            var rot = new SplashRotation_Vector3(ProductionFlights.Euler(from.Rotation), ProductionFlights.Euler(dest.Rotation),
+                if (!s.Item1.shouldStack) return;
+                if (s.Item1.lastSplashObject == s.Item2) s.Item1.lastSplashObject = null;
+                s.Item1.Land(s.Item2, s.Item3);
+            });
+            var rot = SplashRotation_Vector3.Rent(ProductionFlights.Euler(from.Rotation), ProductionFlights.Euler(dest.Rotation),
                 stackRotationSplashData.GetDuration(), o.Transform, stackRotationSplashData);
-            var scale = new SplashScale_Vector3(from.Scale, dest.Scale, stackScaleSplashData.GetDuration(), o.Transform, stackScaleSplashData);
+            var scale = SplashScale_Vector3.Rent(from.Scale, dest.Scale, stackScaleSplashData.GetDuration(), o.Transform, stackScaleSplashData);
             ProductionFlights.Run(o, pos, rot, scale);
         }
     }
@@ -199,16 +199,16 @@ public class ExtraFactoryMaterialsHandler : FactoryMaterialsHandler
         piece.LocalPosition = Vector3.Zero;
         piece.LocalRotation = Quaternion.Identity;
         piece.LocalScale = Vector3.One;
-        var p = new SplashPosition_Vector3(pos, middle.Position, toMiddlePositionSplashData.GetDuration(), o.Transform, toMiddlePositionSplashData);
-        p.SplashEndEvent = (_, _) =>
+        var p = SplashPosition_Vector3.Rent(pos, middle.Position, toMiddlePositionSplashData.GetDuration(), o.Transform, toMiddlePositionSplashData);
+        p.SplashEndEvent = Landing.Of((this, piece, o), static (s, _) =>
         {
-            if (!shouldStack) return;
-            if (piece.Parent == o.Transform) ProductionFlights.SettleOn(o, piece, Transform);
-            else ProductionFlights.Finish(o);
-        };
-        var r = new SplashRotation_Vector3(toMiddleData.euler, ProductionFlights.Euler(middle.Rotation),
+            if (!s.Item1.shouldStack) return;
+            if (s.Item2.Parent == s.Item3.Transform) ProductionFlights.SettleOn(s.Item3, s.Item2, s.Item1.Transform);
+            else ProductionFlights.Finish(s.Item3);
+        });
+        var r = SplashRotation_Vector3.Rent(toMiddleData.euler, ProductionFlights.Euler(middle.Rotation),
             toMiddleRotationSplashData.GetDuration(), o.Transform, toMiddleRotationSplashData);
-        var s = new SplashScale_Vector3(toMiddleData.scale, toMiddleData.scale, toMiddleScaleSplashData.GetDuration(), o.Transform,
+        var s = SplashScale_Vector3.Rent(toMiddleData.scale, toMiddleData.scale, toMiddleScaleSplashData.GetDuration(), o.Transform,
             toMiddleScaleSplashData);
         ProductionFlights.Run(o, p, r, s);
     }
@@ -313,16 +313,16 @@ public class FactoryPrductsHandler : Behaviour
         var flight = new PileFlight { Object = o, Graphic = g, Destination = dest };
         currentSplashes.Add(flight);
         o.Transform.Position = start.Position;
-        var pos = new SplashPosition_Vector3(start.Position, dest.Position, stackPositionSplashData.GetDuration(), o.Transform,
+        var pos = SplashPosition_Vector3.Rent(start.Position, dest.Position, stackPositionSplashData.GetDuration(), o.Transform,
             stackPositionSplashData);
-        pos.SplashEndEvent = (_, _) =>
+        pos.SplashEndEvent = Landing.Of((this, flight), static (s, _) =>
         {
-            if (!shouldStack) { currentSplashes.Remove(flight); return; }
-            Land(flight, atSlot: false);
-        };
-        var rot = new SplashRotation_Vector3(startEuler, ProductionFlights.Euler(dest.Rotation), stackRotationSplashData.GetDuration(),
+            if (!s.Item1.shouldStack) { s.Item1.currentSplashes.Remove(s.Item2); return; }
+            s.Item1.Land(s.Item2, atSlot: false);
+        });
+        var rot = SplashRotation_Vector3.Rent(startEuler, ProductionFlights.Euler(dest.Rotation), stackRotationSplashData.GetDuration(),
             o.Transform, stackRotationSplashData);
-        var scale = new SplashScale_Vector3(startScale, dest.Scale, stackScaleSplashData.GetDuration(), o.Transform, stackScaleSplashData);
+        var scale = SplashScale_Vector3.Rent(startScale, dest.Scale, stackScaleSplashData.GetDuration(), o.Transform, stackScaleSplashData);
         ProductionFlights.Run(o, pos, rot, scale);
     }
 
@@ -362,6 +362,8 @@ public class FactoryPrductsHandler : Behaviour
         top.Owner.SetActive(false);
     }
 
+    Action<ISplashLerper, ISplashObject, IInventory, IInventoryItem> collectorLanded; // one for every product taken
+
     void SendToCollector(IInventory collector, Transform source)
     {
         if (collector == null) return;
@@ -379,16 +381,16 @@ public class FactoryPrductsHandler : Behaviour
         var dest = collector.CurrentSplashDestinationData(out int index, g?.Renderer);
         collector.ItemsTowardInventoryCount += 1;
         // Every track takes both its length and its shape from the collector flight's own preset.
-        var pos = new CharacterStackSplashPos(source.Position, item, collector, g?.Renderer, index,
+        var pos = CharacterStackSplashPos.Rent(source.Position, item, collector, g?.Renderer, index,
             productBuyPositionSplashData.GetDuration(), o, productBuyPositionSplashData);
-        pos.SplashEndEvent = (_, _, inv, _) =>
+        pos.SplashEndEvent = collectorLanded ??= (_, _, inv, _) =>
         {
             inv.ItemsTowardInventoryCount -= 1;
             factory.OnMaterialAddedToBuyer(inv);
         };
-        var rot = new SplashRotation_Vector3(source.EulerAngles, ProductionFlights.Euler(dest.Rotation),
+        var rot = SplashRotation_Vector3.Rent(source.EulerAngles, ProductionFlights.Euler(dest.Rotation),
             productBuyRotationSplashData.GetDuration(), o.Transform, productBuyRotationSplashData);
-        var scale = new SplashScale_Vector3(source.LocalScale, dest.Scale, productBuyScaleSplashData.GetDuration(), o.Transform,
+        var scale = SplashScale_Vector3.Rent(source.LocalScale, dest.Scale, productBuyScaleSplashData.GetDuration(), o.Transform,
             productBuyScaleSplashData);
         ProductionFlights.Run(o, pos, rot, scale);
     }

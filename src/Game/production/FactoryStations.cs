@@ -135,10 +135,10 @@ public class FactoryFillStationActivator : StationActivator_Base<IInventory>
         yield return waitForRepeatTime;
         while (true)
         {
-            var wait = Wait.Seconds(timeBetweenPurchases.Evaluate(currentMaterialUnloading));
+            float wait = timeBetweenPurchases.Evaluate(currentMaterialUnloading);
             factory?.SupplyMaterial(value, value.IsPlayer);
             currentMaterialUnloading += 1;
-            yield return wait;
+            yield return pace.For(wait);
         }
     }
 }
@@ -221,7 +221,7 @@ public class FactoryProductStationActivator : StationActivator_Base<IInventory>
         while (factory != null && !value.IsFull && value.HasRoomForOne() && factory.GetProccessedStuff(value))
         {
             count += 1;
-            yield return Wait.Seconds(timeBetweenPurchases.Evaluate(count));
+            yield return pace.For(timeBetweenPurchases.Evaluate(count));
         }
         if (count > 0) UnloadingDoneEvent?.Invoke(count);
         count = 0;

@@ -20,4 +20,12 @@ public abstract partial class InventoryItems_Clothes
 {
     public PickupGraphics unfoldedPickupTemplate;
     public ResourcePickup_TriggerAbsorb unfoldedTriggerPickupTemplate;
+
+    /// <summary>How the kind shows on a rack that does not fold it: the designer's template, else the kind's model on
+    /// a hanger (coats and dresses), else none (the rack then shows the folded model).</summary>
+    public PickupGraphics UnfoldedPickupTemplate
+    {
+        get => Plat.Liveness.IsAlive(unfoldedPickupTemplate) ? unfoldedPickupTemplate : PickupGraphicsModels.HangingTemplateFor(id);
+        set => unfoldedPickupTemplate = value;
+    }
 }

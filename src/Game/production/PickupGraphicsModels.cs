@@ -25,6 +25,28 @@ public static class PickupGraphicsModels
         return t;
     }
 
+    /// <summary>The kind's model as it hangs on a clothes rail: on a hanger whose hook top is the pivot, so a slot
+    /// on the rail's bar holds it. Null for kinds that do not hang (only coats and dresses do).</summary>
+    public static PickupGraphics HangingTemplateFor(string id)
+    {
+        if (id is not ("coat" or "dress")) return null;
+        string key = id + "|hanging";
+        if (templates.TryGetValue(key, out var t) && t.IsAlive()) return t;
+        t = Build(id);
+        var model = t.Transform.GetChild(0);
+        if (id == "dress")
+        {
+            Part(model, "HangerBar", PrimitiveShape.Box, new Vector3(0, 0.52f, 0), new Vector3(0.3f, 0.025f, 0.03f), "#C9A66B");
+            Part(model, "HangerHook", PrimitiveShape.Cylinder, new Vector3(0, 0.57f, 0), new Vector3(0.02f, 0.08f, 0.02f), "#9A9A9A");
+        }
+        float hookTop = id == "dress" ? 0.61f : 0.52f;
+        for (int i = 0; i < model.ChildCount; i++)
+            model.GetChild(i).LocalPosition -= new Vector3(0f, hookTop, 0f);
+        t.Owner.Name = "PU_" + id + "_hanging";
+        templates[key] = t;
+        return t;
+    }
+
     /// <summary>Pool batches from the level's table; every other kind grows by 10.</summary>
     public static int PoolSizeFor(string id) => id switch
     {

@@ -87,13 +87,13 @@ public class Recyclebin : Behaviour
         var target = splashTargetPos != null ? splashTargetPos.Position : Transform.Position;
         var euler = Positive(Quat.ToEuler(from.Rotation));
 
-        var p = new CharacterUnStackSplashPos(kind, inventory, graphic.Renderer, inventory.LastSplashDestinationIndex, target,
+        var p = CharacterUnStackSplashPos.Rent(kind, inventory, graphic.Renderer, inventory.LastSplashDestinationIndex, target,
             positionSplashData.GetDuration(), t, positionSplashData);
         p.SplashEndEvent = landed;
         flyingKinds[flying] = kind;
         scratch[0] = p;
-        scratch[1] = new SplashRotation_Vector3(euler, euler, rotationSplashData != null ? rotationSplashData.GetDuration() : p.Duratrion, t, rotationSplashData);
-        scratch[2] = new SplashScale_Vector3(from.Scale, Vector3.Zero, scaleSplashData != null ? scaleSplashData.GetDuration() : p.Duratrion, t, scaleSplashData);
+        scratch[1] = SplashRotation_Vector3.Rent(euler, euler, rotationSplashData != null ? rotationSplashData.GetDuration() : p.Duratrion, t, rotationSplashData);
+        scratch[2] = SplashScale_Vector3.Rent(from.Scale, Vector3.Zero, scaleSplashData != null ? scaleSplashData.GetDuration() : p.Duratrion, t, scaleSplashData);
         handler.StartSplash(scratch, flying, scratchIndexes);
         Array.Clear(scratch);
     }

@@ -15,6 +15,17 @@ public abstract class StationActivator_Base : Behaviour
     public StationVisual stationVisual;
     protected Wait waitForActivationTime;
     protected Wait waitForRepeatTime;
+    // The waits are set again at every entry and read by a routine the moment it yields, so one of each serves
+    // every character and every action without a new wait each time.
+    readonly ReusableWait activationWait = new(), repeatWait = new();
+    /// <summary>The wait between actions, set at each yield: <c>yield return pace.For(s)</c>.</summary>
+    protected readonly ReusableWait pace = new();
+
+    protected void SetWaits(float activation, float repeat)
+    {
+        waitForActivationTime = activationWait.For(activation);
+        waitForRepeatTime = repeatWait.For(repeat);
+    }
     protected float activationTime;
     protected float repeatActionTime;
 
@@ -142,11 +153,10 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         if (Owner == null || !Owner.IsRunning) return;
 
         repeatActionTime = RepeatTimeFor(value);
-        waitForActivationTime = Wait.Seconds(activationTime);
-        waitForRepeatTime = Wait.Seconds(repeatActionTime);
+        SetWaits(activationTime, repeatActionTime);
         OnServingStarted(value);
         station?.RaiseEnterStation();
-        var list = new List<Routine>(1);
+        var list = spareLists.Count > 0 ? spareLists.Pop() : new List<Routine>(1);
         stationRoutines[value] = list;
         var routine = StartRoutine(StationAction(value));
         if (routine != null && routine.IsRunning) list.Add(routine);
@@ -158,7 +168,7 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         if (!stationRoutines.ContainsKey(value)) return;
         station?.RaiseExitStation();
         StopRoutines(value);
-        stationRoutines.Remove(value);
+        Forget(value);
         OnServingExited(value);
     }
 
@@ -166,14 +176,24 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
     public virtual IEnumerator StationAction(T value)
     {
         yield return waitForActivationTime;
-        if (WaitsBeforeFirstAction) yield return Wait.Seconds(timeBetweenPurchases.Evaluate(0f));
+        if (WaitsBeforeFirstAction) yield return pace.For(timeBetweenPurchases.Evaluate(0f));
         while (!IsDone(value))
         {
             if (DoAction(value)) actionCount++;
-            yield return Wait.Seconds(timeBetweenPurchases.Evaluate(PaceCount(value)));
+            yield return pace.For(timeBetweenPurchases.Evaluate(PaceCount(value)));
         }
         OnServingDone(value);
-        if (RemovesEntryWhenDone) stationRoutines.Remove(value);
+        if (RemovesEntryWhenDone) Forget(value);
+    }
+
+    readonly Stack<List<Routine>> spareLists = new();
+
+    /// <summary>Drops a character's entry; its routine list is kept for the next one served.</summary>
+    protected void Forget(T value)
+    {
+        if (!stationRoutines.Remove(value, out var list)) return;
+        list.Clear();
+        spareLists.Push(list);
     }
 
     public virtual void StopRoutines(T t)

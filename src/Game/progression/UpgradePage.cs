@@ -274,9 +274,18 @@ public class UpgradePage : GameUIPanelSingletone<UpgradePage>
         var focused = UINavigation.Focused;
         if (focused != null && focused != SelectedRow?.upgrade_Button && focused != SelectedRow?.shortButton)
         {
-            var row = CurrentSection?.Rows.FirstOrDefault(r => r.upgrade_Button == focused || r.shortButton == focused);
+            var row = RowOf(CurrentSection, focused);
             if (row != null) Select(row, focus: false);
         }
+    }
+
+    // A plain loop: a lambda here would make a closure on every frame, the page open or not.
+    static UpgradeItemUI RowOf(UpgradePageSection section, UIButton focused)
+    {
+        if (section == null) return null;
+        foreach (var r in section.Rows)
+            if (r.upgrade_Button == focused || r.shortButton == focused) return r;
+        return null;
     }
 
     static bool OnlyHudOpen() => GameUIPanelsManager.activePanels <= 1 && GamePlayPanelOpen();

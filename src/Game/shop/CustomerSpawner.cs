@@ -64,7 +64,7 @@ public class CustomerSpawner : Behaviour
         while (true)
         {
             while (!DemandAllMayCome()) yield return null;
-            yield return Wait.Seconds(demandAllCustomerInterval);
+            yield return pause.For(demandAllCustomerInterval);
             if (DemandAllMayCome())
             {
                 currentCustomersCount += 1;
@@ -82,7 +82,7 @@ public class CustomerSpawner : Behaviour
         var point = CustomerEnterExitWorldPoint.Instance;
         var at = point != null ? point.GetEnterPoint() : Transform.Position;
         var c = Customer.Create(template, Transform, at);
-        c.LeaveEvent += OnCustomerLeave;
+        c.LeaveEvent += onCustomerLeave ??= OnCustomerLeave;
         if (!activeCustomers.Contains(c)) activeCustomers.Add(c);
         if (isDemandAll)
             CameraFocusRequests.Submit(new CameraFocusRequest
@@ -91,9 +91,12 @@ public class CustomerSpawner : Behaviour
             });
     }
 
+    readonly ReusableWait pause = new();
+    Action<Customer> onCustomerLeave; // one delegate for every customer, not one per spawn
+
     void OnCustomerLeave(Customer c)
     {
-        c.LeaveEvent -= OnCustomerLeave;
+        c.LeaveEvent -= onCustomerLeave;
         if (c.IsDemandAll) curerntDemandAllCustomersCount = Math.Max(0, curerntDemandAllCustomersCount - 1);
         currentCustomersCount = Math.Max(0, currentCustomersCount - 1);
         CustomerLeftEvent?.Invoke(c);

@@ -202,6 +202,7 @@ public class CustomerState_DemandItem : CustomerState
 public class CustomerState_Dress : CustomerState
 {
     public float dressingTimeForEachItem = 0.8f;
+    readonly ReusableWait pause = new();
     public Sprite stateIcon;
     public bool hasReachedToDressingRoom;
     public bool hasChangedTheOutFit;
@@ -242,7 +243,7 @@ public class CustomerState_Dress : CustomerState
         foreach (var d in demands)
             for (int i = 0; i < d.demandAmount; i++)
             {
-                yield return Wait.Seconds(dressingTimeForEachItem);
+                yield return pause.For(dressingTimeForEachItem);
                 if (ordinary && d.clothesItem?.crapClothes != null) c.DressingRoom?.AddGarabgeClothes(d.clothesItem.crapClothes);
             }
         hasChangedTheOutFit = true;

@@ -134,12 +134,12 @@ public class DressingRoomHandler : Behaviour
         t.Position = start;
         t.Rotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
-        var pos = new SplashPosition_Vector3(start, slot.Position, garbageSplashPosData.GetDuration(), t, garbageSplashPosData);
-        pos.SplashEndEvent = (_, o) => GarbageLanded(o as SplashObject3D, graphic, slot);
+        var pos = SplashPosition_Vector3.Rent(start, slot.Position, garbageSplashPosData.GetDuration(), t, garbageSplashPosData);
+        pos.SplashEndEvent = Landing.Of((this, graphic, slot), static (s, o) => s.Item1.GarbageLanded(o as SplashObject3D, s.Item2, s.Item3));
         var rotData = garbageSplashRotData ?? garbageSplashPosData;
         var scaleData = garbageSplashScaleData ?? garbageSplashPosData;
-        var rot = new SplashRotation_Vector3(Vector3.Zero, Quat.ToEuler(slot.Rotation), rotData.GetDuration(), t, rotData);
-        var scale = new SplashScale_Vector3(Vector3.One, slot.Scale, scaleData.GetDuration(), t, scaleData);
+        var rot = SplashRotation_Vector3.Rent(Vector3.Zero, Quat.ToEuler(slot.Rotation), rotData.GetDuration(), t, rotData);
+        var scale = SplashScale_Vector3.Rent(Vector3.One, slot.Scale, scaleData.GetDuration(), t, scaleData);
         handler.StartSplash(pos, flying);
         handler.StartSplash(rot, flying);
         handler.StartSplash(scale, flying);
@@ -216,17 +216,17 @@ public class DressingRoomHandler : Behaviour
         var t = flying.Transform;
         t.SetPositionAndRotation(from, fromRot);
         t.LocalScale = fromScale;
-        var pos = new CharacterStackSplashPos(from, kind, inventory, graphic?.Renderer, index,
+        var pos = CharacterStackSplashPos.Rent(from, kind, inventory, graphic?.Renderer, index,
             productBuyPositionSplashData.GetDuration(), flying, productBuyPositionSplashData);
-        pos.SplashEndEvent = (_, o, receiver, item) =>
+        pos.SplashEndEvent = static (_, o, receiver, item) =>
         {
             receiver.Add(item, 1, o?.Transform);
             receiver.ItemsTowardInventoryCount -= 1;
         };
-        var rot = new SplashRotation_Vector3(Quat.ToEuler(fromRot), Quat.ToEuler(slot.Rotation),
+        var rot = SplashRotation_Vector3.Rent(Quat.ToEuler(fromRot), Quat.ToEuler(slot.Rotation),
             productBuyPositionSplashData.GetDuration(), t, productBuyPositionSplashData);
         var scaleData = productBuyScaleSplashData ?? productBuyPositionSplashData;
-        var scale = new SplashScale_Vector3(fromScale, slot.Scale, scaleData.GetDuration(), t, scaleData);
+        var scale = SplashScale_Vector3.Rent(fromScale, slot.Scale, scaleData.GetDuration(), t, scaleData);
         handler.StartSplash(pos, flying);
         handler.StartSplash(rot, flying);
         handler.StartSplash(scale, flying);
@@ -397,11 +397,11 @@ public class DressingRoomCrapStationActivator : StationActivator_Base<IInventory
     {
         yield return waitForActivationTime;
         currentCount = 0;
-        yield return Wait.Seconds(timeBetweenPurchases.Evaluate(0f));
+        yield return pace.For(timeBetweenPurchases.Evaluate(0f));
         while (!IsDone(value))
         {
             DoAction(value);
-            yield return Wait.Seconds(timeBetweenPurchases.Evaluate(currentCount));
+            yield return pace.For(timeBetweenPurchases.Evaluate(currentCount));
         }
     }
 }

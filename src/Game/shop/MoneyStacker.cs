@@ -133,12 +133,13 @@ public class MoneyStacker : Behaviour
         stackedMoneyValue += amount;
         stackingPayments += 1;
         bool collectionRan = false;
+        var pause = new ReusableWait(); // one per payment, not one per bill
         for (int i = 0; i < n; i++)
         {
             float wait = stackRateRange.X + (stackRateRange.Y - stackRateRange.X) * Mathf.Clamp01(stackRateCurve.Evaluate(Time.Now - start));
             LaunchBill(from);
             if (isCollecting) collectionRan = true;
-            yield return Wait.Seconds(wait);
+            yield return pause.For(wait);
         }
         stackingPayments -= 1;
         if (collectionRan && IsCashAvaialble)
@@ -170,12 +171,12 @@ public class MoneyStacker : Behaviour
         t.Position = from;
         t.Rotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
-        var pos = new SplashPosition_Vector3(from, slot.Position, stackPosSplashData.GetDuration(), t, stackPosSplashData);
-        pos.SplashEndEvent = (_, o) => BillLanded(o as SplashObject3D, graphic, slot);
+        var pos = SplashPosition_Vector3.Rent(from, slot.Position, stackPosSplashData.GetDuration(), t, stackPosSplashData);
+        pos.SplashEndEvent = Landing.Of((this, graphic, slot), static (s, o) => s.Item1.BillLanded(o as SplashObject3D, s.Item2, s.Item3));
         var rotData = stackRotSplashData ?? stackPosSplashData;
         var scaleData = stackScaleSplashData ?? stackPosSplashData;
-        var rot = new SplashRotation_Vector3(Vector3.Zero, Quat.ToEuler(slot.Rotation), rotData.GetDuration(), t, rotData);
-        var scale = new SplashScale_Vector3(Vector3.One, slot.Scale, scaleData.GetDuration(), t, scaleData);
+        var rot = SplashRotation_Vector3.Rent(Vector3.Zero, Quat.ToEuler(slot.Rotation), rotData.GetDuration(), t, rotData);
+        var scale = SplashScale_Vector3.Rent(Vector3.One, slot.Scale, scaleData.GetDuration(), t, scaleData);
         handler.StartSplash(pos, flying);
         handler.StartSplash(rot, flying);
         handler.StartSplash(scale, flying);
@@ -228,6 +229,7 @@ public class MoneyStacker : Behaviour
         int bills = cashGrid.StackObjects.Count;
         int share = bills > 0 ? total / bills : 0;
         int handedOut = 0;
+        var pause = new ReusableWait();
         while (IsCashAvaialble)
         {
             float wait = collectRateRange.X + (collectRateRange.Y - collectRateRange.X) * Mathf.Clamp01(collectRateCurve.Evaluate(Time.Now - start));
@@ -260,7 +262,7 @@ public class MoneyStacker : Behaviour
             FlyToPlayer(at, euler, scale0, value);
             MoneyCollectedEvent?.Invoke(this, value, at);
             collectedAnimHandler?.AddCashValue(share, last);
-            yield return Wait.Seconds(wait);
+            yield return pause.For(wait);
         }
         isCollecting = false;
         collectRoutine = null;
@@ -283,23 +285,29 @@ public class MoneyStacker : Behaviour
         t.Position = from;
         t.EulerAngles = euler;
         t.LocalScale = scale0;
-        var pos = new CashCollectSplashPos(from, player.Transform, colectPosSplashData.GetDuration(), t, colectPosSplashData, flying, value);
-        pos.SplashEndEvent = (_, o, v) =>
-        {
-            GiveCash(player, v);
-            if (o is SplashObject3D f && f.IsAlive() && f.Owner.ActiveSelf)
-            {
-                f.StopAllSplashes();
-                f.Owner.SetActive(false);
-            }
-        };
+        var pos = CashCollectSplashPos.Rent(from, player.Transform, colectPosSplashData.GetDuration(), t, colectPosSplashData, flying, value);
+        pos.SplashEndEvent = cashLanded ??= CashLanded;
         var rotData = colectRotSplashData ?? colectPosSplashData;
         var scaleData = colectScaleSplashData ?? colectPosSplashData;
-        var rot = new SplashRotation_Vector3(euler, Vector3.Zero, rotData.GetDuration(), t, rotData);
-        var scale = new SplashScale_Vector3(scale0, Vector3.One, scaleData.GetDuration(), t, scaleData);
+        var rot = SplashRotation_Vector3.Rent(euler, Vector3.Zero, rotData.GetDuration(), t, rotData);
+        var scale = SplashScale_Vector3.Rent(scale0, Vector3.One, scaleData.GetDuration(), t, scaleData);
         handler.StartSplash(pos, flying);
         handler.StartSplash(rot, flying);
         handler.StartSplash(scale, flying);
+    }
+
+    Action<ISplashLerper, ISplashObject, int> cashLanded; // one for every bill
+
+    // A bill reached the player: the player it flew to is the one its flight followed.
+    void CashLanded(ISplashLerper l, ISplashObject o, int value)
+    {
+        if ((l as CashCollectSplashPos)?.End?.Owner.GetComponent<PlayerInventory>() is { } player) GiveCash(player, value);
+        else if (Player is { } current) GiveCash(current, value);
+        if (o is SplashObject3D f && f.IsAlive() && f.Owner.ActiveSelf)
+        {
+            f.StopAllSplashes();
+            f.Owner.SetActive(false);
+        }
     }
 
     void GiveCash(PlayerInventory player, int value)

@@ -301,7 +301,7 @@ public class DemandStationActivator : StationActivator_Base<IInventory>
         {
             int before = resourcePurchaser.PurchaseCount;
             if (!resourcePurchaser.CollectItems(value, resourcePurchaser.DemandInfo)) break;
-            yield return Wait.Seconds(timeBetweenPurchases.Evaluate(before));
+            yield return pace.For(timeBetweenPurchases.Evaluate(before));
         }
         if (NoOtherServed(value)) resourcePurchaser?.OnPurchaseDone();
     }

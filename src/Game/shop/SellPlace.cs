@@ -69,7 +69,7 @@ public class SellPlace : Behaviour
 
     PickupGraphics NewGraphic(bool folded)
     {
-        var template = !folded && item?.unfoldedPickupTemplate != null ? item.unfoldedPickupTemplate : item?.PickupTemplate;
+        var template = !folded && item?.UnfoldedPickupTemplate is { } unfolded ? unfolded : item?.PickupTemplate;
         var g = PickupGraphics.Create(template);
         if (g != null && g.Graphic != null && g.Graphic != g.Transform) g.Graphic.LocalPosition = Vector3.Zero;
         return g;
@@ -98,12 +98,12 @@ public class SellPlace : Behaviour
         var t = flying.Transform;
         t.SetPositionAndRotation(from.Position, from.Rotation);
         t.LocalScale = from.Scale;
-        var pos = new CharacterUnStackSplashPos(item, inventory, graphic?.Renderer, fromIndex, to.Position,
+        var pos = CharacterUnStackSplashPos.Rent(item, inventory, graphic?.Renderer, fromIndex, to.Position,
             productBuyPositionSplashData.GetDuration(), t, productBuyPositionSplashData);
-        pos.SplashEndEvent = (_, o) => OnPlayerSplashEnd(o as SplashObject3D, graphic);
-        var rot = new SplashRotation_Vector3(Quat.ToEuler(from.Rotation), Quat.ToEuler(to.Rotation),
+        pos.SplashEndEvent = Landing.Of((this, graphic), static (s, o) => s.Item1.OnPlayerSplashEnd(o as SplashObject3D, s.Item2));
+        var rot = SplashRotation_Vector3.Rent(Quat.ToEuler(from.Rotation), Quat.ToEuler(to.Rotation),
             (productBuyRotationSplashData ?? productBuyPositionSplashData).GetDuration(), t, productBuyRotationSplashData ?? productBuyPositionSplashData);
-        var scale = new SplashScale_Vector3(from.Scale, to.Scale,
+        var scale = SplashScale_Vector3.Rent(from.Scale, to.Scale,
             (productBuyScaleSplashData ?? productBuyPositionSplashData).GetDuration(), t, productBuyScaleSplashData ?? productBuyPositionSplashData);
         handler.StartSplash(pos, flying);
         handler.StartSplash(rot, flying);
@@ -140,6 +140,8 @@ public class SellPlace : Behaviour
     }
 
     /// <summary>One item from the rack to a customer; nothing when the customer has no room or the rack is empty.</summary>
+    Action<ISplashLerper, ISplashObject, IInventory, IInventoryItem> toCustomerLanded; // one for every sale
+
     public void ProvideItemToCustomer(IInventoryCustomer customer)
     {
         if (customer is not IInventory inventory || myInventory == null) return;
@@ -170,9 +172,9 @@ public class SellPlace : Behaviour
             var t = flying.Transform;
             t.SetPositionAndRotation(startPos, startRot);
             t.LocalScale = startScale;
-            var pos = new CharacterStackSplashPos(startPos, item, inventory, graphic?.Renderer, index,
+            var pos = CharacterStackSplashPos.Rent(startPos, item, inventory, graphic?.Renderer, index,
                 productBuyPositionSplashData.GetDuration(), flying, productBuyPositionSplashData);
-            pos.SplashEndEvent = (_, o, receiver, _) =>
+            pos.SplashEndEvent = toCustomerLanded ??= (_, o, receiver, _) =>
             {
                 OnSplashToCustomerEnds(receiver);
                 if (o is SplashObject3D f && f.IsAlive() && f.Owner.ActiveSelf)
@@ -181,9 +183,9 @@ public class SellPlace : Behaviour
                     f.Owner.SetActive(false);
                 }
             };
-            var rot = new SplashRotation_Vector3(Quat.ToEuler(startRot), Quat.ToEuler(slot.Rotation),
+            var rot = SplashRotation_Vector3.Rent(Quat.ToEuler(startRot), Quat.ToEuler(slot.Rotation),
                 productBuyPositionSplashData.GetDuration(), t, productBuyPositionSplashData);
-            var scale = new SplashScale_Vector3(startScale, slot.Scale,
+            var scale = SplashScale_Vector3.Rent(startScale, slot.Scale,
                 (productBuyScaleSplashData ?? productBuyPositionSplashData).GetDuration(), t, productBuyScaleSplashData ?? productBuyPositionSplashData);
             handler.StartSplash(pos, flying);
             handler.StartSplash(rot, flying);

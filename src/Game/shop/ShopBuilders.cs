@@ -266,33 +266,26 @@ public static partial class ShopBuilders
         switch (slots)
         {
             case "shelves":
-                Box(root.Transform, "Back", new Vector3(0f, 0.8f, 0.25f), new Vector3(3f, 1.6f, 0.08f), color);
-                Box(root.Transform, "ShelfLow", new Vector3(0f, 0.55f, 0f), new Vector3(3f, 0.06f, 0.55f), "#F4E9DA");
-                Box(root.Transform, "ShelfHigh", new Vector3(0f, 1.05f, 0f), new Vector3(3f, 0.06f, 0.55f), "#F4E9DA");
-                Box(root.Transform, "SideL", new Vector3(-1.5f, 0.8f, 0f), new Vector3(0.08f, 1.6f, 0.6f), color);
-                Box(root.Transform, "SideR", new Vector3(1.5f, 0.8f, 0f), new Vector3(0.08f, 1.6f, 0.6f), color);
-                for (int row = 0; row < 2; row++)
-                    for (int i = 0; i < 8; i++)
-                    {
-                        var p = new SceneObject($"Place{row * 8 + i}", grid.Transform);
-                        p.Transform.LocalPosition = new Vector3(-1.3f + i * (2.6f / 7f), row == 0 ? 0.6f : 1.1f, -0.05f);
-                        grid.rackPlaces.Add(p.Transform);
-                    }
-                grid.scale = new Vector3(0.8f);
-                break;
-            case "rail":
-                Box(root.Transform, "PostL", new Vector3(-1.45f, 0.9f, 0f), new Vector3(0.08f, 1.8f, 0.08f), color);
-                Box(root.Transform, "PostR", new Vector3(1.45f, 0.9f, 0f), new Vector3(0.08f, 1.8f, 0.08f), color);
-                Box(root.Transform, "Rail", new Vector3(0f, 1.75f, 0f), new Vector3(3f, 0.05f, 0.05f), "#B8C2CC");
-                Box(root.Transform, "Foot", new Vector3(0f, 0.04f, 0f), new Vector3(3f, 0.08f, 0.6f), color);
-                for (int i = 0; i < 12; i++)
+                ShopModels.ShelfRack(root.Transform, color);
+                for (int i = 0; i < ShopModels.ShelfSlotCount; i++)
                 {
-                    var p = new SceneObject($"Hanger{i}", grid.Transform);
-                    p.Transform.LocalPosition = new Vector3(-1.3f + i * (2.6f / 11f), 1.25f, 0f);
-                    p.Transform.LocalRotation = Quat.Euler(0f, 90f, 0f);
+                    var p = new SceneObject($"Place{i}", grid.Transform);
+                    p.Transform.LocalPosition = ShopModels.ShelfSlot(i);
                     grid.rackPlaces.Add(p.Transform);
                 }
-                grid.scale = new Vector3(0.9f);
+                grid.scale = ShopModels.ShelfSlotScale;
+                break;
+            case "rail":
+                ShopModels.ClothesRail(root.Transform, color);
+                for (int i = 0; i < ShopModels.RailSlotCount; i++)
+                {
+                    var p = new SceneObject($"Hanger{i}", grid.Transform);
+                    // The hook sits on the bar: the hanging models hang below their pivot.
+                    p.Transform.LocalPosition = ShopModels.RailSlot(i);
+                    p.Transform.LocalRotation = ShopModels.RailSlotRotation;
+                    grid.rackPlaces.Add(p.Transform);
+                }
+                grid.scale = ShopModels.RailSlotScale;
                 break;
             default:
                 throw e.Error("slots", $"expected \"shelves\" or \"rail\", found \"{slots}\"");
@@ -377,7 +370,8 @@ public static partial class ShopBuilders
         // The door: a panel hinged at its north edge.
         var hinge = Point(root.Transform, "DoorHinge", doorAt + new Vector3(0f, 0f, 1.1f));
         var panel = new SceneObject("Door", hinge.Transform);
-        BasicBuilders.AddShape(panel, PrimitiveShape.Box, new Vector3(0f, 1.1f, -1.1f), new Vector3(0.08f, 2.2f, 2.2f), Color.FromHex("#FFFFFF"));
+        ShopModels.CubicleDoor(panel.Transform, color);
+        ShopModels.CubicleInside(root.Transform, doorAt.X - at.X, at.X + 1.2f - at.X, color);
         var door = root.AddComponent<DressingRoomDoorHandler>();
         door.door = hinge.Transform;
         door.dressingRoomHandler = room;
@@ -420,9 +414,7 @@ public static partial class ShopBuilders
         var root = ctx.CreateFor(e);
         var at = root.Transform.Position;
         var counter = root.AddComponent<CashierCounterHandler>();
-        Box(root.Transform, "Desk", new Vector3(0f, 0.5f, 0f), new Vector3(3.6f, 1f, 1.1f), "#E5A0C0");
-        Box(root.Transform, "Top", new Vector3(0f, 1.03f, 0f), new Vector3(3.7f, 0.06f, 1.2f), "#FFF8EC");
-        Box(root.Transform, "Till", new Vector3(0.6f, 1.25f, 0.1f), new Vector3(0.6f, 0.4f, 0.45f), "#4A4E57");
+        ShopModels.Counter(root.Transform, e.String("color", "#E5A0C0"));
         Solid(root, new Vector3(0f, 0.6f, 0f), new Vector3(3.7f, 1.2f, 1.2f));
 
         var placeAt = e.Vec3("cashierPlace", at + new Vector3(0f, 0f, 2f));

@@ -94,9 +94,11 @@ public partial class CollectedAnimHandler : Behaviour
         currentCashValue += value;
     }
 
+    readonly ReusableWait pause = new();
+
     IEnumerator SpawnLater()
     {
-        yield return Wait.Seconds(Rand.Range(spawnCashValueRange.X, spawnCashValueRange.Y));
+        yield return pause.For(Rand.Range(spawnCashValueRange.X, spawnCashValueRange.Y));
         Spawn();
     }
 

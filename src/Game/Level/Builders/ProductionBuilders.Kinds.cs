@@ -194,22 +194,15 @@ public static partial class ProductionBuilders
         e.Ref<RawMaterialsPlace>("place", p => producer.rawMaterialsPlace = p);
 
         var color = e.String("color", "#9CC7E8");
-        Box(root.Transform, "Frame", new Vector3(0, 0.6f, 0), new Vector3(3.2f, 1.2f, 1.6f), color);
-        Box(root.Transform, "Top", new Vector3(0, 1.25f, 0), new Vector3(3.3f, 0.1f, 1.7f), "#F8F3EA");
-        var beam = new SceneObject("Beam", root.Transform);
-        beam.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
-        BasicBuilders.AddShape(beam, PrimitiveShape.Box, Vector3.Zero, new Vector3(2.8f, 0.12f, 0.3f), Color.FromHex("#8F6848"));
-        var roll = new SceneObject("Roll", root.Transform);
-        roll.Transform.LocalPosition = new Vector3(0, 1.45f, -0.6f);
-        roll.Transform.LocalRotation = Quat.Euler(0, 0, 90f);
-        BasicBuilders.AddShape(roll, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.45f, 2.8f, 0.45f), Color.FromHex("#7FB7E6"));
+        var looks = new SceneObject("Machine", root.Transform);
+        var moving = MachineModels.Loom(looks.Transform, color);
         Solid(root, new Vector3(0, 0.8f, 0), new Vector3(3.3f, 1.6f, 1.8f));
         producer.myAnimator = MachineAnimator(root);
         var motion = root.AddComponent<FactoryMachineMotion>();
         motion.animator = producer.myAnimator;
-        motion.bobbing = beam.Transform;
-        motion.spinning = roll.Transform;
-        motion.spinAxis = Vector3.UnitY;
+        motion.bobbing = moving.Bobbing;
+        motion.spinning = moving.Spinning;
+        motion.spinAxis = moving.SpinAxis;
     }
 
     static Animator MachineAnimator(SceneObject o)
@@ -254,7 +247,8 @@ public static partial class ProductionBuilders
         int unlockLevel = e.Int("unlockLevel", 1, 0, 1000);
 
         var basePos = root.Transform.LocalPosition;
-        Machine(root, factory, color, e.Bool("worker", true), e.String("shirt", "#5B8DEF"));
+        var look = e.Enum<MachineLook>("machine", MachineModels.ForProduct(product?.id));
+        Machine(root, factory, look, color, product?.id, e.Bool("worker", true), e.String("shirt", "#5B8DEF"));
 
         // Outlet: where products leave the machine, towards the output side (+x).
         var outlet = new SceneObject("Outlet", root.Transform);
@@ -322,10 +316,11 @@ public static partial class ProductionBuilders
         scaler.curve = Curves.Back();
         var displayer = panel.AddComponent<FactoryDataDisplayer>();
         displayer.factory = factory;
-        displayer.factoryCapacityDiplayer = Label(panel.Transform, "Materials", new Vector3(-0.9f, 0, 0), 9f, "#FFFFFF");
-        displayer.factoryProductDiplayer = Label(panel.Transform, "Products", new Vector3(1.1f, 0, 0), 9f, "#FFE27A");
-        Icon(panel.Transform, "MaterialIcon", material, new Vector3(-2.1f, -0.25f, 0));
-        Icon(panel.Transform, "ProductIcon", product, new Vector3(0.4f, -0.25f, 0));
+        // Two groups with a gap in the middle, where the seated operator's head shows from the follow camera.
+        displayer.factoryCapacityDiplayer = Label(panel.Transform, "Materials", new Vector3(-1.25f, 0, 0), 9f, "#FFFFFF");
+        displayer.factoryProductDiplayer = Label(panel.Transform, "Products", new Vector3(1.45f, 0, 0), 9f, "#FFE27A");
+        Icon(panel.Transform, "MaterialIcon", material, new Vector3(-2.45f, -0.25f, 0));
+        Icon(panel.Transform, "ProductIcon", product, new Vector3(0.75f, -0.25f, 0));
         ProgressBar(root, factory);
 
         // Pads.
@@ -357,39 +352,27 @@ public static partial class ProductionBuilders
     /// <summary>How much higher than a chair the work stool seats the operator.</summary>
     const float StoolLift = 0.24f;
 
-    static void Machine(SceneObject root, Factory_Tailor factory, string color, bool withWorker, string shirt)
+    static void Machine(SceneObject root, Factory_Tailor factory, MachineLook look, string color, string productId, bool withWorker, string shirt)
     {
         var m = new SceneObject("Machine", root.Transform);
-        Box(m.Transform, "Base", new Vector3(0, 0.45f, 0), new Vector3(2.6f, 0.9f, 1.6f), color);
-        Box(m.Transform, "Top", new Vector3(0, 0.93f, 0), new Vector3(2.7f, 0.08f, 1.7f), "#F8F3EA");
-        Box(m.Transform, "Column", new Vector3(0.6f, 1.45f, 0.35f), new Vector3(0.35f, 1.0f, 0.35f), "#B8C2CC");
-        var head = new SceneObject("Head", m.Transform);
-        head.Transform.LocalPosition = new Vector3(0.1f, 1.85f, 0.35f);
-        BasicBuilders.AddShape(head, PrimitiveShape.Box, Vector3.Zero, new Vector3(1.3f, 0.35f, 0.4f), Color.FromHex(color));
-        var needle = new SceneObject("NeedleBar", head.Transform);
-        needle.Transform.LocalPosition = new Vector3(-0.45f, -0.3f, 0f);
-        BasicBuilders.AddShape(needle, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.06f, 0.35f, 0.06f), Color.FromHex("#8A8F98"));
-        var spool = new SceneObject("Spool", m.Transform);
-        spool.Transform.LocalPosition = new Vector3(0.6f, 2.2f, 0.35f);
-        BasicBuilders.AddShape(spool, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f), Color.FromHex("#FFF8EC"));
-        Box(m.Transform, "Belt", new Vector3(1.5f, 0.85f, 0), new Vector3(0.6f, 0.06f, 0.6f), "#4A4E57");
+        var moving = MachineModels.Build(m.Transform, look, color, productId);
         Solid(m, new Vector3(0, 0.8f, 0), new Vector3(2.7f, 1.6f, 1.7f));
         factory.machineAnimator = MachineAnimator(m);
         var motion = m.AddComponent<FactoryMachineMotion>();
         motion.animator = factory.machineAnimator;
-        motion.bobbing = needle.Transform;
-        motion.spinning = spool.Transform;
-        motion.spinAxis = Vector3.UnitY;
+        motion.bobbing = moving.Bobbing;
+        motion.spinning = moving.Spinning;
+        motion.spinAxis = moving.SpinAxis;
 
         if (!withWorker) return;
         // The seated worker sits behind the machine (north side), facing south onto its work, on a tall work stool
         // so head, shoulders and busy hands show above the table from the high camera.
         var seat = new SceneObject("Stool", m.Transform);
-        seat.Transform.LocalPosition = new Vector3(-0.2f, 0f, 1.35f);
+        seat.Transform.LocalPosition = MachineModels.OperatorSeat;
         BasicBuilders.AddShape(seat, PrimitiveShape.Cylinder, new Vector3(0, 0.36f, 0), new Vector3(0.45f, 0.72f, 0.45f), Color.FromHex("#8F6848"));
         BasicBuilders.AddShape(seat, PrimitiveShape.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(0.6f, 0.04f, 0.6f), Color.FromHex("#6E4F36"));
         var w = new SceneObject("Worker", m.Transform);
-        w.Transform.LocalPosition = new Vector3(-0.2f, StoolLift, 1.3f);
+        w.Transform.LocalPosition = MachineModels.OperatorSeat + new Vector3(0f, StoolLift, -0.05f);
         w.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
         var animator = w.AddComponent<Animator>();
         animator.Controller = FigureRig.CreateDefaultController();

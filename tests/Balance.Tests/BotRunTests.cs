@@ -1,0 +1,72 @@
+using System.Text.Json;
+using Balance;
+using Game.Core;
+using Game.Level;
+using Plat;
+using Xunit;
+
+namespace Balance.Tests;
+
+/// <summary>Five game minutes of the bot on the real level: what the report says must be what the game saved.</summary>
+public class BotRunTests
+{
+    [Fact]
+    public void FiveMinutesOfPlay_ReportAgreesWithTheSavedGame()
+    {
+        var result = Simulation.Run(new SimulationSettings { Minutes = 5, Seed = 7 });
+
+        // The game's own saved values, read from the store the run played on.
+        int savedCash = SavedCash();
+        int savedLevel = Prefs.GetInt("LN", 1);
+        var paidKeys = result.AllUnlocks
+            .Where(u => Prefs.GetInt("PAUnlocker_" + u.Key + "cash", 0) == u.Price)
+            .Select(u => u.Key).OrderBy(k => k).ToList();
+
+        Assert.True(result.GameSeconds >= 5 * 60 - 0.1, $"played {result.GameSeconds} s");
+        Assert.Equal(savedCash, result.FinalCash);
+        Assert.Equal(savedLevel, result.FinalLevel);
+        Assert.Equal(paidKeys, result.UnlockedKeys.OrderBy(k => k).ToList());
+        // Five minutes are enough for the tutorial's guided upgrade and the first pads.
+        Assert.Contains("C01_SockRack2", paidKeys);
+        Assert.Contains(result.Purchases, p => p.Kind == PurchaseKind.Upgrade);
+
+        // Every upgrade purchase the bot counted is a level the game saved, and nothing else was bought.
+        foreach (var g in result.Purchases.Where(p => p.Kind == PurchaseKind.Upgrade).GroupBy(p => p.Key))
+            Assert.Equal(g.Count(), Prefs.GetInt(g.Key + "LvlIndex", 0));
+        // Every unlock the bot counted is one the game saved as paid, at its price.
+        Assert.Equal(paidKeys, result.Purchases.Where(p => p.Kind == PurchaseKind.Unlock).Select(p => p.Key).OrderBy(k => k).ToList());
+        // The cash the bot saw come in covers what it holds and what it spent.
+        int spent = result.Purchases.Sum(p => p.Price);
+        Assert.Equal(result.CashEarned, (long)result.FinalCash + spent);
+
+        // The written report carries the same numbers, with its plots beside it.
+        var folder = Path.Combine(Path.GetTempPath(), "balance-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var checks = PacingChecks.Run(result);
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, Report.FileName), Report.Markdown(result, checks, Plan.Load()));
+            Plots.WriteAll(result, Plan.Load(), folder);
+            var md = File.ReadAllText(Path.Combine(folder, Report.FileName));
+            Assert.Contains($"| cash held | {savedCash} |", md);
+            Assert.Contains($"| shop level | {savedLevel} |", md);
+            Assert.Contains($"| unlocked | {string.Join(", ", result.UnlockedKeys)} |", md);
+            foreach (var png in Plots.Files)
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(folder, png));
+                Assert.True(bytes.Length > 1000 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G', png + " is not a picture");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            World.Reset();
+        }
+    }
+
+    static int SavedCash()
+    {
+        using var doc = JsonDocument.Parse(Prefs.GetString("PlayerInventory", "{}"));
+        return doc.RootElement.TryGetProperty("cash", out var c) ? c.GetInt32() : 0;
+    }
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Plat;
+using Xunit;
+
+namespace Engine.Tests;
+
+/// <summary>
+/// The grid behind queries and contacts must answer exactly what testing every collider answers. Each case builds a
+/// random world (small and huge colliders, rotated boxes, children of moving parents, triggers, bodies, far-off ones),
+/// changes it between rounds as a game does (moves, reparenting, resizing, disabling, destroying, adding) and asks
+/// the same random questions with the grid and with the full scan.
+/// </summary>
+public class BroadPhaseTests
+{
+    public BroadPhaseTests()
+    {
+        World.Reset();
+        Scenes.Register("Grid", _ => { });
+        Scenes.LoadNow("Grid");
+    }
+
+    sealed class RandomWorld
+    {
+        readonly Random rng;
+        public readonly List<Collider> Colliders = new();
+        public readonly List<Transform> Parents = new();
+
+        public RandomWorld(int seed) => rng = new Random(seed);
+
+        public float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        public int N(int n) => rng.Next(n);
+        public Vector3 Point(float half = 30f) => new(R(-half, half), R(-1f, 4f), R(-half, half));
+        public Vector3 Direction()
+        {
+            var d = new Vector3(R(-1, 1), R(-1, 1), R(-1, 1));
+            return d.LengthSquared() < 1e-4f ? Vector3.UnitX : Vector3.Normalize(d);
+        }
+
+        public void Build(int count)
+        {
+            var floor = SceneObject.Create("floor", new Vector3(0, -0.5f, 0));
+            var f = floor.AddComponent<BoxCollider>();
+            f.Size = new Vector3(80, 1, 80); // spans far more cells than a small one
+            Colliders.Add(f);
+            var far = SceneObject.Create("far", new Vector3(4000, 0, -3000));
+            Colliders.Add(far.AddComponent<SphereCollider>());
+            for (int i = 0; i < 4; i++)
+            {
+                var p = SceneObject.Create("parent " + i, Point());
+                p.Transform.Rotation = Quat.Euler(0, R(0, 360), 0);
+                Parents.Add(p.Transform);
+            }
+            for (int i = 0; i < count; i++) Add();
+        }
+
+        public void Add()
+        {
+            Transform parent = N(4) == 0 ? Parents[N(Parents.Count)] : null;
+            var o = new SceneObject("c" + Colliders.Count, parent);
+            o.Transform.Position = Point();
+            o.Transform.Rotation = Quat.Euler(R(-30, 30), R(0, 360), R(-30, 30));
+            if (N(5) == 0) o.Transform.LocalScale = new Vector3(R(0.5f, 2f), R(0.5f, 2f), R(0.5f, 2f));
+            o.Layer = N(3);
+            if (N(4) == 0) o.AddComponent<RigidBody>().IsKinematic = true;
+            Collider c;
+            switch (N(3))
+            {
+                case 0:
+                    var b = o.AddComponent<BoxCollider>();
+                    b.Size = N(8) == 0 ? new Vector3(R(10, 30), R(0.2f, 3), R(0.2f, 2)) : new Vector3(R(0.2f, 3), R(0.2f, 3), R(0.2f, 3));
+                    b.Center = new Vector3(R(-0.5f, 0.5f), R(-0.5f, 0.5f), R(-0.5f, 0.5f));
+                    c = b;
+                    break;
+                case 1:
+                    var s = o.AddComponent<SphereCollider>();
+                    s.Radius = R(0.1f, 2f);
+                    c = s;
+                    break;
+                default:
+                    var k = o.AddComponent<CapsuleCollider>();
+                    k.Radius = R(0.1f, 0.6f);
+                    k.Height = R(0.5f, 3f);
+                    c = k;
+                    break;
+            }
+            c.IsTrigger = N(4) == 0;
+            Colliders.Add(c);
+        }
+
+        /// <summary>What a frame of play does to colliders.</summary>
+        public void Disturb()
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                var c = Colliders[1 + N(Colliders.Count - 1)];
+                if (c.IsDestroyed) continue;
+                var t = c.Transform;
+                switch (N(9))
+                {
+                    case 0: case 1: case 2: t.Position += new Vector3(R(-3, 3), R(-0.5f, 0.5f), R(-3, 3)); break;
+                    case 3: t.Rotation = Quat.Euler(0, R(0, 360), 0); break;
+                    case 4: c.Enabled = !c.Enabled; break;
+                    case 5: t.SetParent(N(2) == 0 ? null : Parents[N(Parents.Count)], keepWorldPose: N(2) == 0); break;
+                    case 6:
+                        if (c is BoxCollider b) b.Size *= R(0.5f, 2f);
+                        else if (c is SphereCollider s) s.Radius *= R(0.5f, 2f);
+                        else c.IsTrigger = !c.IsTrigger;
+                        break;
+                    case 7: c.Owner.SetActive(!c.Owner.ActiveSelf); break;
+                    default: t.LocalScale = Vector3.One * R(0.5f, 1.5f); break;
+                }
+            }
+            // A parent carries its children far across the grid.
+            Parents[N(Parents.Count)].Position = Point();
+            if (N(3) == 0)
+            {
+                var c = Colliders[1 + N(Colliders.Count - 1)];
+                if (!c.IsDestroyed) { if (N(2) == 0) World.Destroy(c); else World.Destroy(c.Owner); }
+            }
+            if (N(2) == 0) Add();
+        }
+    }
+
+    delegate string Question();
+
+    /// <summary>One random query, answered as text: what was hit and where, or which colliders overlap.</summary>
+    static Question Ask(RandomWorld w)
+    {
+        var origin = w.Point(35f);
+        var dir = w.Direction();
+        float dist = w.N(6) == 0 ? float.PositiveInfinity : w.R(0.5f, 40f);
+        var mask = w.N(3) == 0 ? LayerMask.All : new LayerMask(1 + w.N(7));
+        var triggers = w.N(3) == 0 ? TriggerMode.Include : TriggerMode.Ignore;
+        float size = w.R(0.05f, 1.5f);
+        var rot = Quat.Euler(w.R(0, 90), w.R(0, 360), 0);
+        static string Hit(bool found, RaycastHit h) =>
+            found ? $"{h.Collider.Owner.Name} {h.Distance:R} {h.Point} {h.Normal} {h.Body?.Owner.Name}" : "miss";
+        switch (w.N(4))
+        {
+            case 0: return () => Hit(Physics.Raycast(origin, dir, out var h, dist, mask, triggers), h);
+            case 1: return () => Hit(Physics.SphereCast(origin, size, dir, out var h, dist, mask, triggers), h);
+            case 2: return () => Hit(Physics.BoxCast(origin, new Vector3(size, size * 0.5f, size), dir, out var h, rot, dist, mask, triggers), h);
+            default:
+                float radius = size * 3f;
+                return () => string.Join(",", Physics.OverlapSphere(origin, radius, mask, triggers).Select(c => c.Owner.Name + "#" + c.GetHashCode()));
+        }
+    }
+
+    static string Both(Question q, out string full)
+    {
+        Physics.UseBroadPhase = false;
+        full = q();
+        Physics.UseBroadPhase = true;
+        return q();
+    }
+
+    [Theory]
+    [InlineData(1, 80)]
+    [InlineData(2, 200)]
+    [InlineData(3, 400)]
+    public void Queries_find_exactly_what_testing_every_collider_finds(int seed, int colliders)
+    {
+        var w = new RandomWorld(seed);
+        w.Build(colliders);
+        long gridBefore = BroadPhase.GridLookups;
+        int hits = 0;
+        for (int round = 0; round < 30; round++)
+        {
+            for (int q = 0; q < 60; q++)
+            {
+                var question = Ask(w);
+                string grid = Both(question, out string full);
+                Assert.True(full == grid, $"seed {seed}, round {round}, query {q}: full scan {full}, grid {grid}");
+                if (full != "miss" && full != "") hits++;
+            }
+            w.Disturb();
+            if (round % 3 == 0) App.RunFrame(0.02f); // a physics step between some rounds
+        }
+        Assert.True(hits > 300, $"only {hits} queries found anything: the worlds are too sparse to tell");
+        Assert.True(BroadPhase.GridLookups - gridBefore > 1500, "the grid answered too few of the queries");
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Bodies_meet_the_same_obstacles_with_or_without_the_grid(int seed)
+    {
+        string Run(bool grid)
+        {
+            World.Reset();
+            Scenes.Register("Grid", _ => { });
+            Scenes.LoadNow("Grid");
+            Physics.UseBroadPhase = grid;
+            var w = new RandomWorld(seed);
+            w.Build(150);
+            var bodies = new List<RigidBody>();
+            var logs = new List<ContactLog>();
+            for (int i = 0; i < 12; i++)
+            {
+                var o = SceneObject.Create("runner " + i, new Vector3(w.R(-20, 20), 1.2f, w.R(-20, 20)));
+                var body = o.AddComponent<RigidBody>();
+                var cap = o.AddComponent<CapsuleCollider>();
+                cap.Radius = 0.3f;
+                cap.Height = 1.6f;
+                var drive = o.AddComponent<VelocityDriver>();
+                drive.Velocity = new Vector3(w.R(-6, 6), 0, w.R(-6, 6));
+                drive.KeepVertical = true;
+                logs.Add(o.AddComponent<ContactLog>());
+                bodies.Add(body);
+            }
+            var trace = new System.Text.StringBuilder();
+            for (int step = 0; step < 120; step++)
+            {
+                App.RunFrame(0.02f);
+                if (step % 20 == 10) w.Disturb();
+                foreach (var b in bodies) trace.Append(b.Position).Append(';');
+                trace.Append('\n');
+            }
+            foreach (var l in logs)
+                for (int i = 0; i < l.Events.Count; i++) trace.Append(l.Events[i]).Append(' ').Append(l.Others[i].Owner.Name).Append('\n');
+            return trace.ToString();
+        }
+
+        string full = Run(grid: false);
+        string grid = Run(grid: true);
+        Assert.Contains("CollisionEnter", full);
+        Assert.Equal(full, grid);
+    }
+}
