@@ -85,7 +85,7 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
     [InlineData(new[] { "--help" }, 0, "flights")]
     [InlineData(new[] { "--help" }, 0, "Usage: dotnet run --project src/Desktop -- [options]")]
     [InlineData(new[] { "--help" }, 0, "Scenes (--scene):\n  Demo, ")]
-    [InlineData(new[] { "--help" }, 0, "Level_01, Loading, Lineup (default: Loading)")]
+    [InlineData(new[] { "--help" }, 0, "Level_01, Loading, Lineup, LineupPlaces (default: Loading)")]
     [InlineData(new[] { "--help" }, 0, "shot at 25.75 s")]
     [InlineData(new[] { "--window", "1280by720" }, 2, "--window needs a size as WIDTHxHEIGHT")]
     public void CommandLineProblemsExitWithCodeTwo(string[] args, int code, string says)

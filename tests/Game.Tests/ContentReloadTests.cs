@@ -88,13 +88,14 @@ public sealed class ContentReloadTests : IDisposable
 
         Edit("levels/Level_01.json", "\"id\": \"R1\", \"kind\": \"sellRack\", \"item\": \"socks\", \"pos\": [6, 0, 18], \"capacity\": 16",
             "\"id\": \"R1\", \"kind\": \"sellRack\", \"item\": \"socks\", \"pos\": [6, 0, 18], \"capacity\": 20");
-        Edit("levels/Level_01.json", "\"key\": \"C01_SockRack2\", \"pos\": [6, 0, 8], \"price\": 40", "\"key\": \"C01_SockRack2\", \"pos\": [6, 0, 8], \"price\": 55");
+        int price = UnlockKit.LevelPrice("C01_SockRack2"), newPrice = price + 15;
+        Edit("levels/Level_01.json", $"\"key\": \"C01_SockRack2\", \"pos\": [6, 0, 8], \"price\": {price}", $"\"key\": \"C01_SockRack2\", \"pos\": [6, 0, 8], \"price\": {newPrice}");
         Edit("levels/Level_01.json", "\"outputPad\": [-6.4, 0, 2], \"proccessTime\": 2.4", "\"outputPad\": [-6.4, 0, 2], \"proccessTime\": 1.5");
         ContentReload.Poke();
         App.RunFor(1f, Fresh.Dt);
 
         Assert.Equal(20, Part<SellPlaceInventory>("R1").capacity);
-        Assert.Equal(55, Part<Unlocker_Resource>(Pad).ResourceData.unlockResources[0].amount);
+        Assert.Equal(newPrice, Part<Unlocker_Resource>(Pad).ResourceData.unlockResources[0].amount);
         Assert.Equal(1.5f, Part<Factory>("F1_SockKnitter").proccessTime);
         AssertProgressKept(stood);
         Assert.Null(ContentReload.Error);

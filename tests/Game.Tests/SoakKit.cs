@@ -111,9 +111,9 @@ sealed class SoakRun : IDisposable
         beforeLoad?.Invoke();
         if (freshStore)
         {
-            // The south chain stands behind two unlock areas: paid in an earlier run, at whatever the level asks now.
-            Prefs.SetInt("PAUnlocker_C10_Knitter2cash", PriceOf("C10_Knitter2"));
-            Prefs.SetInt("PAUnlocker_C11_YarnDock2cash", PriceOf("C11_YarnDock2"));
+            // The south chain stands behind two unlock areas: paid in an earlier run.
+            Prefs.SetInt("PAUnlocker_C10_Knitter2cash", UnlockKit.LevelPrice("C10_Knitter2"));
+            Prefs.SetInt("PAUnlocker_C11_YarnDock2cash", UnlockKit.LevelPrice("C11_YarnDock2"));
         }
         GameScenes.Register();
         // The seed the tests have always played with.
@@ -188,9 +188,6 @@ sealed class SoakRun : IDisposable
             throw new Xunit.Sdk.XunitException(e.Message + Environment.NewLine + where + Environment.NewLine + e.StackTrace);
         }
     }
-
-    static int PriceOf(string unlocker) =>
-        int.Parse(GameData.Level("Level_01").Entries.First(e => e.Id == unlocker).Peek("price"), System.Globalization.CultureInfo.InvariantCulture);
 
     static YarnChain Chain(string name, string truck, string pile, string knitter, float z) => new()
     {

@@ -225,7 +225,7 @@ public class StaffedLevelTests
     public void A_worker_hired_on_its_staff_pad_in_an_earlier_run_is_there_and_working_and_the_others_wait_unhired()
     {
         Fresh.Start();
-        Prefs.SetInt("PAUnlocker_S01_Porter1cash", 200);   // the porter's pad paid in full
+        Prefs.SetInt("PAUnlocker_S01_Porter1cash", UnlockKit.LevelPrice("S01_Porter1"));   // the porter's pad paid in full
         GameScenes.Register();
         Scenes.LoadNow("Level_01");
         App.RunFrames(3, Dt);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Items;
+using Game.Level;
 using Game.Motion;
 using Game.Progression;
 using Plat;
@@ -20,6 +21,13 @@ public sealed class TestMover : Behaviour, Imover
 static class UnlockKit
 {
     public const float Dt = ProductionKit.Dt;
+
+    /// <summary>A pad's price in the shipped level, so tests that pay one in full follow the designer's tuning.</summary>
+    public static int LevelPrice(string pad)
+    {
+        GameData.EnsureLoaded();
+        return GameData.Level("Level_01").Entries.Single(e => e.Id == pad).Int("price");
+    }
 
     /// <summary>A pad at x, z guarding a box "Thing" + suffix beside it; extra fields are appended.</summary>
     public static string Pad(string id, string key, int price, float x = 0f, float z = 0f, string extra = "", string thing = null)

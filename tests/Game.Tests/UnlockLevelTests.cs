@@ -37,26 +37,32 @@ public class UnlockLevelTests
 
 
     /// <summary>The chain in the order a player opens it: pad, price, what it reveals, the link it activates.</summary>
-    static readonly (string Pad, int Price, string Reveals, string Next)[] Chain =
+    static readonly (string Pad, string Reveals, string Next)[] Links =
     [
-        ("C01_SockRack2", 40, "R2", "C02_Room3"),
-        ("C02_Room3", 80, "DR3", "C03_Cashier"),
-        ("C03_Cashier", 120, "Cashier", "C04_CoatShop"),
-        ("C04_CoatShop", 250, "F2_CoatLine", "C05_CoatRack"),
-        ("C05_CoatRack", 120, "R3", "C06_DressShop"),
-        ("S01_Porter1", 200, "Porter1", null),
-        ("S02_Waiter1", 250, "Waiter1", null),
-        ("C06_DressShop", 450, "F3_DressLine", "C07_DressRack"),
-        ("C07_DressRack", 220, "R5", "C08_Room4"),
-        ("S03_Cleaner", 300, "Cleaner", null),
-        ("C08_Room4", 280, "DR4", "C09_CoatRack2"),
-        ("C09_CoatRack2", 320, "R4", "C10_Knitter2"),
-        ("C10_Knitter2", 500, "F4_SockKnitter2", "C11_YarnDock2"),
-        ("C11_YarnDock2", 350, "Dock2Canopy", "C12_DressRack2"),
-        ("S04_Porter2", 550, "Porter2", null),
-        ("C12_DressRack2", 600, "R6", null),
-        ("S05_Waiter2", 650, "Waiter2", null),
+        ("C01_SockRack2", "R2", "C02_Room3"),
+        ("C02_Room3", "DR3", "C03_Cashier"),
+        ("C03_Cashier", "Cashier", "C04_CoatShop"),
+        ("C04_CoatShop", "F2_CoatLine", "C05_CoatRack"),
+        ("C05_CoatRack", "R3", "C06_DressShop"),
+        ("S01_Porter1", "Porter1", null),
+        ("S02_Waiter1", "Waiter1", null),
+        ("C06_DressShop", "F3_DressLine", "C07_DressRack"),
+        ("C07_DressRack", "R5", "C08_Room4"),
+        ("S03_Cleaner", "Cleaner", null),
+        ("C08_Room4", "DR4", "C09_CoatRack2"),
+        ("C09_CoatRack2", "R4", "C10_Knitter2"),
+        ("C10_Knitter2", "F4_SockKnitter2", "C11_YarnDock2"),
+        ("C11_YarnDock2", "Dock2Canopy", "C12_DressRack2"),
+        ("S04_Porter2", "Porter2", null),
+        ("C12_DressRack2", "R6", null),
+        ("S05_Waiter2", "Waiter2", null),
     ];
+
+    /// <summary>The links with their prices as the shipped level sets them (a designer tunes prices there).</summary>
+    static readonly (string Pad, int Price, string Reveals, string Next)[] Chain =
+        Links.Select(l => (l.Pad, PriceOf(l.Pad), l.Reveals, l.Next)).ToArray();
+
+    static int PriceOf(string pad) => UnlockKit.LevelPrice(pad);
 
     static Unlocker_Resource Pad(string id) => World.FindObject(id).GetComponent<Unlocker_Resource>();
 
@@ -135,7 +141,7 @@ public class UnlockLevelTests
     [Fact]
     public void Cash_earned_in_the_shop_pays_the_first_four_links_exactly_and_a_quit_mid_payment_keeps_what_was_paid()
     {
-        const int prices = 40 + 80 + 120 + 250;
+        int prices = PriceOf("C01_SockRack2") + PriceOf("C02_Room3") + PriceOf("C03_Cashier") + PriceOf("C04_CoatShop");
         var player = Boot(0);
         var cash = Fresh.Asset<ScriptableInventoryItem>("cash");
         int Cash() => player.GetComponent<PlayerInventory>().GetItemAmount(cash);
@@ -171,14 +177,14 @@ public class UnlockLevelTests
         RunUntil(() => Opened("C03_Cashier"), 6f);
         AfterUnlock("C04_CoatShop");
         Assert.True(World.FindObject("Cashier").ActiveSelf);
-        Assert.Equal(start - 240, Cash());
+        Assert.Equal(start - PriceOf("C01_SockRack2") - PriceOf("C02_Room3") - PriceOf("C03_Cashier"), Cash());
 
         WalkVia(player, (3, -1), (3, 12), (-3, 12), (-10, 12));
         RunUntil(() => UnlockKit.Paid("C04_CoatShop") > 0, 2f);
         int paid = UnlockKit.Paid("C04_CoatShop");
-        Assert.InRange(paid, 1, 249);
+        Assert.InRange(paid, 1, PriceOf("C04_CoatShop") - 1);
         int beforeQuit = Cash();
-        Assert.Equal(start - 240 - paid, beforeQuit);
+        Assert.Equal(start - PriceOf("C01_SockRack2") - PriceOf("C02_Room3") - PriceOf("C03_Cashier") - paid, beforeQuit);
 
         player = Boot(0, freshStore: false); // quit and start again
         Count(player);
@@ -186,7 +192,7 @@ public class UnlockLevelTests
         Assert.Equal(beforeQuit, Cash());
         Assert.False(Opened("C04_CoatShop"));
         Assert.True(UnlockKit.PadShown(Pad("C04_CoatShop")));
-        Assert.Equal((250 - paid).ToString(), Assert.Single(Pad("C04_CoatShop").UnlockResourceDisplayer.Rows).amountText.Text);
+        Assert.Equal((PriceOf("C04_CoatShop") - paid).ToString(), Assert.Single(Pad("C04_CoatShop").UnlockResourceDisplayer.Rows).amountText.Text);
 
         WalkVia(player, (-3, -1), (-3, 12), (-10, 12));
         RunUntil(() => Opened("C04_CoatShop"), 8f);
