@@ -39,6 +39,8 @@ public sealed class Options
     public bool Watch { get; private set; }
     /// <summary>Frames to draw unthrottled and time (--bench-frames), after the frames of --frames if given; null when not given.</summary>
     public int? BenchFrames { get; private set; }
+    /// <summary>Edge smoothing of --msaa for this run (a play run also remembers it), or null for the remembered one.</summary>
+    public MsaaMode? Msaa { get; private set; }
     /// <summary>WAV file that gets what the game plays, mixed (--audio-out), or null.</summary>
     public string AudioOut { get; private set; }
     /// <summary>File that gets the run's recording (--record), or null (the run is still recorded in memory, for a
@@ -81,6 +83,8 @@ public sealed class Options
           --watch            watch the content folder: a saved change is checked and shown at once
           --bench-frames N   draw N frames unthrottled after those of --frames (a warm-up), then print
                              the mean and p99 frame time and the frames per second, and exit
+          --msaa MODE        edge smoothing: auto (on a graphics card, off on a software renderer),
+                             on or off; a play run remembers it
           --audio-out FILE   also write what the game plays, mixed, to the WAV file FILE (with or without
                              a sound device)
           --record FILE      also write the run's recording to FILE (start state, frame times, input),
@@ -135,7 +139,7 @@ public sealed class Options
 
             bool takesValue = name is "--save-dir" or "--screenshot" or "--frames" or "--seconds" or "--scene"
                 or "--script" or "--demo" or "--window" or "--content" or "--bench-frames" or "--audio-out"
-                or "--record" or "--replay";
+                or "--record" or "--replay" or "--msaa";
             if (!takesValue && inline != null) return $"option {name} takes no value";
 
             switch (name)
@@ -189,6 +193,14 @@ public sealed class Options
                 case "--screenshot":
                     Screenshot = Value();
                     break;
+                case "--msaa":
+                {
+                    var v = Value();
+                    if (v == null) break;
+                    Msaa = DrawSettings.ParseMsaa(v, out string msaaError);
+                    if (Msaa == null) return msaaError;
+                    break;
+                }
                 case "--scene":
                     Scene = Value();
                     break;
@@ -240,6 +252,7 @@ public sealed class Options
         if (Headless && BenchFrames != null) return "--bench-frames times drawn frames; it cannot be used with --headless";
         if (BenchFrames != null && Screenshot != null) return "--bench-frames cannot be used with --screenshot";
         if (Headless && WindowSize != null) return "--window sets the window's size; it cannot be used with --headless";
+        if (Headless && Msaa != null) return "--msaa sets how the window draws; it cannot be used with --headless";
         if (secondsGiven && !Headless) return "--seconds is for headless runs; add --headless";
         if (Replay != null)
         {

@@ -34,14 +34,20 @@ public static class Window
         // Picture runs open at a size of their own (--window, else the portrait default), so they repeat on any
         // machine; play runs remember theirs.
         bool remember = !fixedStep && options.WindowSize == null;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("CF_PROF_MSAA") == "0" ? 0 : ConfigFlags.Msaa4xHint) | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
         var first = options.WindowSize is (int w0, int h0) ? new WindowPlacement(w0, h0) : new WindowPlacement(DefaultWidth, DefaultHeight);
-        Raylib.InitWindow(first.Width, first.Height, Title);
-        if (!Raylib.IsWindowReady())
+        var msaaMode = options.Msaa ?? (remember ? DrawSettings.Load(Prefs.SaveFolder).Msaa : MsaaMode.Auto);
+        if (remember && options.Msaa is MsaaMode given) new DrawSettings(given).Save(Prefs.SaveFolder);
+        if (!Open(first, msaaMode == MsaaMode.On)) return 1;
+        Renderer = GlRenderer.Name();
+        Msaa = DrawSettings.UseMsaa(msaaMode, Renderer);
+        // Multisampling is chosen before the window exists: a graphics card found behind a window opened without it
+        // gets the window again, still hidden, with it.
+        if (Msaa && msaaMode == MsaaMode.Auto)
         {
-            Console.Error.WriteLine("error: could not open a window (is there a display with OpenGL 3.3?)");
-            return 1;
+            Raylib.CloseWindow();
+            if (!Open(first, true)) return 1;
         }
+        if (options.Verbose) Console.WriteLine($"drawing: renderer '{Renderer}', edge smoothing {(Msaa ? "on" : "off")}");
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         var placement = Place(first, remember);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -61,9 +67,10 @@ public static class Window
         MeshDrawer.Init();
         // For measuring what culling saves: CLOTHFACTORY_CULLING=0 draws everything.
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_CULLING") == "0") MeshDrawer.Culling = false;
-        // And what batching and the detail levels save: CLOTHFACTORY_BATCHING=0, CLOTHFACTORY_DETAIL=0.
+        // And what batching, merging and the detail levels save: CLOTHFACTORY_BATCHING=0, _MERGING=0, _DETAIL=0.
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_BATCHING") == "0") MeshDrawer.Batching = false;
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_DETAIL") == "0") MeshDrawer.Detail = false;
+        if (Environment.GetEnvironmentVariable("CLOTHFACTORY_MERGING") == "0") MeshDrawer.Merging = false;
         foreach (var a in DrawHooks.WindowOpened) a();
         Ui.WindowIcon.Apply();
 
@@ -74,7 +81,7 @@ public static class Window
         // --bench-frames: the frames after the warm-up of --frames are timed.
         var bench = options.BenchFrames is int benchCount ? new FrameTimes(benchCount) : null;
         int benchFrom = options.Frames ?? 0;
-        long benchDraws = 0;
+        long benchDraws = 0, benchShapes = 0, benchTriangles = 0;
         bool focused = true;
         // Ctrl+C in the terminal or a polite kill closes the window the normal way, so the game is saved.
         bool stopRequested = false;
@@ -146,14 +153,17 @@ public static class Window
                 Raylib.EndDrawing();
                 if (bench != null)
                 {
-                    if (frames == benchFrom) { bench.Start(); benchDraws = MeshDrawer.DrawCount; }
+                    if (frames == benchFrom) { bench.Start(); benchDraws = MeshDrawer.DrawCount; benchShapes = MeshDrawer.ShapeCount; benchTriangles = MeshDrawer.TriangleCount; }
                     else if (frames > benchFrom) bench.Lap();
                 }
                 if (last)
                 {
                     if (bench != null)
+                    {
+                        double n = Math.Max(1, bench.Count);
                         Console.WriteLine(bench.Summary() + string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                            $", {(MeshDrawer.DrawCount - benchDraws) / (double)Math.Max(1, bench.Count):0} meshes drawn a frame"));
+                            $", {(MeshDrawer.DrawCount - benchDraws) / n:0} draw calls, {(MeshDrawer.ShapeCount - benchShapes) / n:0} shapes and {(MeshDrawer.TriangleCount - benchTriangles) / n:0} triangles a frame, edge smoothing {(Msaa ? "on" : "off")}"));
+                    }
                     break;
                 }
             }
@@ -241,6 +251,21 @@ public static class Window
     }
 
     static WindowPlacement windowed;
+
+    /// <summary>The OpenGL renderer's name (empty when unknown) and whether edges are smoothed, once the window is open.</summary>
+    public static string Renderer { get; private set; } = "";
+    public static bool Msaa { get; private set; }
+
+    /// <summary>Opens the hidden window; false (with the message) when there is no usable display.</summary>
+    static bool Open(WindowPlacement size, bool msaa)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow
+                              | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(size.Width, size.Height, Title);
+        if (Raylib.IsWindowReady()) return true;
+        Console.Error.WriteLine("error: could not open a window (is there a display with OpenGL 3.3?)");
+        return false;
+    }
 
     /// <summary>Sizes and places the window: the remembered placement when there is one and <paramref name="remember"/>,
     /// else 9:16 fitting the monitor; a given size (--window, picture runs) is centred as it is.</summary>

@@ -22,6 +22,7 @@ public sealed class OptionsTests
         if (o.Content != null) parts.Add($"content={o.Content}");
         if (o.Watch) parts.Add("watch");
         if (o.BenchFrames != null) parts.Add($"bench={o.BenchFrames}");
+        if (o.Msaa != null) parts.Add($"msaa={o.Msaa}");
         return string.Join(" ", parts);
     }
 
@@ -50,6 +51,9 @@ public sealed class OptionsTests
     // The frames of --frames come first, as a warm-up the bench does not time.
     [InlineData(new[] { "--bench-frames", "600" }, "limit=600 bench=600")]
     [InlineData(new[] { "--script", "staff", "--frames=300", "--bench-frames=600" }, "frames=300 limit=900 script=staff bench=600")]
+    [InlineData(new[] { "--msaa", "OFF", "--bench-frames=60" }, "limit=60 bench=60 msaa=Off")]
+    [InlineData(new[] { "--msaa=on" }, "msaa=On")]
+    [InlineData(new[] { "--msaa", "auto" }, "msaa=Auto")]
     public void ParsesGoodCommandLines(string[] args, string expected)
     {
         var o = Options.Parse(args);
@@ -97,6 +101,9 @@ public sealed class OptionsTests
     [InlineData(new[] { "--strict=on" }, "option --strict takes no value")]
     [InlineData(new[] { "--replay", ".", "--demo", "flights" }, "--replay plays the recorded run as it was; it cannot be used with --demo")]
     [InlineData(new[] { "--replay", ".", "--headless", "--seconds", "5" }, "--replay plays the recorded run as it was; it cannot be used with --seconds")]
+    [InlineData(new[] { "--msaa", "8x" }, "--msaa needs auto, on or off, not '8x'")]
+    [InlineData(new[] { "--msaa" }, "option --msaa needs a value")]
+    [InlineData(new[] { "--headless", "--msaa", "on" }, "--msaa sets how the window draws; it cannot be used with --headless")]
     public void RefusesBadCommandLines(string[] args, string error)
     {
         Assert.Equal(error, Options.Parse(args).Error);

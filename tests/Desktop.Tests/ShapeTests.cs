@@ -14,17 +14,29 @@ public sealed class ShapeTests
         { "cone", new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
         { "plane", new(-0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f) },
         { "capsule 2.25", new(-0.5f, -1.125f, -0.5f), new(0.5f, 1.125f, 0.5f) },
+        // The coarser detail levels (segments round) keep their size and facing.
+        { "sphere 12", new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
+        { "sphere 4", new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
+        { "cylinder 8", new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
+        { "cone 4", new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
+        { "capsule 2.25 8", new(-0.5f, -1.125f, -0.5f), new(0.5f, 1.125f, 0.5f) },
     };
 
-    static ShapeData Make(string name) => name switch
+    static ShapeData Make(string name)
     {
-        "box" => MeshDrawer.Shapes.Box(),
-        "sphere" => MeshDrawer.Shapes.Sphere(),
-        "cylinder" => MeshDrawer.Shapes.Cylinder(),
-        "cone" => MeshDrawer.Shapes.Cone(),
-        "plane" => MeshDrawer.Shapes.Plane(),
-        _ => MeshDrawer.Shapes.Capsule(2.25f),
-    };
+        var words = name.Split(' ');
+        int segments = words[0] == "capsule" ? (words.Length > 2 ? int.Parse(words[2]) : MeshDrawer.Shapes.Segments)
+            : words.Length > 1 ? int.Parse(words[1]) : MeshDrawer.Shapes.Segments;
+        return words[0] switch
+        {
+            "box" => MeshDrawer.Shapes.Box(),
+            "sphere" => MeshDrawer.Shapes.Sphere(segments),
+            "cylinder" => MeshDrawer.Shapes.Cylinder(segments),
+            "cone" => MeshDrawer.Shapes.Cone(segments),
+            "plane" => MeshDrawer.Shapes.Plane(),
+            _ => MeshDrawer.Shapes.Capsule(2.25f, segments),
+        };
+    }
 
     [Theory]
     [MemberData(nameof(Unit))]

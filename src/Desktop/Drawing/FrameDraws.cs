@@ -54,20 +54,22 @@ public sealed class FrameDraws
     public void Collect(IReadOnlyList<Renderer> renderers, Plat.Camera camera, ViewVolume view, Options options)
     {
         Clear();
+        MeshDrawer.ForgetPoses();
         var eye = camera.Transform.Position;
         var mask = camera.CullingMask;
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer r || !r.IsVisible || !mask.Contains(r.Owner.Layer)) continue;
-            var bounds = r.Bounds;
+            var pose = MeshDrawer.PoseOf(r.Transform);
+            var bounds = Renderer.TransformBounds(r.LocalBounds, pose);
             bool seen = !options.Culling || view.Sees(bounds);
             bool casts = options.Shadows && r.CastShadows && CastsShadow(bounds, out _) && !IsSeeThrough(r);
             bool shadowSeen = casts && (seen || !options.Culling
                 || view.Sees(ViewVolume.ShadowFootprint(bounds, MeshDrawer.ShadowHeight, MeshDrawer.ShadowGrow)));
             if (!seen && !shadowSeen) continue;
-            var world = MeshDrawer.DrawLocalToWorld(r.Transform);
+            var world = MeshDrawer.DrawLocalToWorld(r.Transform, pose);
             if (seen) AddBody(r, bounds, world, eye, view, options);
-            if (shadowSeen) AddShadow(r, bounds, world);
+            if (shadowSeen) AddShadow(r, bounds, world, pose);
         }
         if (SeeThrough.Count > 1) SeeThrough.Sort(FarToNear);
     }
@@ -97,7 +99,7 @@ public sealed class FrameDraws
     /// its own footprint (turned with it), anything else a disc. Dark in the middle with a fainter band round it, so
     /// one patch gives the soft edge. It follows the drawn pose.
     /// </summary>
-    void AddShadow(MeshRenderer r, Bounds b, Matrix4x4 world)
+    void AddShadow(MeshRenderer r, Bounds b, Matrix4x4 world, Matrix4x4 pose)
     {
         if (!CastsShadow(b, out float fade)) return;
         var color = ShadowColor with { A = fade };
@@ -112,7 +114,7 @@ public sealed class FrameDraws
         else
         {
             var size = b.Size;
-            var centre = b.Center + (world.Translation - r.Transform.LocalToWorld.Translation);
+            var centre = b.Center + (world.Translation - pose.Translation);
             patch = Matrix4x4.CreateScale(size.X * grow, 1f, size.Z * grow)
                     * Matrix4x4.CreateTranslation(centre.X, MeshDrawer.ShadowHeight, centre.Z);
             shape = ShadowShape.Disc;

@@ -84,6 +84,9 @@ internal static unsafe partial class InstanceBuffers
 
     public static void DrawElements(int indexCount, int instances) => DrawElementsInstanced(0, indexCount, null, instances);
 
+    /// <summary>One instance of the bound index buffer's indices from <paramref name="firstIndex"/> on.</summary>
+    public static void DrawElementsFrom(int firstIndex, int indexCount) => DrawElementsInstanced(firstIndex, indexCount, null, 1);
+
     public static void DrawArrays(int vertexCount, int instances) => DrawArraysInstanced(0, vertexCount, instances);
 
     public static void Unload()
@@ -92,5 +95,89 @@ internal static unsafe partial class InstanceBuffers
         Shadows.Unload();
         SeeThrough.Unload();
         Shells.Unload();
+        MergedStream.Unload();
+    }
+}
+
+/// <summary>
+/// The vertex array a <see cref="MergedBatch"/> is drawn from: one interleaved vertex buffer and one index buffer,
+/// refilled every frame and grown when a frame needs more, plus a single plain instance for the instancing shader.
+/// </summary>
+internal static unsafe class MergedStream
+{
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    static uint vao, vbo, ebo, identity;
+    static int vertexCapacity, indexCapacity;
+    // Position, texture coordinates, normal, colour, look: the slots the drawing library's meshes use.
+    static readonly uint[] VertexSlots = [0, 1, 2, 3, 5];
+
+    /// <summary>Sends the batch and draws it, a call per chunk; the instancing shader must be current.</summary>
+    public static int Draw(MergedBatch batch)
+    {
+        if (batch.VertexCount == 0) return 0;
+        if (vao == 0)
+        {
+            vao = Rlgl.LoadVertexArray();
+            var plain = InstanceData.Of(System.Numerics.Matrix4x4.CreateScale(1f, 1f, -1f), Plat.Color.White);
+            identity = Rlgl.LoadVertexBuffer(&plain, sizeof(InstanceData), false);
+        }
+        Rlgl.EnableVertexArray(vao);
+        var verts = batch.Vertices;
+        var idx = batch.Indices;
+        fixed (MergedVertex* v = verts)
+        {
+            if (vbo == 0 || verts.Length > vertexCapacity)
+            {
+                if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+                vertexCapacity = Math.Max(verts.Length, vertexCapacity * 2);
+                vbo = Rlgl.LoadVertexBuffer(null, vertexCapacity * sizeof(MergedVertex), true);
+            }
+            Rlgl.UpdateVertexBuffer(vbo, v, verts.Length * sizeof(MergedVertex), 0);
+        }
+        fixed (ushort* i = idx)
+        {
+            // The index buffer belongs to the bound vertex array, so it is made and filled with this one bound.
+            if (ebo == 0 || idx.Length > indexCapacity)
+            {
+                if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
+                indexCapacity = Math.Max(idx.Length, indexCapacity * 2);
+                ebo = Rlgl.LoadVertexBufferElement(null, indexCapacity * sizeof(ushort), true);
+            }
+            Rlgl.UpdateVertexBufferElements(ebo, i, idx.Length * sizeof(ushort), 0);
+        }
+        Rlgl.EnableVertexBuffer(identity);
+        InstanceBuffers.Point(0);
+        int calls = 0;
+        foreach (var chunk in batch.Chunks)
+        {
+            if (chunk.IndexCount == 0) continue;
+            PointVertices(chunk.FirstVertex);
+            InstanceBuffers.DrawElementsFrom(chunk.FirstIndex, chunk.IndexCount);
+            calls++;
+        }
+        return calls;
+    }
+
+    static void PointVertices(int firstVertex)
+    {
+        int stride = sizeof(MergedVertex);
+        int at = firstVertex * stride;
+        Rlgl.EnableVertexBuffer(vbo);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, stride, at);
+        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, stride, at + 12);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, stride, at + 24);
+        Rlgl.SetVertexAttribute(5, 2, GlFloat, false, stride, at + 32);
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, stride, at + 40);
+        foreach (uint slot in VertexSlots) Rlgl.EnableVertexAttribute(slot);
+    }
+
+    public static void Unload()
+    {
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
+        if (identity != 0) Rlgl.UnloadVertexBuffer(identity);
+        if (vao != 0) Rlgl.UnloadVertexArray(vao);
+        vao = vbo = ebo = identity = 0;
+        vertexCapacity = indexCapacity = 0;
     }
 }

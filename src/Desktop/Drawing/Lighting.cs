@@ -39,15 +39,12 @@ public static unsafe class Lighting
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragNormal;
-        out vec3 fragWorld;
         out vec3 fragDraw;
         void main()
         {
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             vec4 w = matModel * vec4(vertexPosition, 1.0);
             fragDraw = w.xyz;
-            // Back to the game's own axes (the drawing space mirrors Z), so patterns line up with the level.
-            fragWorld = vec3(w.x, w.y, -w.z);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -122,7 +119,9 @@ public static unsafe class Lighting
         {
             // The plane the face mostly lies in: floors take x/z, walls the two axes across them.
             vec3 a = abs(n);
-            vec2 uv = a.y >= a.x && a.y >= a.z ? fragWorld.xz : (a.x >= a.z ? fragWorld.zy : fragWorld.xy);
+            // Back to the game's own axes (the drawing space mirrors Z), so patterns line up with the level.
+            vec3 world = vec3(fragDraw.x, fragDraw.y, -fragDraw.z);
+            vec2 uv = a.y >= a.x && a.y >= a.z ? world.xz : (a.x >= a.z ? world.zy : world.xy);
             if (pattern == 1) return tiles(uv);
             if (pattern == 2) return planks(uv);
             if (pattern == 3) return asphalt(uv);
@@ -152,7 +151,6 @@ public static unsafe class Lighting
     const string FragmentSource = """
         #version 330
         in vec3 fragNormal;
-        in vec3 fragWorld;
         in vec3 fragDraw;
         uniform vec4 colDiffuse;
         uniform float rim;
@@ -186,9 +184,8 @@ public static unsafe class Lighting
         layout(location = 15) in vec4 instLook;
         uniform mat4 viewProj;
         out vec3 fragNormal;
-        out vec3 fragWorld;
         out vec3 fragDraw;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         out vec2 fragUv;
         flat out vec4 fragLook;
         void main()
@@ -202,10 +199,12 @@ public static unsafe class Lighting
             vec3 n = cof * vertexNormal * sign(dot(m[0], cof[0]));
             fragNormal = dot(n, n) > 1e-20 ? normalize(n) : vec3(0.0, 1.0, 0.0);
             fragDraw = w.xyz;
-            fragWorld = vec3(w.x, w.y, -w.z);
+            // One colour and look per triangle: nothing to blend across it.
             fragColor = instColor * vertexColor;
             fragUv = vertexTexCoord;
-            fragLook = instLook + vec4(vertexTexCoord2, 0.0, 0.0);
+            // Merged vertices carry their look as pattern + 10 × unlit + 100 × shadow shape, and the rim.
+            float code = vertexTexCoord2.x + 0.5;
+            fragLook = instLook + vec4(floor(mod(code, 10.0)), vertexTexCoord2.y, floor(mod(code / 10.0, 10.0)), floor(code / 100.0));
             gl_Position = viewProj * w;
         }
         """;
@@ -213,9 +212,8 @@ public static unsafe class Lighting
     const string InstancedFragmentSource = """
         #version 330
         in vec3 fragNormal;
-        in vec3 fragWorld;
         in vec3 fragDraw;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         in vec2 fragUv;
         flat in vec4 fragLook;
         out vec4 finalColor;

@@ -28,7 +28,7 @@ public static partial class MeshDrawer
         /// <summary>Segments round the round shapes at full detail; a sphere has half as many rings.</summary>
         public const int Segments = 28;
         /// <summary>The detail levels of round shapes, finest first: segments round.</summary>
-        public static readonly int[] DetailSegments = [Segments, 16, 10];
+        public static readonly int[] DetailSegments = [Segments, 16, 12, 8, 4];
 
         /// <summary>
         /// The coarsest detail level whose outline stays within half a pixel of the true round one for a shape whose
@@ -80,7 +80,7 @@ public static partial class MeshDrawer
         /// </summary>
         public static ShapeData Capsule(float height, int segments = Segments)
         {
-            segments = Math.Max(6, segments);
+            segments = Math.Max(4, segments);
             int rings = Math.Max(4, segments / 2 + segments / 2 % 2);
             height = MathF.Max(1f, height);
             float half = (height - 1f) * 0.5f;

@@ -84,15 +84,35 @@ public static partial class MeshDrawer
     /// The matrix to draw a transform with: the interpolated pose when it is, or hangs under, a body that
     /// interpolates (so a body moved in physics steps looks smooth between them), the plain one otherwise.
     /// </summary>
-    public static Matrix4x4 DrawLocalToWorld(Transform t)
+    public static Matrix4x4 DrawLocalToWorld(Transform t) => DrawLocalToWorld(t, t.LocalToWorld);
+
+    /// <summary><see cref="DrawLocalToWorld(Transform)"/> given the transform's plain local-to-world matrix.</summary>
+    public static Matrix4x4 DrawLocalToWorld(Transform t, Matrix4x4 plain)
     {
         if (interpolatingFrame != Time.FrameCount)
         {
             interpolatingBody.Clear();
             interpolatingFrame = Time.FrameCount;
         }
-        return InterpolatingBody(t) != null ? Physics.InterpolatedLocalToWorld(t) : t.LocalToWorld;
+        return InterpolatingBody(t) != null ? Physics.InterpolatedLocalToWorld(t) : plain;
     }
+
+    // Local-to-world matrices already worked out since the last ForgetPoses: a figure's parts share their parents,
+    // so each transform up the chain is multiplied out once instead of once per part below it.
+    static readonly Dictionary<Transform, Matrix4x4> poses = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The transform's local-to-world matrix (the same as <see cref="Transform.LocalToWorld"/>), remembered
+    /// until <see cref="ForgetPoses"/>.</summary>
+    public static Matrix4x4 PoseOf(Transform t)
+    {
+        if (poses.TryGetValue(t, out var m)) return m;
+        m = t.Parent == null ? t.LocalMatrix : t.LocalMatrix * PoseOf(t.Parent);
+        poses[t] = m;
+        return m;
+    }
+
+    /// <summary>Drops the remembered poses (before gathering a frame: things may have moved).</summary>
+    public static void ForgetPoses() => poses.Clear();
 
     static RigidBody InterpolatingBody(Transform t)
     {

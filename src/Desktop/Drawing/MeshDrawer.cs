@@ -39,6 +39,8 @@ public static unsafe partial class MeshDrawer
     public static long DrawCount { get; private set; }
     /// <summary>Shapes drawn since the window opened (bodies, shadows, shells), for --bench-frames.</summary>
     public static long ShapeCount { get; private set; }
+    /// <summary>Triangles drawn since the window opened, for --bench-frames.</summary>
+    public static long TriangleCount { get; private set; }
 
     /// <summary>Renderers and shadows wholly outside the camera's view are skipped (on by default).</summary>
     public static bool Culling { get; set; } = true;
@@ -72,6 +74,7 @@ public static unsafe partial class MeshDrawer
         foreach (var u in uploads.Values) if (u.HasGpu) Raylib.UnloadMesh(u.Gpu);
         primitives.Clear();
         capsules.Clear();
+        shapes.Clear();
         uploads.Clear();
         InstanceBuffers.Unload();
         Lighting.Unload();
@@ -126,19 +129,66 @@ public static unsafe partial class MeshDrawer
         Rlgl.DisableShader();
     }
 
+    static readonly MergedBatch merged = new();
+
+    /// <summary>
+    /// The unit shapes of a pass merged into one vertex stream (a call per 65,536 vertices), custom meshes one
+    /// instanced call each: on a software renderer every instance costs about what a separate call does.
+    /// </summary>
     static void DrawGroups(InstanceBatches batches, InstanceBuffers.Buffer buffer)
     {
         if (batches.InstanceCount == 0) return;
-        buffer.Begin(batches.InstanceCount);
-        foreach (var key in batches.Keys) buffer.Write(batches[key].Items);
+        merged.Clear();
+        int instanced = 0;
+        foreach (var key in batches.Keys)
+        {
+            var data = Merging ? ShapeOf(key) : null;
+            if (data == null) { instanced += batches[key].Count; continue; }
+            foreach (ref readonly var d in batches[key].Items) merged.Add(data, d);
+        }
+        DrawCount += MergedStream.Draw(merged);
+        ShapeCount += merged.ShapeCount;
+        TriangleCount += merged.IndexCount / 3;
+        if (instanced == 0) return;
+
+        buffer.Begin(instanced);
+        foreach (var key in batches.Keys)
+            if (!Merging || ShapeOf(key) == null) buffer.Write(batches[key].Items);
         buffer.Upload();
         int first = 0;
         foreach (var key in batches.Keys)
         {
+            if (Merging && ShapeOf(key) != null) continue;
             int n = batches[key].Count;
             if (TryGetMesh(key, out var mesh)) DrawInstances(mesh, buffer.Id, first, n);
             first += n;
         }
+    }
+
+    /// <summary>Shapes of a pass are merged into one stream on the processor (on by default; off: one instanced
+    /// call per mesh). CLOTHFACTORY_MERGING=0 switches it off.</summary>
+    public static bool Merging { get; set; } = true;
+
+    static readonly Dictionary<MeshKey, ShapeData> shapes = new();
+
+    /// <summary>The unit shape's triangles for a key, kept on the processor for merging; null for custom meshes.</summary>
+    static ShapeData ShapeOf(MeshKey key)
+    {
+        if (key.Shape is PrimitiveShape.Custom or PrimitiveShape.None) return null;
+        if (shapes.TryGetValue(key, out var data)) return data;
+        int segments = Shapes.DetailSegments[key.Detail];
+        data = key.Shape switch
+        {
+            PrimitiveShape.Box => Shapes.Box(),
+            PrimitiveShape.Sphere => Shapes.Sphere(segments),
+            PrimitiveShape.Cylinder => Shapes.Cylinder(segments),
+            PrimitiveShape.Plane => Shapes.Plane(),
+            PrimitiveShape.Cone => Shapes.Cone(segments),
+            PrimitiveShape.Capsule => Shapes.Capsule(key.CapsuleHeight, segments),
+            _ => null,
+        };
+        shapes[key] = data;
+        return data;
     }
 
     static void DrawInOrder(List<FrameDraws.Item> items, InstanceBuffers.Buffer buffer)
@@ -166,6 +216,7 @@ public static unsafe partial class MeshDrawer
         else InstanceBuffers.DrawArrays(mesh.VertexCount, count);
         DrawCount++;
         ShapeCount += count;
+        TriangleCount += (long)mesh.TriangleCount * count;
     }
 
     /// <summary>The fallback: one call per shape through the plain lit shader.</summary>
@@ -204,6 +255,7 @@ public static unsafe partial class MeshDrawer
         Raylib.DrawMesh(mesh, material, d.DrawMatrix);
         DrawCount++;
         ShapeCount++;
+        TriangleCount += mesh.TriangleCount;
     }
 
     static bool TryGetMesh(MeshKey key, out GpuMesh mesh)
@@ -218,20 +270,12 @@ public static unsafe partial class MeshDrawer
                 return TryGetCustom(key.Custom, out mesh);
             case PrimitiveShape.Capsule:
                 if (!capsules.TryGetValue((key.CapsuleHeight, segments), out mesh))
-                    capsules[(key.CapsuleHeight, segments)] = mesh = UploadShape(Shapes.Capsule(key.CapsuleHeight, segments));
+                    capsules[(key.CapsuleHeight, segments)] = mesh = UploadShape(ShapeOf(key));
                 return true;
             default:
                 if (!primitives.TryGetValue((key.Shape, segments), out mesh))
                 {
-                    var data = key.Shape switch
-                    {
-                        PrimitiveShape.Box => Shapes.Box(),
-                        PrimitiveShape.Sphere => Shapes.Sphere(segments),
-                        PrimitiveShape.Cylinder => Shapes.Cylinder(segments),
-                        PrimitiveShape.Plane => Shapes.Plane(),
-                        PrimitiveShape.Cone => Shapes.Cone(segments),
-                        _ => null,
-                    };
+                    var data = ShapeOf(key);
                     if (data == null) return false;
                     primitives[(key.Shape, segments)] = mesh = UploadShape(data);
                 }

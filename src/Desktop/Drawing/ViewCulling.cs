@@ -59,17 +59,19 @@ public readonly struct ViewVolume
     }
 
     /// <summary>
-    /// How many pixels the radius of a box's bounding sphere spans on a screen <paramref name="screenHeight"/> pixels
-    /// tall, seen from its nearest point (so never less than it shows). Boxes round the eye or behind it count as huge.
+    /// How many pixels the largest half-size of a box spans on a screen <paramref name="screenHeight"/> pixels tall,
+    /// seen from the box's nearest possible point (so never less than it shows): for a round shape, at least its
+    /// radius on screen. Boxes round the eye or behind it count as huge.
     /// </summary>
     public float PixelRadius(Bounds b, int screenHeight)
     {
-        float radius = b.Extents.Length();
+        var e = b.Extents;
+        float half = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
         float pixelsPerUnit = screenHeight * 0.5f;
-        if (ortho) return halfH > 1e-6f ? radius / halfH * pixelsPerUnit : float.MaxValue;
-        float depth = Vector3.Transform(b.Center - eye, toCamera).Z - radius;
+        if (ortho) return halfH > 1e-6f ? half / halfH * pixelsPerUnit : float.MaxValue;
+        float depth = Vector3.Transform(b.Center - eye, toCamera).Z - e.Length();
         if (!(depth > near)) return float.MaxValue;
-        return radius / (depth * tanY) * pixelsPerUnit;
+        return half / (depth * tanY) * pixelsPerUnit;
     }
 
     /// <summary>The floor patch a caster's blob shadow covers (its footprint grown as the shadow is, on the floor).</summary>
