@@ -35,9 +35,11 @@ public class BotRunTests
             Assert.Equal(g.Count(), Prefs.GetInt(g.Key + "LvlIndex", 0));
         // Every unlock the bot counted is one the game saved as paid, at its price.
         Assert.Equal(paidKeys, result.Purchases.Where(p => p.Kind == PurchaseKind.Unlock).Select(p => p.Key).OrderBy(k => k).ToList());
-        // The cash the bot saw come in covers what it holds and what it spent.
-        int spent = result.Purchases.Sum(p => p.Price);
-        Assert.Equal(result.CashEarned, (long)result.FinalCash + spent);
+        // The cash the bot saw come in is what it holds, what its upgrades cost and what the pads hold (a pad paid
+        // in part included).
+        int upgrades = result.Purchases.Where(p => p.Kind == PurchaseKind.Upgrade).Sum(p => p.Price);
+        int intoPads = result.AllUnlocks.Sum(u => Prefs.GetInt("PAUnlocker_" + u.Key + "cash", 0));
+        Assert.Equal(result.CashEarned, (long)result.FinalCash + upgrades + intoPads);
 
         // The written report carries the same numbers, with its plots beside it.
         var folder = Path.Combine(Path.GetTempPath(), "balance-test-" + Guid.NewGuid().ToString("N"));

@@ -9,7 +9,7 @@ public class OptionsTests
     public void EveryFlagIsRead()
     {
         var dir = Path.GetTempPath();
-        var o = BalanceOptions.Parse(["--minutes", "12.5", "--seed", "9", "--out", "x", "--content", dir, "--policy", "no-upgrades", "--quiet"]);
+        var o = BalanceOptions.Parse(["--minutes", "12.5", "--seed", "9", "--out", "x", "--content", dir, "--policy", "no-upgrades", "--quiet", "--verbose"]);
         Assert.Null(o.Error);
         Assert.Equal(12.5, o.Minutes);
         Assert.Equal(9, o.Seed);
@@ -17,6 +17,7 @@ public class OptionsTests
         Assert.Equal(Path.GetFullPath(dir), o.Content);
         Assert.Equal(Policy.NoUpgrades, o.Policy);
         Assert.True(o.Quiet);
+        Assert.True(o.Verbose);
     }
 
     [Theory]

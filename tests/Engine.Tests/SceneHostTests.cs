@@ -41,6 +41,9 @@ public class Holder : Behaviour
     public List<Transform> Points = new();
     public Dictionary<string, int> Cache = new();
     public int Value;
+    /// <summary>A handler kept as a delegate, and one of something outside.</summary>
+    public Action OwnHandler, OtherHandler;
+    public void Own() { }
 }
 
 public class SceneHostTests
@@ -256,6 +259,9 @@ public class SceneHostTests
         h.Value = 7;
         h.Data.Target = child.Transform;
         h.Changed += () => { };
+        h.OwnHandler = h.Own;
+        Action elsewhere = () => { };
+        h.OtherHandler = elsewhere;
         var probe = t.AddComponent<Probe>();
         App.RunFrames(2, Dt);
         Assert.Equal(0, probe.Awakes);
@@ -274,6 +280,8 @@ public class SceneHostTests
         Assert.NotSame(h.Data, hc.Data);
         Assert.Same(copy.Transform.GetChild(0), hc.Data.Target);
         Assert.False(hc.HasListeners); // listeners are the source's, never the copy's
+        Assert.Same(hc, hc.OwnHandler.Target); // a kept handler of its own calls the copy, not the source
+        Assert.Same(elsewhere, hc.OtherHandler);
         Assert.Equal(1, copy.GetComponent<Probe>().Awakes);
         Assert.Equal(0, probe.Awakes);
         Assert.Null(t.Scene);

@@ -90,14 +90,15 @@ public class GuidanceEndToEndTests(ITestOutputHelper output)
 
         // The second line leads the player to the second sock rack's area once the cash covers it.
         Assert.True(RunUntil(r, () => books.Rewarded.Contains("GT03_SockRack2") && !World.FindFirst<TaskRewarder>().IsShowering, 900f, "the third reward"));
-        Assert.True(World.FindObject("C01_SockRack2").GetComponentInChildren<Unlocker_Resource>(true).ResourceData.IsUnlocked);
+        var sockRack2 = World.FindObject("C01_SockRack2").GetComponentInChildren<Unlocker_Resource>(true).ResourceData;
+        Assert.True(sockRack2.IsUnlocked);
 
         Assert.Equal(["GT01_Stock", "GT02_Serve3", "GT03_SockRack2"], books.Rewarded.Order());
         Assert.Equal(3, books.RewardsTaken);
         Assert.Equal(15 + 20 + 25, books.Rewards);
         Assert.Equal(30, books.Purchases);
         // The area took its price from the player's cash.
-        Assert.Equal(books.Earnings + books.Rewards - books.Purchases - 40, r.CashHeld);
+        Assert.Equal(books.Earnings + books.Rewards - books.Purchases - sockRack2.unlockResources.Sum(u => u.amount), r.CashHeld);
         output.WriteLine($"earnings {books.Earnings}, rewards {books.Rewards}, purchases {books.Purchases}, cash {r.CashHeld}");
     }
 

@@ -19,7 +19,7 @@ public class RunModeBuiltInTests
 
             var names = RunModes.Scripts.Select(s => s.Name).ToList();
             Assert.Equal(names.Distinct().Count(), names.Count);
-            Assert.Subset(new HashSet<string> { "hud", "hud-settings", "kits", "pause", "production", "shop", "staff", "tutorial", "unlock", "visit", "walk" }, names.ToHashSet());
+            Assert.Subset(new HashSet<string> { "hud", "hud-settings", "kits", "pause", "production", "shop", "staff", "tutorial", "unlock", "visit", "walk", "busy" }, names.ToHashSet());
             Assert.Equal(["flights", "lineup", "lineup-places"], RunModes.Demos.Select(d => d.Name).Order());
             Assert.Equal("Lineup", RunModes.FindDemo("lineup").Scene);
             Assert.Equal("LineupPlaces", RunModes.FindDemo("lineup-places").Scene);

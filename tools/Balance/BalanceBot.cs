@@ -25,7 +25,8 @@ public enum Policy
 /// a joystick drag or a mouse click through the scripted input; the state of the game is only read.
 /// <list type="number">
 /// <item>Take a finished task's reward; do the tutorial's guided purchase when it asks.</item>
-/// <item>Buy an upgrade (greedy policy): the cheapest one on the page that the upgrade budget covers.</item>
+/// <item>Buy an upgrade (greedy policy): the cheapest one on the page that the upgrade budget covers, one at a
+/// time, at most one every <see cref="UpgradeCooldown"/> seconds.</item>
 /// <item>Pay the cheapest unlock area on show that the cash held covers (keeping back what the next upgrade needs).</item>
 /// <item>Carried worn clothes go to the bin; carried clothes to a rack of their kind with room; carried yarn or
 /// cloth to a machine that takes it.</item>
@@ -40,6 +41,9 @@ public sealed class BalanceBot
 {
     /// <summary>The share of the cash collected that the greedy policy spends on upgrades.</summary>
     public const double UpgradeShare = 0.35;
+
+    /// <summary>Seconds between two upgrades bought of the bot's own choice: one at a time, as a player would.</summary>
+    public const float UpgradeCooldown = 40f;
 
     /// <summary>A job that has not finished after this many seconds is given up (something blocks it).</summary>
     public const float JobTimeout = 45f;
@@ -81,7 +85,10 @@ public sealed class BalanceBot
     // Upgrade shopping
     UpgradeItemUI wantedRow;
     float shoppingSince = -1f;
+    float lastUpgradeAt = -1000f;
+    int wantedLevel;
     float uiWait;
+    bool rewardClicked;
 
     public long CashEarned { get; private set; }
     public long SpentOnUpgrades { get; set; }
@@ -181,10 +188,13 @@ public sealed class BalanceBot
         bool pageOpen = page != null && page.IsActive;
         if (uiWait > 0f) { uiWait -= Time.DeltaTime; Activity = Activity.Menus; return true; }
 
-        if (!pageOpen && tasks != null && tasks.rewardObject != null && tasks.rewardObject.ActiveInHierarchy)
+        bool rewardShown = tasks != null && tasks.rewardObject != null && tasks.rewardObject.ActiveInHierarchy;
+        // A reward counts once its card has gone after the click.
+        if (rewardClicked && !rewardShown) { TasksRewarded++; rewardClicked = false; }
+        if (!pageOpen && rewardShown)
         {
             finger.LetGo();
-            if (finger.Click(tasks.rewardObject.Transform)) { TasksRewarded++; uiWait = 0.3f; }
+            if (finger.Click(tasks.rewardObject.Transform)) { rewardClicked = true; uiWait = 0.3f; }
             Activity = Activity.Menus;
             return true;
         }
@@ -198,6 +208,12 @@ public sealed class BalanceBot
             {
                 if (page.capacityUpgradeHandTr != null) { finger.Click(page.capacityUpgradeHandTr); uiWait = 0.3f; }
                 return true;
+            }
+            if (wantedRow != null && wantedRow.data.UpgradeLevel > wantedLevel)
+            {
+                // Bought: one per visit.
+                lastUpgradeAt = Time.Now;
+                wantedRow = null;
             }
             if (wantedRow != null && wantedRow.CanBuyNow && Time.Now - shoppingSince < 10f)
             {
@@ -230,11 +246,13 @@ public sealed class BalanceBot
             return true;
         }
         // Shopping starts between jobs, so nothing carried is left half handed over.
-        if ((job == null || job.Done()) && Policy == Policy.Greedy && page.CanBeOpened && player.InputConnected && ChooseUpgrade() is { } row)
+        if ((job == null || job.Done()) && Policy == Policy.Greedy && page.CanBeOpened && player.InputConnected
+            && Time.Now - lastUpgradeAt >= UpgradeCooldown && ChooseUpgrade() is { } row)
         {
             job = null;
             finger.LetGo();
             wantedRow = row;
+            wantedLevel = row.data.UpgradeLevel;
             shoppingSince = Time.Now;
             if (page.upgradePageButton != null && page.upgradePageButton.ActiveInHierarchy) finger.Click(page.upgradePageButton.Transform);
             else finger.TapKey(Key.U);

@@ -11,6 +11,7 @@ public sealed class BalanceOptions
     public string Content;
     public Policy Policy = Policy.Greedy;
     public bool Quiet;
+    public bool Verbose;
     public bool Help;
     public string Error;
 
@@ -26,6 +27,8 @@ public sealed class BalanceOptions
           --content DIR   read the content (assets/, levels/) from DIR, e.g. a designer's edited copy
           --policy NAME   greedy (default): unlocks and upgrades; no-upgrades: unlocks only
           --quiet         no progress line
+          --verbose       a progress line a minute with the bot's job and what it sees (carried items,
+                          machines, racks, pads, the upgrade budget)
           --help          this text
 
         Exit codes: 0 the pacing checks pass; 1 a check fails (the summary says which); 2 a bad command line;
@@ -89,6 +92,7 @@ public sealed class BalanceOptions
                         break;
                     }
                 case "--quiet": o.Quiet = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: o.Error ??= $"unknown option \"{a}\""; break;
             }

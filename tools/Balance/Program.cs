@@ -44,7 +44,7 @@ public static class BalanceTool
                 Seed = o.Seed,
                 Policy = o.Policy,
                 ContentRoot = o.Content,
-                Progress = o.Quiet ? null : (r, bot) => Progress(r, bot, o.Minutes, live),
+                Progress = o.Quiet ? null : (r, bot) => Progress(r, bot, o.Minutes, live && !o.Verbose, o.Verbose),
             });
         }
         catch (ContentException e)
@@ -67,11 +67,12 @@ public static class BalanceTool
         return PacingChecks.AllPass(checks) ? 0 : 1;
     }
 
-    static void Progress(RunResult r, BalanceBot bot, double minutes, bool live)
+    static void Progress(RunResult r, BalanceBot bot, double minutes, bool live, bool verbose)
     {
         string line = string.Create(CultureInfo.InvariantCulture,
             $"{r.GameSeconds / 60,5:0} / {minutes:0} min  cash {bot.CashHeld,5}  level {LevelNumber.Value}  paid {r.Purchases.Count(p => p.Kind == PurchaseKind.Unlock),2}/{r.AllUnlocks.Count}  upgrades {r.Purchases.Count(p => p.Kind == PurchaseKind.Upgrade),2}  {r.SpeedUp,4:0}x");
-        if (Environment.GetEnvironmentVariable("BALANCE_DEBUG") == "1") line += $"  [{bot.Activity} {bot.JobLabel}] {bot.Describe()}";
+        // What the bot is doing and sees, for finding out why a level stalls.
+        if (verbose) line += $"  [{bot.Activity} {bot.JobLabel}] {bot.Describe()}";
         if (live) Console.Write("\r" + line.PadRight(100));
         else Console.WriteLine(line);
     }

@@ -41,6 +41,8 @@ public static class Report
         L($"| every area paid at | {(r.AllUnlocksDoneAt is double a1 ? Min(a1) + " min" : "not done")} |");
         L($"| upgrades bought | {r.Purchases.Count(p => p.Kind == PurchaseKind.Upgrade)} for {r.Purchases.Where(p => p.Kind == PurchaseKind.Upgrade).Sum(p => p.Price)} cash |");
         L($"| task rewards taken | {r.TasksRewarded} |");
+        var firstCash = r.Samples.FirstOrDefault(x => x.CashEarned > 0);
+        L(firstCash.CashEarned > 0 ? string.Create(Inv, $"| first cash in hand at | {firstCash.Seconds:0} s |") : "| first cash in hand at | never |");
         L(string.Create(Inv, $"| time working / in menus / watching / idle | {r.ShareOf(Activity.Working):P1} / {r.ShareOf(Activity.Menus):P1} / {r.ShareOf(Activity.Watching):P1} / {r.IdleShare:P1} |"));
         L();
         L("Upgrade levels: " + string.Join(", ", r.UpgradeLevels.Where(kv => kv.Value > 0).Select(kv => $"{kv.Key} {kv.Value}")) + ".");

@@ -80,16 +80,19 @@ public sealed class FigureRig : Behaviour
         if (pelvis == null) Build();
     }
 
+    // Made once: pooled figures are switched on and off all the time.
+    Action<string> onAnimatorEvent;
+
     protected override void OnEnable()
     {
         animator = GetComponent<Animator>();
-        if (animator != null) animator.Event += OnAnimatorEvent;
+        if (animator != null) animator.Event += onAnimatorEvent ??= OnAnimatorEvent;
         AnimationSystem.Add(this);
     }
 
     protected override void OnDisable()
     {
-        if (animator != null) animator.Event -= OnAnimatorEvent;
+        if (animator != null) animator.Event -= onAnimatorEvent;
         AnimationSystem.Remove(this);
     }
 

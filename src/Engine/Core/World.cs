@@ -126,6 +126,28 @@ public static partial class World
         foreach (var f in plan.Events) f.SetValue(dst, null);
     }
 
+    /// <summary>
+    /// A handler bound to an object inside the copied subtree (a behaviour keeping its own method as a delegate, made
+    /// once) is bound to that object's copy, as any other reference inside is; other delegates stay as they are.
+    /// </summary>
+    static Delegate Rebind(Delegate d, Dictionary<object, object> map)
+    {
+        var calls = d.GetInvocationList();
+        Delegate result = null;
+        bool changed = false;
+        foreach (var c in calls)
+        {
+            var one = c;
+            if (c.Target != null && !c.Method.IsStatic && map.TryGetValue(c.Target, out var target))
+            {
+                one = Delegate.CreateDelegate(c.GetType(), target, c.Method, throwOnBindFailure: false) ?? c;
+                changed |= !ReferenceEquals(one, c);
+            }
+            result = Delegate.Combine(result, one);
+        }
+        return changed ? result : d;
+    }
+
     /// <summary>How a field value travels into a copy.</summary>
     static object CopyValue(object v, Type declared, Dictionary<object, object> map, int depth)
     {
@@ -135,7 +157,9 @@ public static partial class World
         {
             case SceneObject or Component:
                 return map.TryGetValue(v, out var mapped) ? mapped : v;
-            case string or DataAsset or Delegate or Type:
+            case Delegate d:
+                return Rebind(d, map);
+            case string or DataAsset or Type:
                 return v;
         }
         var t = v.GetType();
@@ -486,8 +510,10 @@ public static partial class World
     /// <summary>Hooks never take the frame down: an exception is logged with the object and hook.</summary>
     internal static void SafeCall(Behaviour b, Action<Behaviour> hook, string what)
     {
+        long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
         try { hook(b); }
         catch (Exception e) { ReportHookError(b, what, e); }
+        if (traced != 0) AllocationTrace.End(traced, b.GetType(), what);
     }
 
     public static bool RethrowHookErrors { get; set; }

@@ -22,18 +22,32 @@ public class SmoothedPathCalculator
 
     readonly List<Vector3> merged = new(32), pushed = new(32), result = new(128);
     readonly List<Vector3> corners = new(32);
+    (Vector3, Vector3, int, float, float, float) lastRoute;
+    bool routeCached;
 
     /// <summary>The route from the target to the start over every area, smoothed. Empty when there is no route.</summary>
     public List<Vector3> DrawPath(Vector3 targetPosition, Vector3 startPosition)
     {
+        // Redrawn every frame, but the route only changes when an end moves, the mesh changes or the shape is
+        // tuned: a guided player standing still (or a target waiting) costs no route search.
+        var key = (targetPosition, startPosition, NavMesh.Version, cornerOffset, curveResolution, smothingDistance);
+        if (routeCached && key == lastRoute) return result;
+        lastRoute = key;
+        routeCached = true;
         corners.Clear();
         if (NavMesh.CalculatePath(targetPosition, startPosition, NavMesh.AllAreas, path))
             foreach (var c in path.Corners) corners.Add(c);
-        return DrawPath(corners);
+        return Smooth(corners);
     }
 
     /// <summary>The given corner points smoothed (the returned list is reused by the next call).</summary>
     public List<Vector3> DrawPath(IReadOnlyList<Vector3> points)
+    {
+        routeCached = false; // the shared result list no longer holds the cached route
+        return Smooth(points);
+    }
+
+    List<Vector3> Smooth(IReadOnlyList<Vector3> points)
     {
         result.Clear();
         if (points == null || points.Count == 0) return result;

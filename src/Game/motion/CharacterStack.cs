@@ -199,17 +199,20 @@ public class CharacterItemStacker : Behaviour
 
     protected override void OnDestroy() => Unsubscribe();
 
+    // Made once: pooled customers' columns subscribe at every use.
+    Action<IInventoryItem, Renderer, bool> onSplash;
+
     protected void Subscribe()
     {
         if (subscribed || Inventory == null) return;
-        Inventory.SplashEvent += OnSplash;
+        Inventory.SplashEvent += onSplash ??= OnSplash;
         subscribed = true;
     }
 
     protected void Unsubscribe()
     {
         if (!subscribed || Inventory == null) return;
-        Inventory.SplashEvent -= OnSplash;
+        Inventory.SplashEvent -= onSplash;
         subscribed = false;
     }
 

@@ -120,6 +120,11 @@ public class Customer : StateMachinePooled<CustomerState>, Imover
         SelectBaseAnimation();
     }
 
+    // The handlers as delegates, made once: a pooled customer subscribes them at every life.
+    Action onAllDemandsProvided, choseSellPlace;
+    Action<ClothesDemandInfo> onDemandProvided;
+    Action<int> onStackCountChanged;
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -129,13 +134,13 @@ public class Customer : StateMachinePooled<CustomerState>, Imover
         {
             if (customerDemandsHandler != null)
             {
-                customerDemandsHandler.AllDemandsProvidedEvent += OnAllDemandsProvided;
-                customerDemandsHandler.DemandProvidedEvent += OnDemandProvided;
+                customerDemandsHandler.AllDemandsProvidedEvent += onAllDemandsProvided ??= OnAllDemandsProvided;
+                customerDemandsHandler.DemandProvidedEvent += onDemandProvided ??= OnDemandProvided;
             }
-            if (itemStacker != null) itemStacker.ItemsCountChangeEvent += OnStackCountChanged;
+            if (itemStacker != null) itemStacker.ItemsCountChangeEvent += onStackCountChanged ??= OnStackCountChanged;
             subscribed = true;
         }
-        CallNextFrame(ChoseSellPlace);
+        CallNextFrame(choseSellPlace ??= ChoseSellPlace);
     }
 
     protected override void OnDisable()
@@ -152,11 +157,11 @@ public class Customer : StateMachinePooled<CustomerState>, Imover
         CanCarryItems = true;
         if (subscribed)
         {
-            if (itemStacker != null) itemStacker.ItemsCountChangeEvent -= OnStackCountChanged;
+            if (itemStacker != null) itemStacker.ItemsCountChangeEvent -= onStackCountChanged;
             if (customerDemandsHandler != null)
             {
-                customerDemandsHandler.AllDemandsProvidedEvent -= OnAllDemandsProvided;
-                customerDemandsHandler.DemandProvidedEvent -= OnDemandProvided;
+                customerDemandsHandler.AllDemandsProvidedEvent -= onAllDemandsProvided;
+                customerDemandsHandler.DemandProvidedEvent -= onDemandProvided;
             }
             subscribed = false;
         }

@@ -34,6 +34,9 @@ public abstract class CustomerDemandsDisplayer : Behaviour
     public const string CountFormat = "{0} / {1}";
 
     bool subscribed;
+    // Made once: a pooled customer's bubble subscribes at every life.
+    Action<bool> onShow;
+    Action<ClothesDemandInfo> onDemandsUpdate, onDemandProvided;
 
     protected void RaiseAmountChanged(ScriptableInventoryItem item, string text, bool provided) =>
         RequestedItemsAmountChengedEvent?.Invoke(item, text, provided);
@@ -42,9 +45,9 @@ public abstract class CustomerDemandsDisplayer : Behaviour
     {
         if (customerDemandsHandler != null && !subscribed)
         {
-            customerDemandsHandler.DemandShowEvent += OnShow;
-            customerDemandsHandler.DemandsChangeEvent += OnDemandsUpdate;
-            customerDemandsHandler.DemandProvidedEvent += OnDemandProvided;
+            customerDemandsHandler.DemandShowEvent += onShow ??= OnShow;
+            customerDemandsHandler.DemandsChangeEvent += onDemandsUpdate ??= OnDemandsUpdate;
+            customerDemandsHandler.DemandProvidedEvent += onDemandProvided ??= OnDemandProvided;
             subscribed = true;
         }
         Hide();
@@ -54,9 +57,9 @@ public abstract class CustomerDemandsDisplayer : Behaviour
     {
         if (subscribed && customerDemandsHandler != null)
         {
-            customerDemandsHandler.DemandShowEvent -= OnShow;
-            customerDemandsHandler.DemandsChangeEvent -= OnDemandsUpdate;
-            customerDemandsHandler.DemandProvidedEvent -= OnDemandProvided;
+            customerDemandsHandler.DemandShowEvent -= onShow;
+            customerDemandsHandler.DemandsChangeEvent -= onDemandsUpdate;
+            customerDemandsHandler.DemandProvidedEvent -= onDemandProvided;
         }
         subscribed = false;
         RequestedItemsAmountChengedEvent = null;

@@ -100,6 +100,7 @@ public abstract class CustomerDemandsHandler : Behaviour
     public event Action<bool> DemandShowEvent;
 
     bool subscribed;
+    Action<Collider> onEntered, onExited; // made once: pooled customers subscribe at every life
 
     protected void RaiseDemandsChange(ClothesDemandInfo d) => DemandsChangeEvent?.Invoke(d);
     protected void RaiseDemandProvided(ClothesDemandInfo d) => DemandProvidedEvent?.Invoke(d);
@@ -108,8 +109,8 @@ public abstract class CustomerDemandsHandler : Behaviour
     protected override void OnEnable()
     {
         if (simpleTrigger == null || subscribed) return;
-        simpleTrigger.onTriggerEnterEvent += OnEnteredTrigger;
-        simpleTrigger.onTriggerExitEvent += OnExitedTrigger;
+        simpleTrigger.onTriggerEnterEvent += onEntered ??= OnEnteredTrigger;
+        simpleTrigger.onTriggerExitEvent += onExited ??= OnExitedTrigger;
         subscribed = true;
     }
 
@@ -117,8 +118,8 @@ public abstract class CustomerDemandsHandler : Behaviour
     {
         if (subscribed)
         {
-            simpleTrigger.onTriggerEnterEvent -= OnEnteredTrigger;
-            simpleTrigger.onTriggerExitEvent -= OnExitedTrigger;
+            simpleTrigger.onTriggerEnterEvent -= onEntered;
+            simpleTrigger.onTriggerExitEvent -= onExited;
             subscribed = false;
         }
         ResetValues();
@@ -178,6 +179,7 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
     public CustomerInventory customerInventory;
 
     bool listening;
+    Action<string, int, int, Transform> onItemValueChanged; // made once for all the customer's lives
 
     protected override void OnEnable()
     {
@@ -188,7 +190,7 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
     void Listen()
     {
         if (customerInventory == null || listening) return;
-        customerInventory.ItemValueChangedEvent += OnItemValueChanged;
+        customerInventory.ItemValueChangedEvent += onItemValueChanged ??= OnItemValueChanged;
         listening = true;
     }
 
@@ -196,7 +198,7 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
     {
         if (listening)
         {
-            customerInventory.ItemValueChangedEvent -= OnItemValueChanged;
+            customerInventory.ItemValueChangedEvent -= onItemValueChanged;
             listening = false;
         }
         base.OnDisable();
@@ -205,6 +207,7 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
     public override void SetDemands()
     {
         Listen();
+        // A new list and map for each life: whoever still holds the last life's keeps what it read.
         MyDemands = new List<ClothesDemandInfo>();
         demandDic = new Dictionary<ScriptableInventoryItem, ClothesDemandInfo>();
         AllDemandsCount = 0;
@@ -300,6 +303,7 @@ public class CustomerDemandsHandler_All : CustomerDemandsHandler
 
     public override void SetDemands()
     {
+        // A new list and map for each life: whoever still holds the last life's keeps what it read.
         MyDemands = new List<ClothesDemandInfo>();
         demandDic = new Dictionary<ScriptableInventoryItem, ClothesDemandInfo>();
         HasPickedAllTheItems = false;
