@@ -33,6 +33,10 @@ public sealed class FrameDrawsTests
         var camera = Plat.Camera.Main;
         var view = ViewVolume.Of(camera);
         draws.Collect(RenderList.All, camera, view, options);
+        // Gathering a steady frame allocates nothing once the lists have grown.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) draws.Collect(RenderList.All, camera, view, options);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // Every body drawn, as (mesh, matrix, colour), from the groups and the ordered list.
         var drawn = new List<(MeshKey key, InstanceData d)>();

@@ -38,7 +38,8 @@ public sealed class MergedBatch
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     public int ShapeCount { get; private set; }
-    public IReadOnlyList<Chunk> Chunks => chunks;
+    /// <summary>The calls the stream takes (a list, so walking it every frame allocates nothing; do not change it).</summary>
+    public List<Chunk> Chunks => chunks;
     public ReadOnlySpan<MergedVertex> Vertices => vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<ushort> Indices => indices.AsSpan(0, IndexCount);
 
