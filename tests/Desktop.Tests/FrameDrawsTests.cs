@@ -13,6 +13,13 @@ public sealed class FrameDrawsTests
     [Fact]
     public void The_busy_shop_gathers_every_visible_shape_once_where_it_is_drawn()
     {
+        try { GatherTheBusyShop(); }
+        // The busy run raises the loaded content's customer limit: later tests get the level's own.
+        finally { Game.Level.GameData.Reload(); }
+    }
+
+    static void GatherTheBusyShop()
+    {
         World.Reset();
         Prefs.ResetInMemory();
         GameBoot.RegisterScenes();
