@@ -226,4 +226,64 @@ public class BroadPhaseTests
         Assert.Contains("CollisionEnter", full);
         Assert.Equal(full, grid);
     }
+
+    /// <summary>Writes every trigger event any object hears into one shared log, so the order across objects shows.</summary>
+    sealed class SharedTriggerLog : Behaviour
+    {
+        public static readonly System.Text.StringBuilder Log = new();
+        void Add(string what, Collider other) => Log.Append(what).Append(' ').Append(Owner.Name).Append(' ').Append(other.Owner.Name).Append('\n');
+        protected override void OnTriggerEnter(Collider other) => Add("enter", other);
+        protected override void OnTriggerStay(Collider other) => Add("stay", other);
+        protected override void OnTriggerExit(Collider other) => Add("exit", other);
+    }
+
+    [Theory]
+    [InlineData(7, 150)]
+    [InlineData(8, 300)]
+    public void Trigger_events_come_in_the_same_order_with_or_without_pruning(int seed, int colliders)
+    {
+        string Run(bool prune)
+        {
+            World.Reset();
+            Scenes.Register("Grid", _ => { });
+            Scenes.LoadNow("Grid");
+            PhysicsWorld.PruneTriggerPairs = prune;
+            SharedTriggerLog.Log.Clear();
+            var w = new RandomWorld(seed);
+            w.Build(colliders);
+            // Walkers carrying a trigger and a solid, some kinematic, so every kind of pair comes and goes.
+            for (int i = 0; i < 16; i++)
+            {
+                var o = SceneObject.Create("walker " + i, new Vector3(w.R(-25, 25), 1f, w.R(-25, 25)));
+                var body = o.AddComponent<RigidBody>();
+                body.IsKinematic = i % 3 == 0;
+                var solid = o.AddComponent<CapsuleCollider>();
+                solid.Radius = 0.4f;
+                w.Colliders.Add(solid);
+                var reach = new SceneObject("reach " + i, o.Transform).AddComponent<SphereCollider>();
+                reach.Radius = w.R(0.5f, 2.5f);
+                reach.IsTrigger = true;
+                var drive = o.AddComponent<VelocityDriver>();
+                drive.Velocity = new Vector3(w.R(-8, 8), 0, w.R(-8, 8));
+                drive.KeepVertical = true;
+                w.Colliders.Add(reach);
+            }
+            for (int step = 0; step < 150; step++)
+            {
+                foreach (var c in w.Colliders)
+                    if (!c.IsDestroyed && c.Owner.GetComponent<SharedTriggerLog>() == null) c.Owner.AddComponent<SharedTriggerLog>();
+                SharedTriggerLog.Log.Append("step ").Append(step).Append('\n');
+                App.RunFrame(0.02f);
+                if (step % 10 == 5) w.Disturb();
+            }
+            return SharedTriggerLog.Log.ToString();
+        }
+
+        string full = Run(prune: false);
+        string pruned = Run(prune: true);
+        Assert.Contains("enter walker", full);
+        Assert.Contains("exit reach", full);
+        Assert.Contains("stay c", full);
+        Assert.Equal(full, pruned);
+    }
 }

@@ -31,7 +31,11 @@ public abstract class Behaviour : Component
     public bool HasStarted => started;
     public int RunOrder => runOrder;
 
-    internal override void OnAttached() => runOrder = TypeInfoCache.Get(GetType()).RunOrder;
+    internal override void OnAttached() => runOrder = Info.RunOrder;
+
+    TypeInfoCache info;
+    /// <summary>What the behaviour's type overrides, kept here so contact delivery does not look it up each time.</summary>
+    internal TypeInfoCache Info => info ??= TypeInfoCache.Get(GetType());
 
     // Hooks are plain protected virtuals so every assembly overrides them the same way ("protected override");
     // the engine calls them through the internal Invoke* methods below.

@@ -11,7 +11,8 @@ namespace Plat;
 /// 3. dynamic bodies integrate (gravity, queued forces, velocity) in sub-steps short enough not to pass through a
 ///    wall, and are pushed out of static and kinematic solids along the shallowest direction, losing the velocity
 ///    into the surface (no bounce, so they slide and a floor cancels falling);
-/// 4. a sweep over the x axis finds overlapping collider pairs; trigger pairs are compared with the last step;
+/// 4. a sweep over the x axis finds overlapping trigger pairs (skipping colliders that can never pair), compared with
+///    the last step;
 /// 5. exits, then enters, then stays go to the behaviours on each collider's own object.
 /// Nothing here allocates once the lists have grown to the scene's size.
 /// </summary>
@@ -117,6 +118,7 @@ internal static class PhysicsWorld
         BodyEpoch++;
         Physics.Gravity = Physics.DefaultGravity;
         Physics.UseBroadPhase = true;
+        PruneTriggerPairs = true;
     }
 
     static long Key(Collider a, Collider b)
@@ -285,6 +287,10 @@ internal static class PhysicsWorld
             Array.Resize(ref sortedMaxX, size);
             Array.Resize(ref sortedTrigger, size);
             Array.Resize(ref sortedBody, size);
+            Array.Resize(ref sortedMin, size);
+            Array.Resize(ref sortedMax, size);
+            Array.Resize(ref bodiedAt, size);
+            Array.Resize(ref triggerAt, size);
         }
         for (int i = 0; i < n; i++)
         {
@@ -296,29 +302,92 @@ internal static class PhysicsWorld
         {
             var c = live[sortIndex[i]];
             sorted[i] = c;
-            sortedMaxX[i] = c.shape.Bounds.Max.X;
+            sortedMin[i] = c.shape.Bounds.Min;
+            sortedMax[i] = c.shape.Bounds.Max;
+            sortedMaxX[i] = sortedMax[i].X;
             sortedTrigger[i] = c.IsTrigger;
             sortedBody[i] = c.CachedBody;
         }
 
+        if (PruneTriggerPairs) SweepPruned(n);
+        else SweepAll(n);
+        Array.Clear(sorted, 0, n);
+        Array.Clear(sortedBody, 0, n);
+    }
+
+    /// <summary>Every pair whose x ranges meet: the reference the pruned sweep must match pair for pair, in order.</summary>
+    static void SweepAll(int n)
+    {
         for (int i = 0; i < n; i++)
         {
             float maxX = sortedMaxX[i];
-            bool aTrigger = sortedTrigger[i];
-            var aBody = sortedBody[i];
-            for (int j = i + 1; j < n && sortKeys[j] <= maxX; j++)
+            for (int j = i + 1; j < n && sortKeys[j] <= maxX; j++) TryPair(i, j);
+        }
+    }
+
+    /// <summary>Off, the sweep walks every pair whose x ranges meet (the reference for tests).</summary>
+    internal static bool PruneTriggerPairs = true;
+
+    static int[] bodiedAt = new int[128], triggerAt = new int[128];
+    static Vector3[] sortedMin = new Vector3[128], sortedMax = new Vector3[128];
+
+    /// <summary>
+    /// The same pairs in the same order as <see cref="SweepAll"/>, without walking the many pairs that can never
+    /// report: most colliders are static, and two static ones share "no body". So a static collider looks only at
+    /// the colliders on a body after it, and a solid on a body only at the triggers after it.
+    /// </summary>
+    static void SweepPruned(int n)
+    {
+        int bodied = 0, trig = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (sortedBody[i] != null) bodiedAt[bodied++] = i;
+            if (sortedTrigger[i]) triggerAt[trig++] = i;
+        }
+        int nextBodied = 0, nextTrigger = 0; // first entry of each list after i
+        for (int i = 0; i < n; i++)
+        {
+            while (nextBodied < bodied && bodiedAt[nextBodied] <= i) nextBodied++;
+            while (nextTrigger < trig && triggerAt[nextTrigger] <= i) nextTrigger++;
+            float maxX = sortedMaxX[i];
+            if (sortedBody[i] == null)
             {
-                // A pair reports only with a trigger on one side and a body (kinematic counts) on one side; the
-                // colliders of one body never report with each other (and two static colliders share "no body").
-                if (!aTrigger && !sortedTrigger[j] || aBody == sortedBody[j]) continue;
-                var a = sorted[i];
-                var b = sorted[j];
-                if (!Geometry.Overlaps(a.shape, b.shape)) continue;
-                triggersNext[Key(a, b)] = new Pair { A = a, B = b };
+                for (int k = nextBodied; k < bodied; k++)
+                {
+                    int j = bodiedAt[k];
+                    if (sortKeys[j] > maxX) break;
+                    TryPair(i, j);
+                }
+            }
+            else if (!sortedTrigger[i])
+            {
+                for (int k = nextTrigger; k < trig; k++)
+                {
+                    int j = triggerAt[k];
+                    if (sortKeys[j] > maxX) break;
+                    TryPair(i, j);
+                }
+            }
+            else
+            {
+                for (int j = i + 1; j < n && sortKeys[j] <= maxX; j++) TryPair(i, j);
             }
         }
-        Array.Clear(sorted, 0, n);
-        Array.Clear(sortedBody, 0, n);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void TryPair(int i, int j)
+    {
+        // A pair reports only with a trigger on one side and a body (kinematic counts) on one side; the
+        // colliders of one body never report with each other (and two static colliders share "no body").
+        if (!sortedTrigger[i] && !sortedTrigger[j] || sortedBody[i] == sortedBody[j]) return;
+        // The boxes' test from the exact one, on the copies at hand (x already meets): most candidates end here.
+        var minA = sortedMin[i]; var maxA = sortedMax[i]; var minB = sortedMin[j]; var maxB = sortedMax[j];
+        if (!(minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z)) return;
+        var a = sorted[i];
+        var b = sorted[j];
+        if (!Geometry.Overlaps(a.shape, b.shape)) return;
+        triggersNext[Key(a, b)] = new Pair { A = a, B = b };
     }
 
     // ------------------------------------------------------------------ events
@@ -376,7 +445,7 @@ internal static class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b) continue;
-            var info = TypeInfoCache.Get(b.GetType());
+            var info = b.Info;
             if (trigger ? info.HasTrigger : info.HasCollision) receivers.Add(b);
         }
         int end = receivers.Count;
