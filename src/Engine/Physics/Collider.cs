@@ -25,6 +25,9 @@ public abstract class Collider : Component
 
     internal int id;
     internal WorldShape shape;
+    /// <summary>The shape at the last trigger sweep that saw it, and that sweep's number.</summary>
+    internal WorldShape sweptShape;
+    internal int sweptAt;
     long shapeKey;
     int bodyEpoch = -1;
     RigidBody body;

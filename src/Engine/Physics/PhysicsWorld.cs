@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Plat;
 
@@ -287,6 +288,7 @@ internal static class PhysicsWorld
             Array.Resize(ref sortedMaxX, size);
             Array.Resize(ref sortedTrigger, size);
             Array.Resize(ref sortedBody, size);
+            Array.Resize(ref sortedStill, size);
             Array.Resize(ref sortedMin, size);
             Array.Resize(ref sortedMax, size);
             Array.Resize(ref bodiedAt, size);
@@ -307,10 +309,18 @@ internal static class PhysicsWorld
             sortedMaxX[i] = sortedMax[i].X;
             sortedTrigger[i] = c.IsTrigger;
             sortedBody[i] = c.CachedBody;
+            sortedStill[i] = PruneTriggerPairs && c.sweptAt == sweep && SameBits(c.sweptShape, c.shape);
         }
+        sweep++;
 
         if (PruneTriggerPairs) SweepPruned(n);
         else SweepAll(n);
+        for (int i = 0; i < n; i++)
+        {
+            var c = sorted[i];
+            c.sweptShape = c.shape;
+            c.sweptAt = sweep;
+        }
         Array.Clear(sorted, 0, n);
         Array.Clear(sortedBody, 0, n);
     }
@@ -325,10 +335,16 @@ internal static class PhysicsWorld
         }
     }
 
-    /// <summary>Off, the sweep walks every pair whose x ranges meet (the reference for tests).</summary>
+    /// <summary>Off, the sweep walks every pair whose x ranges meet and tests each afresh (the reference for tests).</summary>
     internal static bool PruneTriggerPairs = true;
 
     static int[] bodiedAt = new int[128], triggerAt = new int[128];
+    static bool[] sortedStill = new bool[128];
+    /// <summary>Counts the sweeps (from 1, so a collider never swept is never "still").</summary>
+    static int sweep = 1;
+
+    static bool SameBits(in WorldShape a, in WorldShape b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in b)));
     static Vector3[] sortedMin = new Vector3[128], sortedMax = new Vector3[128];
 
     /// <summary>
@@ -386,8 +402,10 @@ internal static class PhysicsWorld
         if (!(minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z)) return;
         var a = sorted[i];
         var b = sorted[j];
-        if (!Geometry.Overlaps(a.shape, b.shape)) return;
-        triggersNext[Key(a, b)] = new Pair { A = a, B = b };
+        long key = Key(a, b);
+        // Two colliders that have not moved since the last sweep overlap now exactly when they did then.
+        if (!(sortedStill[i] && sortedStill[j] && triggers.ContainsKey(key)) && !Geometry.Overlaps(a.shape, b.shape)) return;
+        triggersNext[key] = new Pair { A = a, B = b };
     }
 
     // ------------------------------------------------------------------ events
