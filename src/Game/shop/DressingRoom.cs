@@ -311,10 +311,29 @@ public class DressingRoomDoorHandler : Behaviour
             door.LocalEulerAngles = to;
             return;
         }
-        var target = door;
-        tweener = runner.StartTween(new Tweener_Vector3(new TweenValueHelper<Vector3>(from, to, time, curve: curve,
-            tweenAction: v => target.LocalEulerAngles = v, onCompleteAction: () => tweener = -1)));
+        // One tween, its values and handlers per door, set again at each swing, so a swing allocates nothing. The
+        // last swing was stopped above or has ended, and a stopped run is never stepped again, so reuse is safe.
+        swingDoor = door;
+        var v = swingValues ??= new TweenValueHelper<Vector3>(from, to, time);
+        v.from = from;
+        v.to = to;
+        v.time = time;
+        v.currentTime = 0f;
+        v.t = 0f;
+        v.usePhysix = false;
+        v.curve = curve ?? MotionCurves.Linear;
+        v.tweenAction = turnDoor ??= e => swingDoor.LocalEulerAngles = e;
+        v.onCompleteAction = swingDone ??= () => tweener = -1;
+        swing ??= new Tweener_Vector3(v);
+        swing.valueHelper = v;
+        tweener = runner.StartTween(swing);
     }
+
+    Tweener_Vector3 swing;
+    TweenValueHelper<Vector3> swingValues;
+    Transform swingDoor;
+    Action<Vector3> turnDoor;
+    Action swingDone;
 }
 
 /// <summary>The sign over a room: hidden while free, "FULL" while a customer changes, "DIRTY" after.</summary>
