@@ -42,9 +42,11 @@ public class ParticlePool : PooledBehaviour
     void PlayOneTimeUse(bool startPlaying)
     {
         if (ParticleDuration <= 0f) ParticleDuration = Particle1?.Duration ?? 0f;
-        CallAfter(ParticleDuration, Finish);
+        CallAfter(ParticleDuration, finish ??= Finish);
         if (startPlaying) Particle1?.Play();
     }
+
+    Action finish; // made once: a pooled effect plays many times
 
     public void Finish()
     {

@@ -58,13 +58,14 @@ public class StationVisual_Standard : StationVisual
     public SceneObject activeEffect;
     public SceneObject lightEffect;
     public ParticleEffect shockWaveParticle;
+    Action hideShockWave; // made once, used at every entry
 
     public override void OnEnterStation(float value)
     {
         if (shockWaveParticle != null)
         {
             shockWaveParticle.Owner.SetActive(true);
-            CallAfter(shockWaveParticle.Duration, () => shockWaveParticle.Owner.SetActive(false));
+            CallAfter(shockWaveParticle.Duration, hideShockWave ??= () => shockWaveParticle?.Owner?.SetActive(false));
         }
         StartFillBar(value);
     }
@@ -96,7 +97,7 @@ public class StationVisual_Unlockable : StationVisual
             LevelNumber.Register(OnLevelChanged);
             listening = true;
         }
-        CallAfter(0.5f, CheckAvaiability);
+        CallAfter(0.5f, checkAvailability ??= CheckAvaiability);
     }
 
     protected override void OnDestroy()
@@ -105,6 +106,8 @@ public class StationVisual_Unlockable : StationVisual
     }
 
     void OnLevelChanged(int _) => CheckAvaiability();
+
+    Action checkAvailability; // made once, used at every enable
 
     public void CheckAvaiability()
     {

@@ -97,11 +97,11 @@ public class CustomerState_DemandItem : CustomerState
         c.StartMoving();
         HasReachedToDemandArea = false;
         isDelayToDressDone = false;
-        if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent += OnAllDemandsProvided;
+        if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent += onAllProvided ??= OnAllDemandsProvided;
         c.CustomerDemandsHandler?.SetShowStatus(true);
         Join(c.ChoosenSellPlace);
-        c.AfterDemandProvided += OnAfterDemandProvided;
-        c.SellPlaceChangedEvent += OnSellPlaceChanged;
+        c.AfterDemandProvided += onAfterDemand ??= OnAfterDemandProvided;
+        c.SellPlaceChangedEvent += onSellPlaceChanged ??= OnSellPlaceChanged;
         listening = true;
     }
 
@@ -166,13 +166,17 @@ public class CustomerState_DemandItem : CustomerState
         if (now != null) Customer.StartMoving();
     }
 
+    // Made once for all the customer's lives.
+    Action dressDelayDone, onAllProvided, onAfterDemand;
+    Action<SellPlace, SellPlace> onSellPlaceChanged;
+
     void OnAllDemandsProvided()
     {
         var c = Customer;
         c.CustomerDemandsHandler?.SetShowStatus(false);
         ShowIcon(dressStateIcon);
-        if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent -= OnAllDemandsProvided;
-        CallAfter(DressDelay, () => isDelayToDressDone = true);
+        if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent -= onAllProvided ??= OnAllDemandsProvided;
+        CallAfter(DressDelay, dressDelayDone ??= () => isDelayToDressDone = true);
     }
 
     protected override void OnExit()
@@ -182,9 +186,9 @@ public class CustomerState_DemandItem : CustomerState
         c.CustomerDemandsHandler?.SetShowStatus(false);
         if (listening)
         {
-            if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent -= OnAllDemandsProvided;
-            c.AfterDemandProvided -= OnAfterDemandProvided;
-            c.SellPlaceChangedEvent -= OnSellPlaceChanged;
+            if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent -= onAllProvided ??= OnAllDemandsProvided;
+            c.AfterDemandProvided -= onAfterDemand ??= OnAfterDemandProvided;
+            c.SellPlaceChangedEvent -= onSellPlaceChanged ??= OnSellPlaceChanged;
             listening = false;
         }
         Leave();

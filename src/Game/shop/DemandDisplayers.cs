@@ -78,7 +78,7 @@ public abstract class CustomerDemandsDisplayer : Behaviour
         isShown = true;
         content?.SetActive(true);
         SetDisplayersData(customerDemandsHandler?.CurrentUnProvidedDemand);
-        CallNextFrame(PopUp);
+        CallNextFrame(popUp ??= PopUp);
     }
 
     public void Hide()
@@ -86,6 +86,8 @@ public abstract class CustomerDemandsDisplayer : Behaviour
         isShown = false;
         content?.SetActive(false);
     }
+
+    Action popUp; // made once: a pooled customer's display pops up at every life
 
     void PopUp()
     {
