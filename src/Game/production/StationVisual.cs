@@ -45,11 +45,18 @@ public class StationVisual : Behaviour
         if (runner == null) { SetFill(to); return; }
         // One fill tween at a time: a filling ring left running would refill after the character has gone.
         if (tweener >= 0) runner.StopTween(tweener);
-        int index = -1;
-        index = runner.StartTween(new Tweener_Float(new TweenValueHelper<float>(from, to, duration,
-            curve: filCurve, tweenAction: SetFill, onCompleteAction: () => { if (tweener == index) tweener = -1; })));
-        tweener = index;
+        // One tween and its handlers for every fill (the last run was stopped above).
+        filling ??= new ReusedTween<float>(v => new Tweener_Float(v));
+        fillRun = -1;
+        fillRun = filling.Start(runner, from, to, duration, filCurve, setFill ??= SetFill,
+            filled ??= () => { if (tweener == fillRun) tweener = -1; });
+        tweener = fillRun;
     }
+
+    ReusedTween<float> filling;
+    int fillRun = -1;
+    Action<float> setFill;
+    Action filled;
 }
 
 /// <summary>A ring with an active glow, a light and a shock wave played on entry.</summary>

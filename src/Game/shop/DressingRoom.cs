@@ -311,26 +311,14 @@ public class DressingRoomDoorHandler : Behaviour
             door.LocalEulerAngles = to;
             return;
         }
-        // One tween, its values and handlers per door, set again at each swing, so a swing allocates nothing. The
-        // last swing was stopped above or has ended, and a stopped run is never stepped again, so reuse is safe.
+        // One tween and its handlers per door (the last swing was stopped above), so a swing allocates nothing.
         swingDoor = door;
-        var v = swingValues ??= new TweenValueHelper<Vector3>(from, to, time);
-        v.from = from;
-        v.to = to;
-        v.time = time;
-        v.currentTime = 0f;
-        v.t = 0f;
-        v.usePhysix = false;
-        v.curve = curve ?? MotionCurves.Linear;
-        v.tweenAction = turnDoor ??= e => swingDoor.LocalEulerAngles = e;
-        v.onCompleteAction = swingDone ??= () => tweener = -1;
-        swing ??= new Tweener_Vector3(v);
-        swing.valueHelper = v;
-        tweener = runner.StartTween(swing);
+        swing ??= new ReusedTween<Vector3>(v => new Tweener_Vector3(v));
+        tweener = swing.Start(runner, from, to, time, curve, turnDoor ??= e => swingDoor.LocalEulerAngles = e,
+            swingDone ??= () => tweener = -1);
     }
 
-    Tweener_Vector3 swing;
-    TweenValueHelper<Vector3> swingValues;
+    ReusedTween<Vector3> swing;
     Transform swingDoor;
     Action<Vector3> turnDoor;
     Action swingDone;
