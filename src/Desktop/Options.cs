@@ -90,7 +90,8 @@ public sealed class Options
           --record FILE      also write the run's recording to FILE (start state, frame times, input),
                              for --replay
           --replay FILE|DIR  play a recording (or a crash report's folder) back with no other input, in the
-                             window or with --headless, and compare the end state with the recorded one
+                             window or with --headless, and compare the end state with the recorded one;
+                             with --screenshot, a picture after the frames of --frames (default: the last)
           --strict           an error line ends the run with a crash report (exit code 4)
           --verbose          also show the window library's and the sound device's own log lines
           --help             print this text, the scenes, the scripts and the demos
@@ -260,7 +261,7 @@ public sealed class Options
             {
                 (Script != null, "--script"), (Demo != null, "--demo"), (Scene != null, "--scene"), (Record != null, "--record"),
                 (secondsGiven, "--seconds"), (WindowSize != null, "--window"), (Watch, "--watch"), (BenchFrames != null, "--bench-frames"),
-                (Screenshot != null, "--screenshot"), (Frames != null, "--frames"), (Strict, "--strict"), (SaveDir != null, "--save-dir"),
+                (Strict, "--strict"), (SaveDir != null, "--save-dir"), (AudioOut != null, "--audio-out"),
             }.FirstOrDefault(o => o.Given);
             if (other.Name != null) return $"--replay plays the recorded run as it was; it cannot be used with {other.Name}";
         }

@@ -40,7 +40,9 @@ public static class Replays
         App.Quit();
         World.Reset();
         Prefs.ResetInMemory();
-        return outcome.Matches ? 0 : MismatchExitCode;
+        // A replay stopped for its picture is good when it had not gone another way by then.
+        bool good = outcome.Stopped ? outcome.Replayer.FirstMismatch < 0 && outcome.Fault == null : outcome.Matches;
+        return good ? 0 : MismatchExitCode;
     }
 
     /// <summary>Null when <paramref name="path"/> can be created (and is then left empty), else why not.</summary>

@@ -75,9 +75,6 @@ public static class Window
         Ui.WindowIcon.Apply();
 
         var guard = new RunGuard(options, plan);
-        // After the screen size is known: a script places its touches by it.
-        plan.Start();
-        TestFault.Install();
 
         int exitCode = 0;
         int frames = 0;
@@ -85,7 +82,6 @@ public static class Window
         var bench = options.BenchFrames is int benchCount ? new FrameTimes(benchCount) : null;
         int benchFrom = options.Frames ?? 0;
         long benchDraws = 0, benchShapes = 0, benchTriangles = 0;
-        if (bench != null && benchFrom == 0) bench.Start();
         bool focused = true;
         // Ctrl+C in the terminal or a polite kill closes the window the normal way, so the game is saved.
         bool stopRequested = false;
@@ -94,6 +90,11 @@ public static class Window
         using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, RequestStop);
         try
         {
+            // After the screen size is known: a script places its touches by it. A fault while the scene is
+            // built gets its crash report too.
+            plan.Start();
+            TestFault.Install();
+            if (bench != null && benchFrom == 0) bench.Start();
             bool frozen = false;
             while (!Raylib.WindowShouldClose() && !stopRequested)
             {
@@ -211,6 +212,8 @@ public static class Window
         Ui.UiHooks.UseDeviceInput = false;
         MeshDrawer.Init();
         foreach (var a in DrawHooks.WindowOpened) a();
+        int frames = 0;
+        int shotAt = options.Screenshot == null ? -1 : Math.Min(options.Frames ?? file.FrameCount, file.FrameCount);
         try
         {
             return Game.Replay.RunRecords.Replay(file,
@@ -227,8 +230,14 @@ public static class Window
                     foreach (var a in DrawHooks.BeforeDraw) a();
                     Raylib.BeginDrawing();
                     DrawFrame();
+                    bool shot = ++frames == shotAt;
+                    if (shot)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        if (SaveScreenshot(options.Screenshot)) Console.WriteLine($"saved the picture of frame {frames} in {options.Screenshot}");
+                    }
                     Raylib.EndDrawing();
-                    return !Raylib.WindowShouldClose();
+                    return !shot && !Raylib.WindowShouldClose();
                 });
         }
         finally

@@ -13,6 +13,13 @@ public sealed class FrameDrawsTests
     [Fact]
     public void The_busy_shop_gathers_every_visible_shape_once_where_it_is_drawn()
     {
+        try { GatherTheBusyShop(); }
+        // The busy run raises the loaded content's customer limit: later tests get the level's own.
+        finally { Game.Level.GameData.Reload(); }
+    }
+
+    static void GatherTheBusyShop()
+    {
         World.Reset();
         Prefs.ResetInMemory();
         GameBoot.RegisterScenes();
@@ -33,6 +40,10 @@ public sealed class FrameDrawsTests
         var camera = Plat.Camera.Main;
         var view = ViewVolume.Of(camera);
         draws.Collect(RenderList.All, camera, view, options);
+        // Gathering a steady frame allocates nothing once the lists have grown.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) draws.Collect(RenderList.All, camera, view, options);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // Every body drawn, as (mesh, matrix, colour), from the groups and the ordered list.
         var drawn = new List<(MeshKey key, InstanceData d)>();
@@ -165,10 +176,13 @@ public sealed class MergedBatchTests
         foreach (var (mesh, d) in shapes)
         {
             var centre = d.Apply(Vector3.Zero);
+            // A shape mirrored by its own scale has each triangle's last two corners swapped.
+            bool mirrored = Vector3.Dot(Xyz(d.Row0), Vector3.Cross(Xyz(d.Row1), Xyz(d.Row2))) > 0f;
             for (int i = 0; i < mesh.Indices.Length; i++)
             {
                 var v = batch.Vertices[chunk.FirstVertex + batch.Indices[index + i]];
-                var p = mesh.Positions[mesh.Indices[i]];
+                int from = !mirrored ? i : (i % 3) switch { 1 => i + 1, 2 => i - 1, _ => i };
+                var p = mesh.Positions[mesh.Indices[from]];
                 Assert.True(Vector3.Distance(d.Apply(p), v.Position) < 1e-4f, $"vertex {i} of shape {vertex} moved");
                 Assert.Equal(MergedBatch.LookCode(d.Look), v.Look.X);
                 Assert.Equal(d.Look.Y, v.Look.Y);
@@ -178,10 +192,22 @@ public sealed class MergedBatchTests
                 if (d.Look.W == 0f && p != Vector3.Zero && MathF.Abs(d.Row1.Y) > 0f)
                     Assert.True(Vector3.Dot(v.Normal, v.Position - centre) > -1e-4f, $"normal of vertex {i} of shape {vertex} points in");
             }
+            // Every solid shape's outer faces run clockwise in drawing space, mirrored or not, so one facing is culled.
+            if (MergedBatch.KeepsVolume(d))
+                for (int i = 0; i < mesh.Indices.Length; i += 3)
+                {
+                    var a = batch.Vertices[batch.Indices[index + i]];
+                    var b = batch.Vertices[batch.Indices[index + i + 1]];
+                    var c = batch.Vertices[batch.Indices[index + i + 2]];
+                    var face = Vector3.Cross(b.Position - a.Position, c.Position - a.Position);
+                    Assert.True(Vector3.Dot(face, a.Normal + b.Normal + c.Normal) < 0f, $"triangle {i / 3} of shape {vertex} faces the other way");
+                }
             index += mesh.Indices.Length;
             vertex++;
         }
     }
+
+    static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
 
     [Fact]
     public void A_stream_past_what_one_call_indexes_goes_on_in_a_new_chunk()

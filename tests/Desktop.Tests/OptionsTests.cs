@@ -96,6 +96,11 @@ public sealed class OptionsTests
     [InlineData(new[] { "--bench-frames", "many" }, "--bench-frames needs a whole number from 1 to 1000000, not 'many'")]
     [InlineData(new[] { "--headless", "--bench-frames", "60" }, "--bench-frames times drawn frames; it cannot be used with --headless")]
     [InlineData(new[] { "--bench-frames", "60", "--screenshot", "a.png" }, "--bench-frames cannot be used with --screenshot")]
+    [InlineData(new[] { "--record", "" }, "--record needs a file name, not an empty one")]
+    [InlineData(new[] { "--replay" }, "option --replay needs a value")]
+    [InlineData(new[] { "--strict=on" }, "option --strict takes no value")]
+    [InlineData(new[] { "--replay", ".", "--demo", "flights" }, "--replay plays the recorded run as it was; it cannot be used with --demo")]
+    [InlineData(new[] { "--replay", ".", "--headless", "--seconds", "5" }, "--replay plays the recorded run as it was; it cannot be used with --seconds")]
     [InlineData(new[] { "--msaa", "8x" }, "--msaa needs auto, on or off, not '8x'")]
     [InlineData(new[] { "--msaa" }, "option --msaa needs a value")]
     [InlineData(new[] { "--headless", "--msaa", "on" }, "--msaa sets how the window draws; it cannot be used with --headless")]
@@ -107,7 +112,7 @@ public sealed class OptionsTests
     [Fact]
     public void HelpNamesEveryOption()
     {
-        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--window", "--verbose", "--content", "--watch", "--bench-frames", "--help" })
+        foreach (var name in new[] { "--save-dir", "--screenshot", "--frames", "--headless", "--seconds", "--scene", "--script", "--demo", "--window", "--verbose", "--content", "--watch", "--bench-frames", "--record", "--replay", "--strict", "--help" })
             Assert.Contains(name, Options.HelpText);
     }
 }

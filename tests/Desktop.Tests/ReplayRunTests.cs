@@ -48,6 +48,23 @@ public sealed class ReplayRunTests(ITestOutputHelper output) : IDisposable
         Assert.Contains($"replayed {file.FrameCount} frames; state hash {file.End.Hash} matches the recording", replay.Out);
     }
 
+    [SkippableFact]
+    public void A_window_replay_takes_the_picture_of_the_frame_asked_for_and_stops_there()
+    {
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no display (DISPLAY is empty): run the tests under xvfb-run to try the window");
+        string rec = Path.Combine(dir, "walk.cfrec"), png = Path.Combine(dir, "frame.png");
+        Assert.Equal(0, Run(null, "--headless", "--script", "walk", "--seconds", "2", "--record", rec, "--save-dir", Path.Combine(dir, "s")).Code);
+
+        var shot = Run(null, "--replay", rec, "--screenshot", png, "--frames", "40");
+
+        Assert.True(shot.Code == 0, shot.Out + shot.Err);
+        Assert.Contains($"saved the picture of frame 40 in {png}", shot.Out);
+        Assert.Contains("replayed 40 of 120 frames, then stopped; the state matched the recording's at every check so far", shot.Out);
+        var img = PngReader.Read(png);
+        Assert.Equal((540, 960), (img.Width, img.Height));
+    }
+
     [Theory]
     [InlineData("throw@240", new string[0], 1, "crash: the report", "System.InvalidOperationException: test fault at frame 240")]
     [InlineData("error@200", new[] { "--strict" }, 4, "error line in a --strict run: the report", "error line: test error line at frame 200")]

@@ -23,7 +23,13 @@ public class RunRecordingTests
                 Gamepad.Connected, Gamepad.LeftStick, Gamepad.Held(PadButton.A), Gamepad.Down(PadButton.DpadLeft),
                 Rand.Range(0, 1000), clock, Convert.ToHexString(b)));
         }
+
+        // Between frames, as the notification manager does when the window goes to the background.
+        protected override void OnAppPause(bool paused) => Seen.Add($"pause {paused} {Outside.Now().Ticks} {Outside.Int(1000)}");
     }
+
+    /// <summary>A host's own step between frames that reads the outside too.</summary>
+    static string Step() => $"step {Outside.Int(1_000_000)} {Outside.Now().Ticks}";
 
     static Watcher Scene()
     {
@@ -36,7 +42,7 @@ public class RunRecordingTests
 
     /// <summary>Frames of everything that can change: uneven frame times, a resize, the background, mouse, touch,
     /// keys, pad, runs of quiet frames, and clock and random reads in each.</summary>
-    static void Play(ScriptedInput s)
+    static void Play(ScriptedInput s, Action<int> between = null)
     {
         float[] dts = [1f / 60f, 0.021f, RunFile.OnGrid(0.0166f), RunFile.OnGrid(0.0331f), RunFile.OnGrid(0.0169f), 0.0339f, 0.25f];
         for (int i = 0; i < 40; i++)
@@ -52,6 +58,7 @@ public class RunRecordingTests
             if (i == 16) Screen.Width = 1280;
             if (i == 18) App.SetPaused(true);
             if (i == 20) App.SetPaused(false);
+            between?.Invoke(i);
             App.RunFrame(i < 25 ? dts[i % dts.Length] : 1f / 60f);
         }
     }
@@ -66,7 +73,7 @@ public class RunRecordingTests
         RunRecorder.Hasher = () => new StateHash((ulong)++hashes, 0, 0);
         var recorder = RunRecorder.Begin(StartBlock());
         var script = new ScriptedInput().Install();
-        Play(script);
+        Play(script, i => { if (i is 21 or 22) { recorder.Mark("step"); live.Seen.Add(Step()); } });
         recorder.Finish();
         var file = RunFile.Read(recorder.ToBytes());
 
@@ -76,6 +83,7 @@ public class RunRecordingTests
         var replayer = new RunReplayer(file);
         replayer.Attach();
         var again = Scene();
+        replayer.OnMark = m => again.Seen.Add(Step());
         while (!replayer.Done) App.RunFrame(1f);   // the recorded frame times replace the host's
         replayer.Detach();
 

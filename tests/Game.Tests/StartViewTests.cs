@@ -57,16 +57,15 @@ public class StartViewTests
         Assert.False(CameraFollow.Instance.IsFocusedOnOriginalTarget);
     }
 
-    // It holds after the tap until the player steers, then the camera comes home to the follow view; a visit
-    // asked for meanwhile (the unlock chain's pan) takes over at once.
+    // At "Tap to start" the camera cuts back to the follow view within a few frames, so play begins from the
+    // player's own framing; a visit asked for while the panel shows (the unlock chain's pan) takes over instead.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_opening_view_gives_way_to_the_first_steps_or_to_another_visit(bool anotherVisit)
+    public void The_opening_view_gives_way_to_the_start_or_to_another_visit(bool anotherVisit)
     {
         var (input, player) = Boot();
         var follow = CameraFollow.Instance;
-        Tap(input);
         App.RunFor(1f, Dt);
         Assert.False(follow.IsFocusedOnOriginalTarget);
 
@@ -80,16 +79,12 @@ public class StartViewTests
             return;
         }
 
-        input.Press(Screen.Width / 2f, Screen.Height / 2f);
-        App.RunFrame(Dt);
-        input.Move(Screen.Width / 2f + 80f, Screen.Height / 2f);
-        App.RunFor(0.5f, Dt);
-        input.Release();
-        App.RunFor(2.5f, Dt);
+        Tap(input);
+        App.RunFrames(3, Dt);
         Assert.True(follow.IsFocusedOnOriginalTarget);
-        var home = player.Transform.Position + follow.DefaultProperties.positionOffset;
-        Assert.True(Vector3.Distance(follow.Transform.Position, home) < 0.6f, $"camera at {follow.Transform.Position}, home {home}");
         Assert.Empty(follow.FocusQueue);
+        var home = player.Transform.Position + follow.DefaultProperties.positionOffset;
+        Assert.True(Vector3.Distance(follow.Transform.Position, home) < 0.01f, $"camera at {follow.Transform.Position}, home {home}");
     }
 
     // Whatever the window's shape, the fitted offset keeps the area's floor corners on screen and never comes

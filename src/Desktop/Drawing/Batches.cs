@@ -103,8 +103,9 @@ public sealed class InstanceBatches
     readonly Dictionary<MeshKey, InstanceList> groups = new();
     readonly List<MeshKey> order = new();
 
-    /// <summary>Mesh keys with at least one instance this frame, in the order first used.</summary>
-    public IReadOnlyList<MeshKey> Keys => order;
+    /// <summary>Mesh keys with at least one instance this frame, in the order first used (a list, so walking it
+    /// every frame allocates nothing; do not change it).</summary>
+    public List<MeshKey> Keys => order;
 
     public int InstanceCount { get; private set; }
 

@@ -95,7 +95,7 @@ internal static unsafe partial class InstanceBuffers
         Shadows.Unload();
         SeeThrough.Unload();
         Shells.Unload();
-        MergedStream.Unload();
+        MergedStream.UnloadAll();
     }
 }
 
@@ -103,16 +103,19 @@ internal static unsafe partial class InstanceBuffers
 /// The vertex array a <see cref="MergedBatch"/> is drawn from: one interleaved vertex buffer and one index buffer,
 /// refilled every frame and grown when a frame needs more, plus a single plain instance for the instancing shader.
 /// </summary>
-internal static unsafe class MergedStream
+internal sealed unsafe class MergedStream
 {
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
-    static uint vao, vbo, ebo, identity;
-    static int vertexCapacity, indexCapacity;
+    uint vao, vbo, ebo, identity;
+    int vertexCapacity, indexCapacity;
     // Position, texture coordinates, normal, colour, look: the slots the drawing library's meshes use.
     static readonly uint[] VertexSlots = [0, 1, 2, 3, 5];
 
+    /// <summary>Closed shapes (their inner faces culled), open or flattened ones, shadows: one stream each a frame.</summary>
+    public static readonly MergedStream Closed = new(), Open = new(), Shadows = new();
+
     /// <summary>Sends the batch and draws it, a call per chunk; the instancing shader must be current.</summary>
-    public static int Draw(MergedBatch batch)
+    public int Draw(MergedBatch batch)
     {
         if (batch.VertexCount == 0) return 0;
         if (vao == 0)
@@ -158,7 +161,7 @@ internal static unsafe class MergedStream
         return calls;
     }
 
-    static void PointVertices(int firstVertex)
+    void PointVertices(int firstVertex)
     {
         int stride = sizeof(MergedVertex);
         int at = firstVertex * stride;
@@ -171,7 +174,14 @@ internal static unsafe class MergedStream
         foreach (uint slot in VertexSlots) Rlgl.EnableVertexAttribute(slot);
     }
 
-    public static void Unload()
+    public static void UnloadAll()
+    {
+        Closed.Unload();
+        Open.Unload();
+        Shadows.Unload();
+    }
+
+    void Unload()
     {
         if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
         if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);

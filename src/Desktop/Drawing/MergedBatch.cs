@@ -38,7 +38,8 @@ public sealed class MergedBatch
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     public int ShapeCount { get; private set; }
-    public IReadOnlyList<Chunk> Chunks => chunks;
+    /// <summary>The calls the stream takes (a list, so walking it every frame allocates nothing; do not change it).</summary>
+    public List<Chunk> Chunks => chunks;
     public ReadOnlySpan<MergedVertex> Vertices => vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<ushort> Indices => indices.AsSpan(0, IndexCount);
 
@@ -70,7 +71,8 @@ public sealed class MergedBatch
         // and scale, turned back outwards when the matrix mirrors.
         Vector3 c0 = Xyz(shape.Row0), c1 = Xyz(shape.Row1), c2 = Xyz(shape.Row2), t = Xyz(shape.Row3);
         Vector3 k0 = Vector3.Cross(c1, c2), k1 = Vector3.Cross(c2, c0), k2 = Vector3.Cross(c0, c1);
-        if (Vector3.Dot(c0, k0) < 0f) { k0 = -k0; k1 = -k1; k2 = -k2; }
+        float det = Vector3.Dot(c0, k0);
+        if (det < 0f) { k0 = -k0; k1 = -k1; k2 = -k2; }
         var look = new Vector2(LookCode(shape.Look), shape.Look.Y);
         uint color = Pack(shape.Color);
         var pos = mesh.Positions;
@@ -93,7 +95,17 @@ public sealed class MergedBatch
         int offset = VertexCount - start;
         var src = mesh.Indices;
         var dst = indices.AsSpan(IndexCount, src.Length);
-        for (int i = 0; i < src.Length; i++) dst[i] = (ushort)(src[i] + offset);
+        // The drawing space's mirror turns a shape's outer faces clockwise; a shape mirrored once more by its own
+        // scale comes out anticlockwise, so its triangles are turned back to match and one facing can be culled.
+        if (det > 0f)
+            for (int i = 0; i + 2 < src.Length; i += 3)
+            {
+                dst[i] = (ushort)(src[i] + offset);
+                dst[i + 1] = (ushort)(src[i + 2] + offset);
+                dst[i + 2] = (ushort)(src[i + 1] + offset);
+            }
+        else
+            for (int i = 0; i < src.Length; i++) dst[i] = (ushort)(src[i] + offset);
 
         VertexCount += n;
         IndexCount += src.Length;
@@ -101,6 +113,16 @@ public sealed class MergedBatch
         var last = chunks[^1];
         chunks[^1] = last with { VertexCount = last.VertexCount + n, IndexCount = last.IndexCount + src.Length };
         return true;
+    }
+
+    /// <summary>True when a shape's placement keeps its volume (no side squashed flat), so its inner faces are
+    /// never the ones seen and may be culled.</summary>
+    public static bool KeepsVolume(in InstanceData shape)
+    {
+        Vector3 c0 = Xyz(shape.Row0), c1 = Xyz(shape.Row1), c2 = Xyz(shape.Row2);
+        float det = MathF.Abs(Vector3.Dot(c0, Vector3.Cross(c1, c2)));
+        float scale = c0.Length() * c1.Length() * c2.Length();
+        return scale > 0f && det > scale * 1e-4f;
     }
 
     static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);

@@ -114,7 +114,7 @@ public static unsafe partial class MeshDrawer
         if (draws.Shadows.InstanceCount > 0)
         {
             Rlgl.DisableDepthMask();
-            DrawGroups(draws.Shadows, InstanceBuffers.Shadows);
+            DrawGroups(draws.Shadows, InstanceBuffers.Shadows, shadows: true);
             Rlgl.EnableDepthMask();
         }
         if (draws.SeeThrough.Count > 0 || draws.Shells.Count > 0)
@@ -129,26 +129,39 @@ public static unsafe partial class MeshDrawer
         Rlgl.DisableShader();
     }
 
-    static readonly MergedBatch merged = new();
+    static readonly MergedBatch closed = new(), open = new();
 
     /// <summary>
-    /// The unit shapes of a pass merged into one vertex stream (a call per 65,536 vertices), custom meshes one
-    /// instanced call each: on a software renderer every instance costs about what a separate call does.
+    /// The unit shapes of a pass merged into vertex streams (a call per 65,536 vertices), custom meshes one instanced
+    /// call each: on a software renderer every instance costs about what a separate call does. Closed shapes that
+    /// keep their volume go in a stream drawn with their inner faces culled, which halves the triangles set up.
     /// </summary>
-    static void DrawGroups(InstanceBatches batches, InstanceBuffers.Buffer buffer)
+    static void DrawGroups(InstanceBatches batches, InstanceBuffers.Buffer buffer, bool shadows = false)
     {
         if (batches.InstanceCount == 0) return;
-        merged.Clear();
+        closed.Clear();
+        open.Clear();
         int instanced = 0;
         foreach (var key in batches.Keys)
         {
             var data = Merging ? ShapeOf(key) : null;
             if (data == null) { instanced += batches[key].Count; continue; }
-            foreach (ref readonly var d in batches[key].Items) merged.Add(data, d);
+            bool solid = !shadows && key.Shape != PrimitiveShape.Plane;
+            foreach (ref readonly var d in batches[key].Items)
+                (solid && MergedBatch.KeepsVolume(d) ? closed : open).Add(data, d);
         }
-        DrawCount += MergedStream.Draw(merged);
-        ShapeCount += merged.ShapeCount;
-        TriangleCount += merged.IndexCount / 3;
+        if (closed.VertexCount > 0)
+        {
+            // Outer faces run clockwise in drawing space, so the library's "front" (anticlockwise) faces are the inner ones.
+            Rlgl.SetCullFace(0);
+            Rlgl.EnableBackfaceCulling();
+            DrawCount += MergedStream.Closed.Draw(closed);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(1);
+        }
+        DrawCount += (shadows ? MergedStream.Shadows : MergedStream.Open).Draw(open);
+        ShapeCount += closed.ShapeCount + open.ShapeCount;
+        TriangleCount += (closed.IndexCount + open.IndexCount) / 3;
         if (instanced == 0) return;
 
         buffer.Begin(instanced);

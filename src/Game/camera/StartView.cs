@@ -1,15 +1,14 @@
 using System.Numerics;
 using Game.Core;
-using Game.Player;
 using Plat;
 
 namespace Game.Cameras;
 
 /// <summary>
-/// The opening view: behind the start panel and for the first moments of play the camera stands back far enough
-/// to show a whole area of the floor (the first machine with its counter, the yarn and the player), whatever the
-/// window's shape, then glides in to the follow view. It is an ordinary camera visit, so it gives way at once to any
-/// other visit, and it ends when the player first steers or <see cref="holdAfterStart"/> seconds after the start.
+/// The opening view: behind the start panel the camera stands back far enough to show a whole area of the floor
+/// (the first machine with its counter, and the player), whatever the window's shape. It is an ordinary camera
+/// visit, so it gives way at once to any other visit; at "Tap to start" the camera cuts back to the follow view
+/// (as the panel goes), so play always begins from the follow framing.
 /// </summary>
 public class StartView : Behaviour
 {
@@ -17,12 +16,10 @@ public class StartView : Behaviour
     public Vector3 center;
     /// <summary>Metres across (x) and deep (z) that the view must show whole.</summary>
     public Vector2 size = new(16f, 8f);
-    public float holdAfterStart = 3f;
-    public PlayerController player;
 
     CameraTarget framing;
     CameraFocusData visit;
-    float startedAt = -1f;
+    bool cutHome;
 
     public bool IsShowing => visit != null;
     public CameraTarget Framing => framing;
@@ -44,16 +41,23 @@ public class StartView : Behaviour
 
     protected override void Update()
     {
-        if (visit == null) return;
         var follow = CameraFollow.Instance;
         if (!follow.IsAlive()) { visit = null; return; }
+        if (visit == null)
+        {
+            // The visit ended at the start: the camera is on its way home; cut there instead of gliding.
+            if (cutHome && follow.IsFocusedOnOriginalTarget) follow.FirstFrame = true;
+            cutHome = false;
+            return;
+        }
         // The window may change shape while the panel shows.
         Fit(follow.DefaultProperties, framing.properties, size, Screen.Aspect);
-        if (GameStartEvent.IsActive && startedAt < 0f) startedAt = Time.Now;
-        bool steered = player.IsAlive() && player.IsMoving;
-        bool othersWaiting = follow.FocusQueue.Count > 1;
-        bool held = startedAt >= 0f && Time.Now - startedAt >= holdAfterStart;
-        if (othersWaiting || (startedAt >= 0f && (steered || held))) visit.EndNow();
+        if (follow.FocusQueue.Count > 1) visit.EndNow();
+        else if (GameStartEvent.IsActive)
+        {
+            visit.EndNow();
+            cutHome = true;
+        }
     }
 
     /// <summary>

@@ -1,13 +1,12 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Game.Level;
-using Game.Player;
 using Plat;
 
 namespace Game.Cameras;
 
-/// <summary>"startView": the opening view over "center", showing "size" ([across, deep], metres) whole; it ends when
-/// "player" first steers or "holdAfterStart" seconds after the start.</summary>
+/// <summary>"startView": the opening view behind the start panel, over "center", showing "size" ([across, deep],
+/// metres) whole.</summary>
 internal static class StartViewBuilder
 {
 #pragma warning disable CA2255 // the kind registers itself with the builder registry when the game loads
@@ -24,7 +23,5 @@ internal static class StartViewBuilder
         if (!(size.X > 0f && size.Y > 0f && size.X <= 500f && size.Y <= 500f))
             throw e.Error("size", "both sides must be above 0 and at most 500 m");
         view.size = size;
-        view.holdAfterStart = e.Float("holdAfterStart", 3f, min: 0f, max: 60f);
-        e.Ref<PlayerController>("player", p => view.player = p, optional: true);
     }
 }

@@ -7,7 +7,7 @@ namespace Game.Replay;
 
 /// <summary>
 /// The state a replay must arrive at: every saved value, what every live inventory holds, and where every
-/// character (player, customers, workers) and item graphic stands, bit for bit. Walks the loaded scenes in
+/// character (player, customers, workers, trucks) and item graphic stands, bit for bit. Walks the loaded scenes in
 /// hierarchy order and allocates nothing, so the recording's trail can hash while the game runs.
 /// </summary>
 public static class GameStateHash
@@ -51,7 +51,7 @@ public static class GameStateHash
                     holdings = (holdings ^ (uint)n) * Prime;
                 }
             }
-            else if (!placed && c is Imover or PickupGraphics)
+            else if (!placed && c is Imover or PickupGraphics or TruckHandler)
             {
                 placed = true;
                 positions = Text(positions, o.Name);

@@ -22,6 +22,8 @@ public sealed class ReplayOutcome
     /// <summary>The first error line of a replay of a strict run that ended on one.</summary>
     public string ErrorLine;
     public int FaultFrame = -1;
+    /// <summary>The host stopped the replay before its end (a window closed, a picture taken).</summary>
+    public bool Stopped;
     /// <summary>Where the trail first differed, or why the replay cannot be compared; null when it matched.</summary>
     public string Difference;
     /// <summary>The store when the replay ended.</summary>
@@ -48,6 +50,12 @@ public sealed class ReplayOutcome
     {
         var s = new StringBuilder();
         foreach (var n in Notes) s.AppendLine("note: " + n);
+        if (Stopped && FaultType == null)
+        {
+            s.Append($"replayed {Frames} of {File.FrameCount} frames, then stopped; ");
+            s.Append(Difference ?? "the state matched the recording's at every check so far");
+            return s.ToString();
+        }
         if (Expected == null)
         {
             s.Append($"replayed {Frames} frames; state hash {Hash}; the recording has no end (cut off), so there is nothing to compare with");
@@ -191,6 +199,13 @@ public static class RunRecords
         if (start.Build != BuildVersion)
             outcome.Notes.Add($"the run was recorded by build {start.Build}, this is {BuildVersion}");
 
+        if (onMark == null)
+        {
+            var marks = file.Extras.Where(x => x.Kind == ExtraKind.Mark).Select(x => x.Text).ToList();
+            if (marks.Count > 0)
+                outcome.Notes.Add($"the recording carries {marks.Count} steps its test took between frames ({string.Join(", ", marks.Distinct().Take(4).Select(m => "\"" + m + "\""))}); " +
+                                  "this replay cannot take them, so from the first one on it can go another way");
+        }
         World.Reset();
         ResetProcessState();
         GameBoot.RegisterScenes();
@@ -240,7 +255,7 @@ public static class RunRecords
                     outcome.FaultFrame = replayer.Frame;
                     break;
                 }
-                if (afterFrame != null && !afterFrame()) break;
+                if (afterFrame != null && !afterFrame()) { outcome.Stopped = !replayer.Done; break; }
                 if (firstError != null) break;
             }
             if (firstError != null && outcome.Fault == null)

@@ -54,13 +54,16 @@ public sealed class RunReplayer : IFrameTap, IInputSource, IOutsideSource
         if (Frame >= FrameCount) return;
         Frame++;
         var f = File.Frames[Frame];
-        Queue(f);
-        // Marks came between the frames, before the trail's hash was taken.
-        while (extraAt < extraEnd && File.Extras[extraAt].Kind == ExtraKind.Mark) OnMark?.Invoke(File.Extras[extraAt++].Text);
+        // What the host did between the frames (its marks, the background state) came before the trail's hash was
+        // taken, and what it read from outside then belongs to the frame before.
+        int at = f.ExtrasStart, end = f.ExtrasStart + f.ExtrasCount;
+        while (at < end && File.Extras[at].Kind == ExtraKind.Mark) OnMark?.Invoke(File.Extras[at++].Text);
         if (f.Paused != App.IsPaused) App.SetPaused(f.Paused);
         Screen.Width = f.Width;
         Screen.Height = f.Height;
         CheckTrail(Frame - 1);
+        extraAt = at;
+        extraEnd = end;
         dt = f.Dt;
     }
 

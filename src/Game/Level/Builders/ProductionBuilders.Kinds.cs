@@ -316,11 +316,13 @@ public static partial class ProductionBuilders
         scaler.curve = Curves.Back();
         var displayer = panel.AddComponent<FactoryDataDisplayer>();
         displayer.factory = factory;
-        // Two groups with a gap in the middle, where the seated operator's head shows from the follow camera.
-        displayer.factoryCapacityDiplayer = Label(panel.Transform, "Materials", new Vector3(-1.25f, 0, 0), 9f, "#FFFFFF");
-        displayer.factoryProductDiplayer = Label(panel.Transform, "Products", new Vector3(1.45f, 0, 0), 9f, "#FFE27A");
-        Icon(panel.Transform, "MaterialIcon", material, new Vector3(-2.45f, -0.25f, 0));
-        Icon(panel.Transform, "ProductIcon", product, new Vector3(0.75f, -0.25f, 0));
+        // Two groups, "count icon | icon count", with a gap in the middle where the seated operator's head shows.
+        // Each count sits over its own half of the machine, so the follow view at either pad shows that pad's
+        // count whole, clear of the carrier's stack and its "MAX" sign over the pad.
+        displayer.factoryCapacityDiplayer = Label(panel.Transform, "Materials", new Vector3(-1.6f, 0, 0), 9f, "#FFFFFF");
+        displayer.factoryProductDiplayer = Label(panel.Transform, "Products", new Vector3(1.6f, 0, 0), 9f, "#FFE27A");
+        Icon(panel.Transform, "MaterialIcon", material, new Vector3(-0.7f, -0.25f, 0));
+        Icon(panel.Transform, "ProductIcon", product, new Vector3(0.7f, -0.25f, 0));
         ProgressBar(root, factory);
 
         // Pads.
