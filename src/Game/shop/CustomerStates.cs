@@ -242,14 +242,18 @@ public class CustomerState_Dress : CustomerState
     IEnumerator ChangeOutfit()
     {
         var c = Customer;
-        var demands = c.CustomerDemandsHandler != null ? c.CustomerDemandsHandler.MyDemands.ToArray() : Array.Empty<ClothesDemandInfo>();
+        // Each life gets a new list and nothing changes it afterwards, so it is walked as it stands (no copy).
+        IReadOnlyList<ClothesDemandInfo> demands = c.CustomerDemandsHandler?.MyDemands ?? (IReadOnlyList<ClothesDemandInfo>)Array.Empty<ClothesDemandInfo>();
         bool ordinary = !c.IsDemandAll;
-        foreach (var d in demands)
+        for (int k = 0; k < demands.Count; k++)
+        {
+            var d = demands[k];
             for (int i = 0; i < d.demandAmount; i++)
             {
                 yield return pause.For(dressingTimeForEachItem);
                 if (ordinary && d.clothesItem?.crapClothes != null) c.DressingRoom?.AddGarabgeClothes(d.clothesItem.crapClothes);
             }
+        }
         hasChangedTheOutFit = true;
         changing = null;
     }
