@@ -4,7 +4,8 @@ using Plat;
 
 namespace Bench;
 
-/// <summary>A shop-sized floor (40 x 30 m, 15 shelves) with 50 walkers steering the game's way; one op is one frame.</summary>
+/// <summary>A shop-sized floor (40 x 30 m, 15 shelves) with 50 walkers steering the game's way; one op is one frame.
+/// <see cref="CrossFloorPaths"/> plans four paths corner to corner across the shelves: the cost of one re-plan.</summary>
 [MemoryDiagnoser]
 public class NavBench
 {
@@ -41,4 +42,20 @@ public class NavBench
 
     [Benchmark]
     public void Frame() => App.RunFrame(1f / 60f);
+
+    readonly NavPath path = new();
+
+    [Benchmark]
+    public float CrossFloorPaths()
+    {
+        float total = 0f;
+        NavMesh.CalculatePath(new Vector3(-19f, 0f, -14f), new Vector3(19f, 0f, 14f), NavMesh.AllAreas, path);
+        total += path.Length();
+        NavMesh.CalculatePath(new Vector3(19f, 0f, -14f), new Vector3(-19f, 0f, 14f), NavMesh.AllAreas, path);
+        total += path.Length();
+        NavMesh.CalculatePath(new Vector3(-19f, 0f, 0f), new Vector3(19f, 0f, 1f), NavMesh.AllAreas, path);
+        total += path.Length();
+        NavMesh.CalculatePath(new Vector3(-3f, 0f, -14f), new Vector3(4f, 0f, 14f), NavMesh.AllAreas, path);
+        return total + path.Length();
+    }
 }

@@ -114,6 +114,40 @@ public class NavigationTests
         Assert.Equal(corners[2], agent.SteeringTarget);
     }
 
+    // Walkers pass their own height with the target: a target that only rises or sinks keeps the path (and the
+    // progress along it); one that moves sideways, or the mesh changing, plans again from where the agent stands.
+    [Theory]
+    [InlineData(0.3f, 0f, false, true)]
+    [InlineData(-0.05f, 0f, false, true)]
+    [InlineData(0.3f, 0.5f, false, false)]
+    [InlineData(0f, 0f, true, false)]
+    public void OnlyATargetThatMovesOnTheMeshPlansAgain(float dy, float dz, bool rebake, bool keeps)
+    {
+        NavAgent agent = null;
+        var surface = BuildScene(b =>
+        {
+            var o = b.Add("Agent");
+            o.Transform.Position = new Vector3(-3, 0, -3);
+            agent = o.AddComponent<NavAgent>();
+            agent.UpdatePosition = false;
+        });
+        var goal = new Vector3(3, 0, -3);
+        Assert.True(agent.SetDestination(goal));
+        var corners = agent.Path.ToArray();
+        var between = Vector3.Lerp(corners[0], corners[1], 0.5f);
+        agent.NextPosition = between;
+        if (rebake) surface.BuildNow();
+
+        Assert.True(agent.SetDestination(goal + new Vector3(0, dy, dz)));
+        if (keeps)
+        {
+            Assert.Equal(corners, agent.Path.ToArray());
+            Assert.Equal(corners[1], agent.SteeringTarget);
+        }
+        else Assert.Equal(between, agent.Path.GetCorner(0));
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+    }
+
     [Theory]
     [InlineData(-2f, 0f, 3f, 0.5f, true, -2f, 3f)]       // on the mesh: the point itself
     [InlineData(-2f, 0.8f, 3f, 1f, true, -2f, 3f)]       // above it: dropped onto the floor

@@ -254,4 +254,31 @@ public class UITests
 
         Assert.Equal(new Rect(-100, -50, 200, 100), img.DrawRect);
     }
+
+    // A canvas remembers whether it is nested; every change of the chain above must show at once.
+    [Fact]
+    public void ACanvasIsRootExactlyWhileNoCanvasIsAboveIt()
+    {
+        var outer = UITestScene.Start();
+        var middle = new SceneObject("Middle", outer.Transform);
+        var inner = new SceneObject("Inner", middle.Transform).AddComponent<Canvas>();
+        Assert.True(outer.IsRoot);
+        Assert.False(inner.IsRoot);
+
+        middle.Transform.SetParent(null);
+        Assert.True(inner.IsRoot);
+        var holder = middle.AddComponent<Canvas>();
+        Assert.False(inner.IsRoot);
+        World.Destroy(holder);
+        Assert.True(inner.IsRoot);
+        middle.Transform.SetParent(outer.Transform);
+        Assert.False(inner.IsRoot);
+        World.Destroy(outer);
+        Assert.True(inner.IsRoot);
+
+        var copy = World.Instantiate(inner.Owner, outer.Transform);
+        Assert.True(copy.GetComponent<Canvas>().IsRoot);   // the object above has no canvas any more
+        var nested = World.Instantiate(inner.Owner, new SceneObject("Host").AddComponent<Canvas>().Transform);
+        Assert.False(nested.GetComponent<Canvas>().IsRoot);
+    }
 }

@@ -14,6 +14,9 @@ public sealed class Transform : Component
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     Transform parent;
+
+    /// <summary>Bumped whenever any object changes parent, so answers that depend on the chain above can be kept.</summary>
+    internal static int ParentVersion;
     internal readonly List<Transform> children = new(0);
 
     /// <summary>Bumped on every change of this transform's local pose or parent; lets caches notice moves.</summary>
@@ -179,6 +182,7 @@ public sealed class Transform : Component
         if (parent == null) oldScene?.RemoveRoot(Owner);
         else parent.children.Remove(this);
         parent = newParent;
+        ParentVersion++;
         if (parent != null)
         {
             parent.children.Add(this);
@@ -206,6 +210,7 @@ public sealed class Transform : Component
     internal void SetParentRaw(Transform p)
     {
         parent = p;
+        ParentVersion++;
         p?.children.Add(this);
     }
 
@@ -214,6 +219,7 @@ public sealed class Transform : Component
         if (parent != null) parent.children.Remove(this);
         else Owner.scene?.RemoveRoot(Owner);
         parent = null;
+        ParentVersion++;
     }
 
     internal void CopyLocalPose(Transform src)

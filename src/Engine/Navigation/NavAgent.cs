@@ -41,6 +41,8 @@ public sealed class NavAgent : Behaviour
     NavPath path = new();
     int corner;
     int pathVersion = -1;
+    // The cell the planned path ends at when its target lay on the mesh, -1 when the target was off it.
+    int goalCell = -1;
     Vector3 velocity;
     float currentSpeed;
     Vector3 lastWritten;
@@ -128,9 +130,18 @@ public sealed class NavAgent : Behaviour
     {
         Sync();
         if (!onMesh) return false;
-        if (hasDestination && path.CornerCount > 0 && pathVersion == NavMesh.Version
-            && Vector3.DistanceSquared(target, destination) < 1e-6f && !Strayed())
-            return true;
+        if (hasDestination && path.CornerCount > 0 && pathVersion == NavMesh.Version && !Strayed())
+        {
+            if (Vector3.DistanceSquared(target, destination) < 1e-6f) return true;
+            // Walkers pass their own height with the target, so it shifts in height every step; a target that lands
+            // on the same mesh point as the planned one keeps the path.
+            if (Flat(target - destination).LengthSquared() < 1e-6f && SameGoal(target))
+            {
+                // Only the height is taken, so a slow sideways creep is still measured from the planned target.
+                destination.Y = target.Y;
+                return true;
+            }
+        }
         destination = target;
         hasDestination = true;
         Repath();
@@ -214,7 +225,7 @@ public sealed class NavAgent : Behaviour
         pathVersion = NavMesh.Version;
         int c = CurrentCell();
         if (c < 0) { path.ClearCorners(); corner = 0; return; }
-        NavMesh.CalculatePathIn(data, position, c, destination, AreaMask, path);
+        NavMesh.CalculatePathIn(data, position, c, destination, AreaMask, path, out goalCell);
         corner = path.CornerCount > 1 ? 1 : 0;
         AdvanceCorners();
     }
@@ -234,6 +245,13 @@ public sealed class NavAgent : Behaviour
                 && NavMesh.LineClear(data, position, path.GetCorner(corner + 1), AreaMask)) { corner++; continue; }
             break;
         }
+    }
+
+    /// <summary>True when the target snaps to the cell the path was planned to (or, off the mesh, to none again).</summary>
+    bool SameGoal(Vector3 target)
+    {
+        bool on = NavMesh.Sample(data, target, NavMesh.QueryExtent, AreaMask, out _, out int cell, out _);
+        return on ? cell == goalCell : goalCell < 0;
     }
 
     bool Strayed()

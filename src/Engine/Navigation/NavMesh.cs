@@ -252,10 +252,14 @@ public static class NavMesh
         return CalculatePathIn(d, start, startCell, to, areaMask, path);
     }
 
-    internal static bool CalculatePathIn(NavData d, Vector3 start, int startCell, Vector3 to, int areaMask, NavPath path)
+    internal static bool CalculatePathIn(NavData d, Vector3 start, int startCell, Vector3 to, int areaMask, NavPath path) =>
+        CalculatePathIn(d, start, startCell, to, areaMask, path, out _);
+
+    /// <summary>As above; goalCell is the cell the target snapped to, -1 when it lay off the mesh.</summary>
+    internal static bool CalculatePathIn(NavData d, Vector3 start, int startCell, Vector3 to, int areaMask, NavPath path, out int goalCell)
     {
         path.ClearCorners();
-        bool targetOnMesh = Sample(d, to, QueryExtent, areaMask, out var goal, out int goalCell, out _);
+        bool targetOnMesh = Sample(d, to, QueryExtent, areaMask, out var goal, out goalCell, out _);
         int count = Search(d, startCell, targetOnMesh ? goalCell : -1, targetOnMesh ? goal : to, areaMask, out bool reached);
         Vector3 end = reached ? goal : d.ClampToCell(d.cellPath[count - 1], to);
         PullString(d, start, end, count, areaMask, path);
@@ -302,7 +306,10 @@ public static class NavMesh
                     float ng = g + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
                     if (d.stamp[n] == s && ng >= d.gScore[n]) continue;
                     d.stamp[n] = s; d.gScore[n] = ng; d.parent[n] = cur;
-                    Push(d, ref heapCount, n, ng + H(n));
+                    // The distance still to go weighs a little more than the distance walked: the search heads for the
+                    // goal instead of opening every cell that is nearly as good (about 5x fewer cells on a shop floor
+                    // with shelves, the cell path at most 3 % longer, the smoothed one hardly at all).
+                    Push(d, ref heapCount, n, ng + HeuristicWeight * H(n));
                 }
         }
 
@@ -317,6 +324,8 @@ public static class NavMesh
             return MathF.Max(ax, az) + 0.41421356f * MathF.Min(ax, az);
         }
     }
+
+    const float HeuristicWeight = 1.03f;
 
     static void Push(NavData d, ref int count, int cell, float key)
     {
@@ -353,23 +362,44 @@ public static class NavMesh
         return top;
     }
 
-    /// <summary>Keeps only the turns: a cell path point becomes a corner when the next one cannot be seen from the
-    /// last corner along open cells.</summary>
+    /// <summary>Keeps only the turns: from each corner the path goes straight to the farthest cell path point it can
+    /// see before the first one it cannot. The reach is found by doubling steps and then halving, so a path costs
+    /// a few traces per corner instead of one per cell.</summary>
     static void PullString(NavData d, Vector3 start, Vector3 end, int count, int mask, NavPath path)
     {
         path.Add(start);
         var anchor = start;
-        for (int i = 1; i < count; i++)
+        int at = 0; // index of the anchor in the cell path (the start stands for cell 0)
+        while (at < count - 1)
         {
-            var candidate = i == count - 1 ? end : d.CellCenter(d.cellPath[i]);
-            if (LineClear(d, anchor, candidate, mask)) continue;
-            var prev = d.CellCenter(d.cellPath[i - 1]);
-            if (Vector3.DistanceSquared(prev, anchor) < 1e-10f) continue;
-            anchor = prev;
+            int seen = at, blocked = -1;
+            for (int step = 1; ; step *= 2)
+            {
+                int i = Math.Min(at + step, count - 1);
+                if (LineClear(d, anchor, PathPoint(d, i, count, end), mask)) seen = i;
+                else { blocked = i; break; }
+                if (i == count - 1) break;
+            }
+            if (blocked < 0) break; // the end is in sight
+            while (blocked - seen > 1)
+            {
+                int mid = (seen + blocked) >> 1;
+                if (LineClear(d, anchor, PathPoint(d, mid, count, end), mask)) seen = mid;
+                else blocked = mid;
+            }
+            // From the start point a neighbouring cell can hide behind a corner; its centre is still a safe step.
+            if (seen == at) seen = at + 1;
+            at = seen;
+            var next = PathPoint(d, at, count, end);
+            if (at == count - 1) break;
+            if (Vector3.DistanceSquared(next, anchor) < 1e-10f) continue;
+            anchor = next;
             path.Add(anchor);
         }
         if (Vector3.DistanceSquared(end, path.GetCorner(path.CornerCount - 1)) > 1e-10f || path.CornerCount == 1) path.Add(end);
     }
+
+    static Vector3 PathPoint(NavData d, int i, int count, Vector3 end) => i == count - 1 ? end : d.CellCenter(d.cellPath[i]);
 
     /// <summary>True when every cell the segment touches is open (both sides at an exact corner crossing).</summary>
     internal static bool LineClear(NavData d, Vector3 a, Vector3 b, int mask) => Trace(d, a, b, mask, out _) >= 1f;

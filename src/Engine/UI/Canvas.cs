@@ -47,14 +47,37 @@ public sealed class Canvas : Behaviour
         ? new Vector2(Plat.Screen.Width, Plat.Screen.Height) / ScaleFactor
         : ReferenceSize;
 
+    // The layout asks every element's parent whether it is a root canvas, each time walking the chain above; the
+    // answer is kept until some object changes parent or some canvas comes or goes.
+    static int canvasVersion;
+    int rootParents = -1, rootCanvases = -1;
+    bool isRoot;
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        canvasVersion++;
+        rootCanvases = -1;
+    }
+
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        canvasVersion++;
+    }
+
     /// <summary>Not nested in another canvas.</summary>
     public bool IsRoot
     {
         get
         {
+            if (rootParents == Plat.Transform.ParentVersion && rootCanvases == canvasVersion) return isRoot;
+            isRoot = true;
             for (var t = Transform.Parent; t != null; t = t.Parent)
-                if (t.Owner.GetComponent<Canvas>() != null) return false;
-            return true;
+                if (t.Owner.GetComponent<Canvas>() != null) { isRoot = false; break; }
+            rootParents = Plat.Transform.ParentVersion;
+            rootCanvases = canvasVersion;
+            return isRoot;
         }
     }
 

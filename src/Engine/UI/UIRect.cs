@@ -210,8 +210,7 @@ public sealed class UIRect : Component
     Vector2 ComputeRef()
     {
         var p = Transform.Parent;
-        var ps = SizeOf(p);
-        var pp = PivotOf(p);
+        SizeAndPivotOf(p, out var ps, out var pp);
         var frac = anchorMin + (anchorMax - anchorMin) * pivot;
         return -pp * ps + frac * ps;
     }
@@ -219,20 +218,40 @@ public sealed class UIRect : Component
     /// <summary>The rectangle size of an element or canvas; zero for plain objects.</summary>
     public static Vector2 SizeOf(Transform t)
     {
-        if (t == null) return Vector2.Zero;
-        var c = t.Owner.GetComponent<Canvas>();
-        if (c != null && c.IsRoot) return c.Size;
-        var r = t.Owner.GetComponent<UIRect>();
-        return r != null ? r.Size : Vector2.Zero;
+        SizeAndPivotOf(t, out var size, out _);
+        return size;
     }
 
     public static Vector2 PivotOf(Transform t)
     {
-        if (t == null) return new Vector2(0.5f, 0.5f);
-        var c = t.Owner.GetComponent<Canvas>();
-        if (c != null && c.IsRoot) return new Vector2(0.5f, 0.5f);
-        var r = t.Owner.GetComponent<UIRect>();
-        return r != null ? r.pivot : new Vector2(0.5f, 0.5f);
+        SizeAndPivotOf(t, out _, out var pivot);
+        return pivot;
+    }
+
+    /// <summary>Size and pivot together: a root canvas's, else the rectangle's, else zero size and a centred pivot.</summary>
+    internal static void SizeAndPivotOf(Transform t, out Vector2 size, out Vector2 pivot)
+    {
+        size = Vector2.Zero;
+        pivot = new Vector2(0.5f, 0.5f);
+        if (t == null) return;
+        PartsOf(t.Owner, out var c, out var r);
+        if (c != null && c.IsRoot) { size = c.Size; return; }
+        if (r != null) { size = r.Size; pivot = r.pivot; }
+    }
+
+    /// <summary>The first live canvas and rectangle of an object, found in one pass over its components (the layout
+    /// asks for them for every element and its parent each frame).</summary>
+    internal static void PartsOf(SceneObject o, out Canvas canvas, out UIRect rect)
+    {
+        canvas = null; rect = null;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var x = list[i];
+            if (x.IsDestroyed) continue;
+            if (canvas == null && x is Canvas c) canvas = c;
+            else if (rect == null && x is UIRect r) rect = r;
+        }
     }
 
     /// <summary>The rectangle of an element or canvas in its own local space.</summary>

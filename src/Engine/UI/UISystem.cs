@@ -85,16 +85,27 @@ public static class UISystem
     {
         var o = t.Owner;
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        var rect = o.GetComponent<UIRect>();
+        // One pass for the parts the layout needs (the first live rectangle and fitter, as GetComponent finds them).
+        var comps = o.components;
+        UIRect rect = null;
+        UIAspectRatioFitter fit = null;
+        bool groups = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var x = comps[i];
+            if (x.IsDestroyed) continue;
+            if (x is UIRect r) rect ??= r;
+            else if (x is UIAspectRatioFitter f) fit ??= f;
+            else if (x is UILayoutGroup) groups = true;
+        }
         if (rect != null)
         {
             rect.Rebase();
-            var fit = o.GetComponent<UIAspectRatioFitter>();
             if (fit != null && fit.IsLive) fit.Apply(rect);
         }
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UILayoutGroup g && g.IsLive) g.Arrange();
+        if (groups)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UILayoutGroup g && g.IsLive) g.Arrange();
         for (int i = 0; i < t.ChildCount; i++) LayoutTree(t.GetChild(i));
     }
 
