@@ -138,6 +138,9 @@ public sealed class ReusedTween<T>
 
     public ReusedTween(Func<TweenValueHelper<T>, TweenerTypeOf<T>> make) => tween = make(values);
 
+    /// <summary>The values of the current run (its progress <c>t</c> included).</summary>
+    public TweenValueHelper<T> Values => values;
+
     public int Start(Tweener runner, T from, T to, float time, Curve curve, Action<T> onValue, Action onComplete)
     {
         values.from = from;
