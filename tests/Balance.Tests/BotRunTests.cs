@@ -11,6 +11,17 @@ namespace Balance.Tests;
 public class BotRunTests
 {
     [Fact]
+    public void OneSeedPlaysOneGame()
+    {
+        static string Fingerprint(RunResult r) =>
+            $"{r.FinalCash} {r.CashEarned} {r.FinalLevel} " + string.Join(",", r.Purchases.Select(p => $"{p.Key}@{p.Seconds:F3}")) +
+            " " + string.Join(",", r.Samples.Select(s => s.CashHeld));
+        var first = Fingerprint(Simulation.Run(new SimulationSettings { Minutes = 10, Seed = 1 }));
+        var second = Fingerprint(Simulation.Run(new SimulationSettings { Minutes = 10, Seed = 1 }));
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
     public void FiveMinutesOfPlay_ReportAgreesWithTheSavedGame()
     {
         var result = Simulation.Run(new SimulationSettings { Minutes = 5, Seed = 7 });

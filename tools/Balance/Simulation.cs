@@ -47,6 +47,8 @@ public sealed class BalanceGame
         World.Reset();
         App.UseRealClock = false;
         Rand.Seed(seed);
+        // The clock and the "random bytes" come from the seed too, so one seed always plays the same game.
+        Outside.Source = new SeededOutside(seed);
         Prefs.ResetInMemory();
         GameData.ContentRoot = contentRoot;
         GameData.Reload();
@@ -177,4 +179,15 @@ public static class Simulation
         r.WallSeconds = watch.Elapsed.TotalSeconds;
         return r;
     }
+}
+
+/// <summary>The outside world of a simulated run: a clock that starts at a fixed date and runs with game time,
+/// and random bytes drawn from the run's seed.</summary>
+sealed class SeededOutside(int seed) : IOutsideSource
+{
+    static readonly DateTime Start = new(2026, 1, 5, 10, 0, 0, DateTimeKind.Local);
+    readonly Random bytes = new(unchecked(seed * 7919 + 17));
+
+    public DateTime Now() => Start.AddSeconds(Time.NowPrecise);
+    public void Bytes(Span<byte> into) => bytes.NextBytes(into);
 }
