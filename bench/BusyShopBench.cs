@@ -38,53 +38,6 @@ public class BusyShopBench
         }
     }
 
-    /// <summary>Keeps <see cref="InFlight"/> flights in the air; a column that reaches 8 empties at once.</summary>
-    sealed class Storm : Behaviour
-    {
-        public readonly List<DemoCarrierInventory> Receivers = new();
-        public List<ScriptableInventoryItem> Kinds;
-        public (SplashData3D pos, SplashData3D rot, SplashData3D scale) Presets;
-        int next;
-
-        public int Flying
-        {
-            get
-            {
-                int n = 0;
-                for (int i = 0; i < Receivers.Count; i++) n += Receivers[i].ItemsTowardInventoryCount;
-                return n;
-            }
-        }
-
-        protected override void Update()
-        {
-            for (int i = 0; i < Receivers.Count; i++)
-                if (Receivers[i].ItemsCount >= 8) Empty(Receivers[i]);
-            int flying = Flying;
-            for (int guard = 0; flying < InFlight && guard < InFlight * 2; guard++)
-            {
-                var r = Receivers[next % Receivers.Count];
-                var kind = Kinds[next % Kinds.Count];
-                next++;
-                var from = r.Transform.Position + new Vector3((next % 5) - 2f, -0.7f, 2f);
-                if (ItemFlights.SendToInventory(kind, from, r, Presets.pos, Presets.rot, Presets.scale)) flying++;
-            }
-        }
-
-        void Empty(DemoCarrierInventory r)
-        {
-            for (int k = 0; k < Kinds.Count; k++)
-            {
-                var kind = Kinds[k];
-                for (int n = r.GetItemAmount(kind.id); n > 0; n--)
-                {
-                    r.Remove(kind.id, 1);
-                    r.SplashEvent?.Invoke(kind, null, false);
-                }
-            }
-        }
-    }
-
     /// <summary>
     /// The player's rounds: every few seconds it stands on the next cash pile that holds bills, so the piles are
     /// collected as in play (an idle player would let them grow, and their pools with them, without end).
@@ -111,7 +64,7 @@ public class BusyShopBench
         }
     }
 
-    Storm storm;
+    FlightStorm storm;
 
     [GlobalSetup]
     public void Setup()
@@ -130,21 +83,10 @@ public class BusyShopBench
         GateOverride.OpenAll();
         StaffScript.HireEveryone();
 
-        var root = new SceneObject("FlightStorm");
-        storm = root.AddComponent<Storm>();
-        storm.Kinds = DemoFlights.Kinds();
-        storm.Presets = DemoFlights.HopPresets(root);
-        for (int i = 0; i < Carriers; i++)
-        {
-            // Columns on walkers over the open floor in front of the counters, above the customers' heads.
-            var o = new SceneObject("StormCarrier " + i);
-            var walker = o.AddComponent<DemoCircleWalker>();
-            walker.Centre = new Vector3(-3f + (i % 5) * 1.5f, 2.5f, -2f + (i / 5) * 3f);
-            walker.Radius = 1f + (i % 3) * 0.4f;
-            walker.Speed = 1.2f;
-            walker.Angle = i * 0.6f;
-            storm.Receivers.Add(DemoFlights.Carrier(o, storm.Kinds, 1000));
-        }
+        // Columns on walkers over the open floor in front of the counters, above the customers' heads: the busy
+        // script's own storm.
+        storm = FlightStorm.Create(null, Carriers, InFlight);
+        var root = storm.Owner;
 
         var collector = root.AddComponent<Collector>();
         collector.Player = World.FindFirst<PlayerInventory>()?.Transform;

@@ -95,6 +95,41 @@ public class PrefsTests : IDisposable
         Prefs.DeleteAll();
         Assert.False(Prefs.HasKey("a"));
     }
+
+    [Fact]
+    public void AStringWrittenLaterIsMadeOnceWhenTheStoreIsNextLookedAt()
+    {
+        int made = 0;
+        string value = "one";
+        Func<string> make = () => { made++; return value; };
+        Prefs.WriteLater("inv", make);
+        Prefs.WriteLater("inv", make);
+        Assert.Equal(0, made);
+        Assert.Equal("one", Prefs.GetString("inv"));
+        Assert.Equal("one", Prefs.GetString("inv"));
+        Assert.Equal(1, made);
+
+        // Every way of looking settles it: dirty flag, hash, snapshot, key test.
+        value = "two";
+        Prefs.WriteLater("inv", make);
+        Assert.True(Prefs.IsDirty);
+        Assert.Equal(2, made);
+        value = "three";
+        Prefs.WriteLater("inv", make);
+        ulong hash = Prefs.ContentHash();
+        Prefs.SetString("inv", "three");
+        Assert.Equal(hash, Prefs.ContentHash());
+        Prefs.WriteLater("inv", () => "four");
+        Assert.Contains("four", Prefs.Snapshot());
+
+        // A direct set made after it wins; a reset forgets it.
+        Prefs.WriteLater("inv", () => "stale");
+        Prefs.SetString("inv", "direct");
+        Assert.Equal("direct", Prefs.GetString("inv"));
+        Prefs.WriteLater("gone", () => "stale");
+        Prefs.ResetInMemory();
+        Assert.False(Prefs.HasKey("gone"));
+    }
 }
 
 /// <summary>The store bound to a scratch folder.</summary>
@@ -173,6 +208,15 @@ public class PrefsFileTests : IDisposable
         Assert.False(Prefs.HasKey("gone"));
         Assert.Equal(-1f, Prefs.GetFloat("LvlIndex", -1f));   // types survive the file
         Assert.False(Prefs.IsDirty);
+    }
+
+    [Fact]
+    public void AStringWrittenLaterReachesTheFileOnClose()
+    {
+        Prefs.Open(_dir);
+        Prefs.WriteLater("inv", () => "{\"cash\":3}");
+        Reopen();
+        Assert.Equal("{\"cash\":3}", Prefs.GetString("inv"));
     }
 
     [Fact]

@@ -17,13 +17,8 @@ static class Fresh
         Prefs.ResetInMemory();
         GameData.ContentRoot = null;
         GameData.Reload();
-        GameUIPanelsManager.Reset();
-        CameraFocusRequests.Handler = null;
-        GameSettings.Switches = new GameSettings.StoredSwitches();
-        MuteBtn.Switch = new MuteBtn.StoredMute();
-        SafeArea.Provider = null;
-        LevelRingBinder.Progress = null;
-        Game.Shop.GateOverride.Reset();   // the debug key's "every gate open" must not leak into the next test
+        // The game's own switches and seams, the debug key's "every gate open" among them, must not leak into the next test.
+        Game.Replay.RunRecords.ResetProcessState();
     }
 
     public static T Asset<T>(string name) where T : DataAsset => GameData.Asset<T>(name);

@@ -39,6 +39,36 @@ public class TweenTests
         Assert.False(runner.IsRunning(tween.TweenIndex));
     }
 
+    // A reused tween restarted mid-run (stopped first) or after its end runs the new values only, each run
+    // completing once; the stopped run never steps again, and restarts allocate nothing.
+    [Fact]
+    public void AReusedTweenRestartsCleanlyAndAllocatesNothing()
+    {
+        var values = new List<float>(64);
+        int done = 0;
+        Action<float> onValue = v => values.Add(MathF.Round(v, 4));
+        Action onDone = () => done++;
+        var reused = new ReusedTween<float>(v => new Tweener_Float(v));
+
+        int first = reused.Start(runner, 0f, 1f, 0.4f, null, onValue, onDone);
+        App.RunFrame(0.1f);
+        runner.StopTween(first);
+        values.Clear();
+        reused.Start(runner, 10f, 20f, 0.2f, null, onValue, onDone);
+        for (int i = 0; i < 4; i++) App.RunFrame(0.1f);
+        Assert.Equal(new[] { 10f, 15f, 20f }, values);
+        Assert.Equal(1, done);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 20; k++)
+        {
+            int run = reused.Start(runner, 0f, 1f, 0.2f, null, onValue, onDone);
+            runner.StopTween(run);
+            values.Clear();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(new[] { 0 }, 0)]        // a stopped index is reused
     [InlineData(new[] { 1, 0 }, 1)]     // first freed, first reused

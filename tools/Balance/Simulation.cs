@@ -52,13 +52,7 @@ public sealed class BalanceGame
         Prefs.ResetInMemory();
         GameData.ContentRoot = contentRoot;
         GameData.Reload();
-        GameUIPanelsManager.Reset();
-        CameraFocusRequests.Handler = null;
-        GameSettings.Switches = new GameSettings.StoredSwitches();
-        MuteBtn.Switch = new MuteBtn.StoredMute();
-        SafeArea.Provider = null;
-        LevelRingBinder.Progress = null;
-        Game.Shop.GateOverride.Reset();
+        Game.Replay.RunRecords.ResetProcessState();
         GameScenes.Register();
         // Nothing is drawn: the guidance lines' routes and the like are not worked out.
         App.Unseen = true;

@@ -47,7 +47,16 @@ public static class Prefs
     public static int Generation { get; private set; }
 
     /// <summary>Whether there are writes the file does not have yet.</summary>
-    public static bool IsDirty { get; private set; }
+    public static bool IsDirty
+    {
+        get { Settle(); return _dirty; }
+        private set => _dirty = value;
+    }
+    static bool _dirty;
+
+    // Strings whose text is made only when the store is next looked at (see WriteLater), each key once.
+    static readonly List<(string key, Func<string> make)> _later = new();
+    static bool _settling;
 
     /// <summary>Runs between writing the temporary file and moving it over the real one; tests throw here to play a crash.</summary>
     internal static Action BeforeReplaceHook;
@@ -79,20 +88,69 @@ public static class Prefs
     /// <summary>Stores 1 or 0 as an int.</summary>
     public static void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
 
+    /// <summary>
+    /// Stores the string <paramref name="make"/> returns under <paramref name="key"/>, made only when the store is
+    /// next read, written, hashed or saved, so a value that changes many times a frame is turned into text once.
+    /// Seen from outside it is as if the string was set now; a later call for the same key replaces the maker,
+    /// and a direct Set of the key wins over a maker still waiting.
+    /// </summary>
+    public static void WriteLater(string key, Func<string> make)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(make);
+        for (int i = 0; i < _later.Count; i++)
+            if (string.Equals(_later[i].key, key, StringComparison.Ordinal))
+            {
+                _later[i] = (key, make);
+                return;
+            }
+        _later.Add((key, make));
+    }
+
+    /// <summary>Makes and stores every string waiting from <see cref="WriteLater"/>.</summary>
+    static void Settle()
+    {
+        if (_later.Count == 0 || _settling) return;
+        _settling = true;
+        try
+        {
+            while (_later.Count > 0)
+            {
+                var (key, make) = _later[0];
+                _later.RemoveAt(0); // out before it runs, so a maker that throws is not retried at every read
+                Put(key, new Entry(Kind.String, 0, 0f, make() ?? ""));
+            }
+        }
+        finally { _settling = false; }
+    }
+
+    static void DropLater(string key)
+    {
+        for (int i = 0; i < _later.Count; i++)
+            if (string.Equals(_later[i].key, key, StringComparison.Ordinal))
+            {
+                _later.RemoveAt(i);
+                return;
+            }
+    }
+
     public static bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Settle();
         return _entries.ContainsKey(key);
     }
 
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Settle();
         if (_entries.Remove(key)) IsDirty = true;
     }
 
     public static void DeleteAll()
     {
+        Settle();
         if (_entries.Count == 0) return;
         _entries.Clear();
         IsDirty = true;
@@ -101,12 +159,14 @@ public static class Prefs
     static bool TryGet(string key, Kind kind, out Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Settle();
         return _entries.TryGetValue(key, out entry) && entry.Kind == kind;
     }
 
     static void Put(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!_settling) DropLater(key);
         // Rewriting the same value is not a change; floats compare by bit pattern so NaN and -0 count as values.
         if (_entries.TryGetValue(key, out var old) && old.Kind == entry.Kind && old.I == entry.I && old.S == entry.S
             && BitConverter.SingleToInt32Bits(old.F) == BitConverter.SingleToInt32Bits(entry.F))
@@ -186,7 +246,8 @@ public static class Prefs
     /// <summary>Writes the file now if there is anything new. Does nothing while memory only.</summary>
     public static void Flush()
     {
-        if (!IsDirty || SaveFolder == null || _readOnly) return;
+        Settle();
+        if (!_dirty || SaveFolder == null || _readOnly) return;
         try
         {
             WriteAtomically(Serialize());
@@ -206,7 +267,8 @@ public static class Prefs
     public static void Tick(float realTimeNow)
     {
         if (float.IsNaN(_clockStart) || realTimeNow < _clockStart) _clockStart = realTimeNow;
-        if (!IsDirty || SaveFolder == null) return;
+        // Waiting strings count as writes but are made only when the interval has passed.
+        if ((!_dirty && _later.Count == 0) || SaveFolder == null) return;
         if (realTimeNow - _clockStart < AutoSaveInterval) return;
         _clockStart = realTimeNow;
         Flush();
@@ -229,7 +291,11 @@ public static class Prefs
     }
 
     /// <summary>The store as its file would hold it now (what a recording starts from).</summary>
-    public static string Snapshot() => Encoding.UTF8.GetString(Serialize());
+    public static string Snapshot()
+    {
+        Settle();
+        return Encoding.UTF8.GetString(Serialize());
+    }
 
     /// <summary>
     /// Replaces the store with the entries of <paramref name="fileText"/> (the file format of <see cref="Snapshot"/>),
@@ -266,9 +332,11 @@ public static class Prefs
             .Select(k => $"{k}: {Show(ea, k)} → {Show(eb, k)}").ToList();
     }
 
-    /// <summary>A hash of every entry, independent of their order; allocates nothing.</summary>
+    /// <summary>A hash of every entry, independent of their order; allocates nothing beyond the strings
+    /// waiting from <see cref="WriteLater"/>.</summary>
     public static ulong ContentHash()
     {
+        Settle();
         ulong sum = 0;
         foreach (var (key, e) in _entries)
         {
@@ -330,6 +398,7 @@ public static class Prefs
     static void Forget()
     {
         _entries.Clear();
+        _later.Clear();
         SaveFolder = null;
         IsDirty = false;
         _clockStart = float.NaN;

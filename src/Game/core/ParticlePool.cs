@@ -21,15 +21,28 @@ public class ParticlePool : PooledBehaviour
     public static ParticlePool Create(ParticlePool template, Vector3 pos, float size, bool autoPlay, bool oneTimeUse, float delay)
     {
         var fx = template.Get<ParticlePool>(true);
-        fx.CallAfter(delay, () =>
-        {
-            fx.ParticleDuration = fx.Particle1?.Duration ?? 0f;
-            fx.Transform.LocalScale = new Vector3(size);
-            fx.Transform.LocalPosition = pos;
-            if (autoPlay) fx.Particle1?.Play();
-            if (oneTimeUse) fx.PlayOneTimeUse(startPlaying: false);
-        });
+        // The settings wait on the instance itself, not in a closure: an instance is handed out again only after
+        // it was put away, which drops its pending call.
+        fx.pendingPos = pos;
+        fx.pendingSize = size;
+        fx.pendingAutoPlay = autoPlay;
+        fx.pendingOneTimeUse = oneTimeUse;
+        fx.CallAfter(delay, fx.placeAndPlay ??= fx.PlaceAndPlay);
         return fx;
+    }
+
+    Vector3 pendingPos;
+    float pendingSize;
+    bool pendingAutoPlay, pendingOneTimeUse;
+    Action placeAndPlay;
+
+    void PlaceAndPlay()
+    {
+        ParticleDuration = Particle1?.Duration ?? 0f;
+        Transform.LocalScale = new Vector3(pendingSize);
+        Transform.LocalPosition = pendingPos;
+        if (pendingAutoPlay) Particle1?.Play();
+        if (pendingOneTimeUse) PlayOneTimeUse(startPlaying: false);
     }
 
     public void Attach(Transform target) => Transform.SetParent(target, false);
@@ -42,9 +55,11 @@ public class ParticlePool : PooledBehaviour
     void PlayOneTimeUse(bool startPlaying)
     {
         if (ParticleDuration <= 0f) ParticleDuration = Particle1?.Duration ?? 0f;
-        CallAfter(ParticleDuration, Finish);
+        CallAfter(ParticleDuration, finish ??= Finish);
         if (startPlaying) Particle1?.Play();
     }
+
+    Action finish; // made once: a pooled effect plays many times
 
     public void Finish()
     {

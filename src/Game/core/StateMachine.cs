@@ -88,11 +88,16 @@ public class StateMachinePooled<T> : PooledBehaviour where T : State
         if (!hasBeenStartedOnce || isRunning) return;
         // The state current at the return is not exited.
         CurrentState = initialState;
-        CallNextFrame(() =>
-        {
-            initialState?._OnEnter();
-            isRunning = true;
-        });
+        CallNextFrame(enterInitial ??= EnterInitial);
+    }
+
+    // Made once: a pooled machine restarts at every life.
+    Action enterInitial;
+
+    void EnterInitial()
+    {
+        initialState?._OnEnter();
+        isRunning = true;
     }
 
     protected override void Update()

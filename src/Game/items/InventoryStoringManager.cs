@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Game.Core;
@@ -30,7 +31,36 @@ public class InventoryStoringManager : Behaviour
         LoadValue();
     }
 
-    void OnInventoryChanged(string itemName, int oldV, int newV, Transform origin) => SaveValue();
+    // Every change is a write, but the text is made only when the store is next looked at (once a frame at most
+    // for whoever reads it each frame), and only anew when the counts differ from the last text.
+    void OnInventoryChanged(string itemName, int oldV, int newV, Transform origin)
+    {
+        if (m_inventory == null || inventoryPrefsKey == null) return;
+        Prefs.WriteLater(inventoryPrefsKey, makeText ??= CurrentText);
+    }
+
+    Func<string> makeText;
+    readonly ArrayBufferWriter<byte> textBytes = new();
+    Utf8JsonWriter textWriter;
+    byte[] lastBytes = [];
+    int lastLength = -1;
+    string lastText;
+
+    /// <summary>The inventory as its stored text; the last string again while the counts read the same.</summary>
+    string CurrentText()
+    {
+        if (m_inventory == null) return lastText ?? "";
+        textBytes.ResetWrittenCount();
+        if (textWriter == null) textWriter = new Utf8JsonWriter(textBytes, Compact);
+        else textWriter.Reset(textBytes);
+        WriteJson(textWriter, m_inventory.InventoryItems);
+        var now = textBytes.WrittenSpan;
+        if (lastText != null && now.SequenceEqual(lastBytes.AsSpan(0, lastLength))) return lastText;
+        if (lastBytes.Length < now.Length) lastBytes = new byte[Math.Max(now.Length, lastBytes.Length * 2)];
+        now.CopyTo(lastBytes);
+        lastLength = now.Length;
+        return lastText = System.Text.Encoding.UTF8.GetString(now);
+    }
 
     /// <summary>
     /// Adds the stored counts, checked: an entry that is not a whole count of at least 0, or that names a kind the
@@ -99,7 +129,23 @@ public class InventoryStoringManager : Behaviour
     {
         // Without a key there is nowhere to keep it (the scene did not name one).
         if (m_inventory == null || inventoryPrefsKey == null) return;
-        Prefs.SetString(inventoryPrefsKey, ToJson(m_inventory.InventoryItems));
+        Prefs.SetString(inventoryPrefsKey, CurrentText());
+    }
+
+    static void WriteJson(Utf8JsonWriter w, IEnumerable<KeyValuePair<string, int>> items)
+    {
+        w.WriteStartObject();
+        foreach (var (id, count) in items) w.WriteNumber(id, count);
+        w.WriteEndObject();
+        w.Flush();
+    }
+
+    static void WriteJson(Utf8JsonWriter w, OrderedDictionary<string, int> items)
+    {
+        w.WriteStartObject();
+        foreach (var (id, count) in items) w.WriteNumber(id, count);
+        w.WriteEndObject();
+        w.Flush();
     }
 
     public static string ToJson(IEnumerable<KeyValuePair<string, int>> items)
@@ -107,9 +153,7 @@ public class InventoryStoringManager : Behaviour
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, Compact))
         {
-            w.WriteStartObject();
-            foreach (var (id, count) in items) w.WriteNumber(id, count);
-            w.WriteEndObject();
+            WriteJson(w, items);
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }

@@ -127,6 +127,37 @@ public sealed class Tweener_Quaternioin(TweenValueHelper<Quaternion> helper) : T
 }
 
 /// <summary>
+/// The one tween an owner starts again and again (a door swinging, a ring filling, a pad growing): the tween and its
+/// values are made once and set again at each start, so a start allocates nothing. The owner stops its last run
+/// (or sees it end) before starting the next; a stopped run is never stepped again, so the reuse is safe.
+/// </summary>
+public sealed class ReusedTween<T>
+{
+    readonly TweenValueHelper<T> values = new(default, default, 0f);
+    readonly TweenerTypeOf<T> tween;
+
+    public ReusedTween(Func<TweenValueHelper<T>, TweenerTypeOf<T>> make) => tween = make(values);
+
+    /// <summary>The values of the current run (its progress <c>t</c> included).</summary>
+    public TweenValueHelper<T> Values => values;
+
+    public int Start(Tweener runner, T from, T to, float time, Curve curve, Action<T> onValue, Action onComplete)
+    {
+        values.from = from;
+        values.to = to;
+        values.time = time;
+        values.currentTime = 0f;
+        values.t = 0f;
+        values.usePhysix = false;
+        values.curve = curve ?? MotionCurves.Linear;
+        values.tweenAction = onValue;
+        values.onCompleteAction = onComplete;
+        tween.valueHelper = values;
+        return runner.StartTween(tween);
+    }
+}
+
+/// <summary>
 /// Runs tweens and numbers them so a caller can stop one early. Each tween advances once per frame (or once per
 /// physics step), starting with a step at once; progress lags the elapsed time by one step, and the completion comes
 /// one step after the step that applied progress 1.

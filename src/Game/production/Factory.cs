@@ -179,8 +179,11 @@ public abstract class Factory : Behaviour
         MaterialsUpdatedEvent?.Invoke(supplierInventory, MaterialsCount, isDefaultValue, isAtStart);
         if (isAboutToProccess || isProccessing || IsProductsFull) return;
         isAboutToProccess = true;
-        pendingStep = CallAfter(statrProccessDelay, Proccess);
+        pendingStep = CallAfter(statrProccessDelay, proccessCall ??= Proccess);
     }
+
+    // The steps as delegates, made once: every product schedules two.
+    Action proccessCall, proccessedCall;
 
     public virtual void Proccess()
     {
@@ -196,7 +199,7 @@ public abstract class Factory : Behaviour
         InProccessCount = 1;
         MaterialsUpdatedEvent?.Invoke(null, MaterialsCount, false, false);
         ProccessStartEvent?.Invoke(currentProccessTime);
-        pendingStep = CallAfter(currentProccessTime, OnProccessed);
+        pendingStep = CallAfter(currentProccessTime, proccessedCall ??= OnProccessed);
     }
 
     public virtual void OnProductsUpdated(bool isAtStart) => ProductUpdatedEvent?.Invoke(null, ProductsCount, isAtStart);
@@ -246,7 +249,7 @@ public abstract class Factory : Behaviour
         OnProductsUpdated(false);
         if (MaterialsCount != 0 && !IsProductsFull)
         {
-            pendingStep = CallAfter(delayBetweenProccessLoop, Proccess);
+            pendingStep = CallAfter(delayBetweenProccessLoop, proccessCall ??= Proccess);
             return;
         }
         OnProccessStops();

@@ -36,7 +36,7 @@ public class RawMaterialsProvideStationActivator : StationActivator_Base<IRawMat
                 break;
             yield return waitForRepeatTime;
         }
-        stationRoutines.Remove(provider);
+        Forget(provider);
     }
 }
 
@@ -80,6 +80,6 @@ public class RawMaterialsStationActivator : StationActivator_Base<IInventory>
             itemsPlacer?.GetItem(value);
             yield return waitForRepeatTime;
         }
-        stationRoutines.Remove(value);
+        Forget(value);
     }
 }

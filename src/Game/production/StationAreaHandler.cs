@@ -45,7 +45,13 @@ public class StationAreaHandler : Behaviour
         var runner = Game.Production.StationTweenRunner.Ensure();
         if (runner == null) { Transform.LocalScale = to; return; }
         if (tweener >= 0) runner.StopTween(tweener);
-        tweener = runner.StartTween(new Tweener_Vector3(new TweenValueHelper<Vector3>(Transform.LocalScale, to, time,
-            curve: curve, tweenAction: v => { if (Owner != null) Transform.LocalScale = v; }, onCompleteAction: () => tweener = -1)));
+        // One tween and its handlers for every entry and exit (the last run was stopped above).
+        scaling ??= new ReusedTween<Vector3>(v => new Tweener_Vector3(v));
+        tweener = scaling.Start(runner, Transform.LocalScale, to, time, curve,
+            scaleTo ??= v => { if (Owner != null) Transform.LocalScale = v; }, scaled ??= () => tweener = -1);
     }
+
+    ReusedTween<Vector3> scaling;
+    Action<Vector3> scaleTo;
+    Action scaled;
 }

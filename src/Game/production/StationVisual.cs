@@ -45,11 +45,18 @@ public class StationVisual : Behaviour
         if (runner == null) { SetFill(to); return; }
         // One fill tween at a time: a filling ring left running would refill after the character has gone.
         if (tweener >= 0) runner.StopTween(tweener);
-        int index = -1;
-        index = runner.StartTween(new Tweener_Float(new TweenValueHelper<float>(from, to, duration,
-            curve: filCurve, tweenAction: SetFill, onCompleteAction: () => { if (tweener == index) tweener = -1; })));
-        tweener = index;
+        // One tween and its handlers for every fill (the last run was stopped above).
+        filling ??= new ReusedTween<float>(v => new Tweener_Float(v));
+        fillRun = -1;
+        fillRun = filling.Start(runner, from, to, duration, filCurve, setFill ??= SetFill,
+            filled ??= () => { if (tweener == fillRun) tweener = -1; });
+        tweener = fillRun;
     }
+
+    ReusedTween<float> filling;
+    int fillRun = -1;
+    Action<float> setFill;
+    Action filled;
 }
 
 /// <summary>A ring with an active glow, a light and a shock wave played on entry.</summary>
@@ -58,13 +65,14 @@ public class StationVisual_Standard : StationVisual
     public SceneObject activeEffect;
     public SceneObject lightEffect;
     public ParticleEffect shockWaveParticle;
+    Action hideShockWave; // made once, used at every entry
 
     public override void OnEnterStation(float value)
     {
         if (shockWaveParticle != null)
         {
             shockWaveParticle.Owner.SetActive(true);
-            CallAfter(shockWaveParticle.Duration, () => shockWaveParticle.Owner.SetActive(false));
+            CallAfter(shockWaveParticle.Duration, hideShockWave ??= () => shockWaveParticle?.Owner?.SetActive(false));
         }
         StartFillBar(value);
     }
@@ -96,7 +104,7 @@ public class StationVisual_Unlockable : StationVisual
             LevelNumber.Register(OnLevelChanged);
             listening = true;
         }
-        CallAfter(0.5f, CheckAvaiability);
+        CallAfter(0.5f, checkAvailability ??= CheckAvaiability);
     }
 
     protected override void OnDestroy()
@@ -105,6 +113,8 @@ public class StationVisual_Unlockable : StationVisual
     }
 
     void OnLevelChanged(int _) => CheckAvaiability();
+
+    Action checkAvailability; // made once, used at every enable
 
     public void CheckAvaiability()
     {

@@ -133,13 +133,15 @@ public class TruckState_LoadingMaterials : TruckState
         }
         if (!loadingTimeStarted)
         {
-            CallAfter(Truck.LoadTime, AfterLoadingTimer);
+            CallAfter(Truck.LoadTime, afterLoading ??= AfterLoadingTimer);
             loadingTimeStarted = true;
         }
         pointAtDistance += Time.DeltaTime * Truck.Speed;
         Truck.PlaceOn(path, pointAtDistance);
         Truck.IsMoving = true;
     }
+
+    Action afterLoading; // made once for every visit
 
     public void AfterLoadingTimer() => loadingTimeEnded = true;
 

@@ -372,9 +372,16 @@ public class WorldDoorHandler : Behaviour
         tweener = -1;
         isOpen = open;
         if (runner == null) { Transform.Position = to; return; }
-        int index = -1;
-        index = runner.StartTween(new Tweener_Vector3(new TweenValueHelper<Vector3>(Transform.Position, to, time, false, curve,
-            v => Transform.Position = v, () => { if (tweener == index) tweener = -1; })));
-        tweener = index;
+        // One tween and its handlers for every opening and closing (the last run was stopped above).
+        sliding ??= new ReusedTween<Vector3>(v => new Tweener_Vector3(v));
+        slideRun = -1;
+        slideRun = sliding.Start(runner, Transform.Position, to, time, curve, slideTo ??= v => Transform.Position = v,
+            slid ??= () => { if (tweener == slideRun) tweener = -1; });
+        tweener = slideRun;
     }
+
+    ReusedTween<Vector3> sliding;
+    int slideRun = -1;
+    Action<Vector3> slideTo;
+    Action slid;
 }

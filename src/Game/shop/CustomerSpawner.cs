@@ -77,7 +77,8 @@ public class CustomerSpawner : Behaviour
 
     IEnumerator Spawn(Customer template, bool isDemandAll)
     {
-        spawnWaitForSeconds = Wait.Seconds(Rand.Range(customerSpawnDelayRange.X, customerSpawnDelayRange.Y));
+        // One wait for every spawn: each routine reads its seconds the moment it yields.
+        spawnWaitForSeconds = spawnPause.For(Rand.Range(customerSpawnDelayRange.X, customerSpawnDelayRange.Y));
         yield return spawnWaitForSeconds;
         var point = CustomerEnterExitWorldPoint.Instance;
         var at = point != null ? point.GetEnterPoint() : Transform.Position;
@@ -91,7 +92,7 @@ public class CustomerSpawner : Behaviour
             });
     }
 
-    readonly ReusableWait pause = new();
+    readonly ReusableWait pause = new(), spawnPause = new();
     Action<Customer> onCustomerLeave; // one delegate for every customer, not one per spawn
 
     void OnCustomerLeave(Customer c)

@@ -97,11 +97,11 @@ public class CustomerState_DemandItem : CustomerState
         c.StartMoving();
         HasReachedToDemandArea = false;
         isDelayToDressDone = false;
-        if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent += OnAllDemandsProvided;
+        if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent += onAllProvided ??= OnAllDemandsProvided;
         c.CustomerDemandsHandler?.SetShowStatus(true);
         Join(c.ChoosenSellPlace);
-        c.AfterDemandProvided += OnAfterDemandProvided;
-        c.SellPlaceChangedEvent += OnSellPlaceChanged;
+        c.AfterDemandProvided += onAfterDemand ??= OnAfterDemandProvided;
+        c.SellPlaceChangedEvent += onSellPlaceChanged ??= OnSellPlaceChanged;
         listening = true;
     }
 
@@ -166,13 +166,17 @@ public class CustomerState_DemandItem : CustomerState
         if (now != null) Customer.StartMoving();
     }
 
+    // Made once for all the customer's lives.
+    Action dressDelayDone, onAllProvided, onAfterDemand;
+    Action<SellPlace, SellPlace> onSellPlaceChanged;
+
     void OnAllDemandsProvided()
     {
         var c = Customer;
         c.CustomerDemandsHandler?.SetShowStatus(false);
         ShowIcon(dressStateIcon);
-        if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent -= OnAllDemandsProvided;
-        CallAfter(DressDelay, () => isDelayToDressDone = true);
+        if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent -= onAllProvided ??= OnAllDemandsProvided;
+        CallAfter(DressDelay, dressDelayDone ??= () => isDelayToDressDone = true);
     }
 
     protected override void OnExit()
@@ -182,9 +186,9 @@ public class CustomerState_DemandItem : CustomerState
         c.CustomerDemandsHandler?.SetShowStatus(false);
         if (listening)
         {
-            if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent -= OnAllDemandsProvided;
-            c.AfterDemandProvided -= OnAfterDemandProvided;
-            c.SellPlaceChangedEvent -= OnSellPlaceChanged;
+            if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent -= onAllProvided ??= OnAllDemandsProvided;
+            c.AfterDemandProvided -= onAfterDemand ??= OnAfterDemandProvided;
+            c.SellPlaceChangedEvent -= onSellPlaceChanged ??= OnSellPlaceChanged;
             listening = false;
         }
         Leave();
@@ -238,14 +242,18 @@ public class CustomerState_Dress : CustomerState
     IEnumerator ChangeOutfit()
     {
         var c = Customer;
-        var demands = c.CustomerDemandsHandler != null ? c.CustomerDemandsHandler.MyDemands.ToArray() : Array.Empty<ClothesDemandInfo>();
+        // Each life gets a new list and nothing changes it afterwards, so it is walked as it stands (no copy).
+        IReadOnlyList<ClothesDemandInfo> demands = c.CustomerDemandsHandler?.MyDemands ?? (IReadOnlyList<ClothesDemandInfo>)Array.Empty<ClothesDemandInfo>();
         bool ordinary = !c.IsDemandAll;
-        foreach (var d in demands)
+        for (int k = 0; k < demands.Count; k++)
+        {
+            var d = demands[k];
             for (int i = 0; i < d.demandAmount; i++)
             {
                 yield return pause.For(dressingTimeForEachItem);
                 if (ordinary && d.clothesItem?.crapClothes != null) c.DressingRoom?.AddGarabgeClothes(d.clothesItem.crapClothes);
             }
+        }
         hasChangedTheOutFit = true;
         changing = null;
     }

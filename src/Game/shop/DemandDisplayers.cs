@@ -78,7 +78,7 @@ public abstract class CustomerDemandsDisplayer : Behaviour
         isShown = true;
         content?.SetActive(true);
         SetDisplayersData(customerDemandsHandler?.CurrentUnProvidedDemand);
-        CallNextFrame(PopUp);
+        CallNextFrame(popUp ??= PopUp);
     }
 
     public void Hide()
@@ -86,6 +86,8 @@ public abstract class CustomerDemandsDisplayer : Behaviour
         isShown = false;
         content?.SetActive(false);
     }
+
+    Action popUp; // made once: a pooled customer's display pops up at every life
 
     void PopUp()
     {
@@ -95,16 +97,23 @@ public abstract class CustomerDemandsDisplayer : Behaviour
         if (tweener >= 0) runner.StopTween(tweener);
         endScale = activeScale;
         startScale = Vector3.Zero;
-        var t = content.Transform;
-        var helper = new TweenValueHelper<Vector3>(Vector3.Zero, new Vector3(0f, activeHeight, 0f), 0.5f, curve: posCurve);
-        helper.tweenAction = pos =>
-        {
-            float p = Mathf.Clamp01(helper.t);
-            t.LocalPosition = pos + new Vector3(0f, extraHeightCurve.Evaluate(p), 0f);
-            t.LocalScale = startScale + (endScale - startScale) * p;
-        };
-        helper.onCompleteAction = () => tweener = -1;
-        tweener = runner.StartTween(new Tweener_Vector3(helper));
+        // One tween and its handlers for every life's pop-up (the last run was stopped above).
+        poppingContent = content.Transform;
+        popping ??= new ReusedTween<Vector3>(v => new Tweener_Vector3(v));
+        tweener = popping.Start(runner, Vector3.Zero, new Vector3(0f, activeHeight, 0f), 0.5f, posCurve,
+            popStep ??= PopStep, popDone ??= () => tweener = -1);
+    }
+
+    ReusedTween<Vector3> popping;
+    Transform poppingContent;
+    Action<Vector3> popStep;
+    Action popDone;
+
+    void PopStep(Vector3 pos)
+    {
+        float p = Mathf.Clamp01(popping.Values.t);
+        poppingContent.LocalPosition = pos + new Vector3(0f, extraHeightCurve.Evaluate(p), 0f);
+        poppingContent.LocalScale = startScale + (endScale - startScale) * p;
     }
 
     public virtual void OnDemandsUpdate(ClothesDemandInfo unProvidedDemand)

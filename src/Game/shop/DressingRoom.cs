@@ -311,10 +311,17 @@ public class DressingRoomDoorHandler : Behaviour
             door.LocalEulerAngles = to;
             return;
         }
-        var target = door;
-        tweener = runner.StartTween(new Tweener_Vector3(new TweenValueHelper<Vector3>(from, to, time, curve: curve,
-            tweenAction: v => target.LocalEulerAngles = v, onCompleteAction: () => tweener = -1)));
+        // One tween and its handlers per door (the last swing was stopped above), so a swing allocates nothing.
+        swingDoor = door;
+        swing ??= new ReusedTween<Vector3>(v => new Tweener_Vector3(v));
+        tweener = swing.Start(runner, from, to, time, curve, turnDoor ??= e => swingDoor.LocalEulerAngles = e,
+            swingDone ??= () => tweener = -1);
     }
+
+    ReusedTween<Vector3> swing;
+    Transform swingDoor;
+    Action<Vector3> turnDoor;
+    Action swingDone;
 }
 
 /// <summary>The sign over a room: hidden while free, "FULL" while a customer changes, "DIRTY" after.</summary>
