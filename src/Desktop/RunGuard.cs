@@ -88,9 +88,9 @@ public static class TestFault
     /// <summary>Hooks the fault into the frame's input phase (again after each world reset).</summary>
     public static void Install()
     {
-        var spec = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrEmpty(spec)) return;
-        var parts = spec.Split('@');
+        var wanted = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrEmpty(wanted)) return;
+        var parts = wanted.Split('@');
         if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)) return;
         bool throws = parts[0] == "throw";
         App.AfterInput += () =>
