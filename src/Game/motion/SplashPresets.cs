@@ -26,15 +26,22 @@ public class SplashPosition_Vector3 : SplashPositionLerper_Vector3
         if (pool.Count > 0)
         {
             var l = pool.Pop();
-            l.Set(start, end, duration, target);
-            l.splashData = splashData;
-            l.splashHelper = default;
-            l.Rented = true;
+            l.Reuse(start, end, duration, target, splashData);
             return l;
         }
         return new SplashPosition_Vector3(start, end, duration, target, splashData) { Rented = true };
     }
 
+    /// <summary>Readies a pooled one (of this kind or a derived one) for a new run.</summary>
+    protected void Reuse(Vector3 start, Vector3 end, float duration, Transform target, SplashData data)
+    {
+        Set(start, end, duration, target);
+        splashData = data;
+        splashHelper = default;
+        Rented = true;
+    }
+
+    /// <summary>Clears the run's values; derived kinds clear theirs and keep their own pool.</summary>
     protected override void OnReturn()
     {
         Set(default, default, 0f, null);

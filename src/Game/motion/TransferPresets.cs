@@ -26,23 +26,18 @@ public class CharacterStackSplashPos : SplashPosition_Vector3
         if (pool.Count == 0)
             return new CharacterStackSplashPos(start, item, inventory, renderer, index, duration, splashObject, splashData) { Rented = true };
         var l = pool.Pop();
-        l.Set(start, start, duration, splashObject?.Transform);
-        l.splashData = splashData;
-        l.splashHelper = default;
+        l.Reuse(start, start, duration, splashObject?.Transform, splashData);
         l.item = item;
         l.inventory = inventory;
         l.renderer = renderer;
         l.index = index;
         l.splashObject = splashObject;
-        l.Rented = true;
         return l;
     }
 
     protected override void OnReturn()
     {
-        Set(default, default, 0f, null);
-        splashData = null;
-        splashHelper = default;
+        base.OnReturn();
         item = null;
         inventory = null;
         renderer = null;
@@ -99,23 +94,18 @@ public class CharacterUnStackSplashPos : SplashPosition_Vector3
         if (unstackPool.Count == 0)
             return new CharacterUnStackSplashPos(item, inventory, renderer, index, end, duration, target, splashData) { Rented = true };
         var l = unstackPool.Pop();
-        l.Set(end, end, duration, target);
-        l.splashData = splashData;
-        l.splashHelper = default;
+        l.Reuse(end, end, duration, target, splashData);
         l.item = item;
         l.inventory = inventory;
         l.renderer = renderer;
         l.index = index;
         l.startPoint = default;
-        l.Rented = true;
         return l;
     }
 
     protected override void OnReturn()
     {
-        Set(default, default, 0f, null);
-        splashData = null;
-        splashHelper = default;
+        base.OnReturn();
         item = null;
         inventory = null;
         renderer = null;
