@@ -24,13 +24,10 @@ public class ShopBench
         World.Reset();
         Prefs.ResetInMemory();
         GameData.Reload();
-        GameData.Asset<CustomersPrinciple>("CP_Shop1").customersCount = [Customers];
         GameScenes.Register();
         Scenes.LoadNow("Level_01");
         var spawner = World.FindFirst<CustomerSpawner>();
-        spawner.customerCheckInterval = 0.05f;
-        spawner.customersDelayAtStart = 0f;
-        spawner.customerSpawnDelayRange = new System.Numerics.Vector2(0f, 0.2f);
+        Game.Demo.BusyShopScript.Crowd(Customers);   // the limit raised, customers one right after another
         App.RunFrame(1f / 60f);
         GateOverride.OpenAll();
         App.RunFrames(3600, 1f / 60f);

@@ -50,12 +50,12 @@ public static class BusyShopScript
     }
 
     /// <summary>Raises the customer limit and lets them come one right after another (before the spawner starts).</summary>
-    public static void Crowd()
+    public static void Crowd(int customers = Customers)
     {
         var spawner = World.FindFirst<CustomerSpawner>();
         if (spawner == null) return;
         // The loaded content's own limit: a content reload puts the level's back.
-        if (spawner.customersPrinciple != null) spawner.customersPrinciple.customersCount = [Customers];
+        if (spawner.customersPrinciple != null) spawner.customersPrinciple.customersCount = [customers];
         spawner.customerCheckInterval = 0.05f;
         spawner.customersDelayAtStart = 0f;
         spawner.customerSpawnDelayRange = new Vector2(0f, 0.2f);
