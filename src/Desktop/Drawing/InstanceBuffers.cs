@@ -111,8 +111,16 @@ internal sealed unsafe class MergedStream
     // Position, texture coordinates, normal, colour, look: the slots the drawing library's meshes use.
     static readonly uint[] VertexSlots = [0, 1, 2, 3, 5];
 
-    /// <summary>Closed shapes (their inner faces culled), open or flattened ones, shadows: one stream each a frame.</summary>
-    public static readonly MergedStream Closed = new(), Open = new(), Shadows = new();
+    /// <summary>Closed shapes (their inner faces culled) and open or flattened ones (shadows among them): one stream
+    /// each per shader variant a frame.</summary>
+    public static readonly MergedStream[] Closed = Streams(), Open = Streams();
+
+    static MergedStream[] Streams()
+    {
+        var s = new MergedStream[Lighting.VariantCount];
+        for (int i = 0; i < s.Length; i++) s[i] = new MergedStream();
+        return s;
+    }
 
     /// <summary>Sends the batch and draws it, a call per chunk; the instancing shader must be current.</summary>
     public int Draw(MergedBatch batch)
@@ -176,9 +184,8 @@ internal sealed unsafe class MergedStream
 
     public static void UnloadAll()
     {
-        Closed.Unload();
-        Open.Unload();
-        Shadows.Unload();
+        foreach (var s in Closed) s.Unload();
+        foreach (var s in Open) s.Unload();
     }
 
     void Unload()

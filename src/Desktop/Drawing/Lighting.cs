@@ -54,7 +54,12 @@ public static unsafe class Lighting
     // lines fade instead of shimmering. They change the brightness by a few percent only: the colour stays the
     // designer's.
     // The surface and light shared by both shaders: what a pixel of a shape looks like from its colour and look.
+    // VARIANT picks one kind of surface at compile time (see ShaderVariant); -1 works it out per pixel. A software
+    // renderer runs every side of a branch for every pixel, so each kind left out is work saved on all its pixels.
     const string SurfaceSource = """
+        #ifndef VARIANT
+        #define VARIANT -1
+        #endif
         uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -131,18 +136,26 @@ public static unsafe class Lighting
         vec4 shadeSurface(vec3 n, vec4 colour, int pattern, float rim, bool unlit)
         {
             // Computed here, outside any branch on the light: fwidth needs every pixel of the quad to run it.
+        #if VARIANT < 0
             float shade = pattern > 0 ? surface(vec3(n.x, n.y, -n.z), pattern) : 1.0;
+        #elif VARIANT >= 2 && VARIANT <= 4
+            float shade = surface(vec3(n.x, n.y, -n.z), VARIANT - 1);
+        #else
+            float shade = 1.0;
+        #endif
             vec3 base = colour.rgb * shade;
             if (unlit) return vec4(base, colour.a);
             float direct = max(dot(n, -lightDir), 0.0);
             vec3 fill = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 lit = base * (ambient + fill + lightColor * direct);
             // Rim light on characters: a warm edge where the surface turns away from the eye.
+        #if VARIANT < 0 || VARIANT == 1
             if (rim > 0.0)
             {
                 float edge = 1.0 - max(dot(n, normalize(viewPos - fragDraw)), 0.0);
                 lit += vec3(1.0, 0.96, 0.88) * pow(edge, 2.5) * rim;
             }
+        #endif
             return vec4(lit, colour.a);
         }
         """;
@@ -247,7 +260,8 @@ public static unsafe class Lighting
         """ + "\n" + SurfaceSource + "\n" + """
         void main()
         {
-            if (fragLook.w > 0.5)
+        #if VARIANT < 0 || VARIANT == 5
+            if (VARIANT == 5 || fragLook.w > 0.5)
             {
                 // A blob shadow: dark in the middle, a fainter band, then a soft edge (disc or box patch).
                 vec2 q = abs(fragUv - 0.5) * 2.0;
@@ -257,7 +271,10 @@ public static unsafe class Lighting
                 finalColor = vec4(fragColor.rgb, fragColor.a * a);
                 return;
             }
+        #endif
+        #if VARIANT != 5
             finalColor = shadeSurface(normalize(fragNormal), fragColor, int(fragLook.x + 0.5), fragLook.y, fragLook.z > 0.5);
+        #endif
         }
         """;
 
@@ -276,11 +293,39 @@ public static unsafe class Lighting
     public static bool HasInstancing { get; private set; }
     static int instancedViewProjLoc = -1, instancedViewLoc = -1;
 
-    /// <summary>The shader for merged streams (vertices already placed), when it built; else they go through the
-    /// instancing shader with a plain instance.</summary>
-    public static Shader MergedShader { get; private set; }
-    public static bool HasMerged { get; private set; }
-    static int mergedViewProjLoc = -1, mergedViewLoc = -1;
+    /// <summary>
+    /// The kinds of surface a merged stream's shader is built for, each leaving out what the others need: plain lit
+    /// shapes, figure parts with their rim light, the three floor patterns, blob shadows, and any mix of them
+    /// (worked out per pixel, as the instancing shader does).
+    /// </summary>
+    public enum ShaderVariant { Plain = 0, Rim = 1, Tiles = 2, Planks = 3, Asphalt = 4, Shadow = 5, Any = 6 }
+
+    public const int VariantCount = 7;
+
+    /// <summary>The variant that draws an instance exactly as the instancing shader would.</summary>
+    public static ShaderVariant VariantOf(in InstanceData d)
+    {
+        int pattern = (int)MathF.Round(d.Look.X);
+        bool rim = d.Look.Y > 0f;
+        if (d.Look.W > 0.5f) return pattern == 0 && !rim ? ShaderVariant.Shadow : ShaderVariant.Any;
+        if (pattern == 0) return rim ? ShaderVariant.Rim : ShaderVariant.Plain;
+        return !rim && pattern is >= 1 and <= 3 ? (ShaderVariant)(1 + pattern) : ShaderVariant.Any;
+    }
+
+    // The shaders for merged streams (vertices already placed), one per variant; a variant that did not build uses
+    // the Any one, and without that they go through the instancing shader with a plain instance.
+    static readonly Shader[] mergedShaders = new Shader[VariantCount];
+    static readonly bool[] mergedBuilt = new bool[VariantCount];
+    static readonly int[] mergedViewProjLocs = new int[VariantCount], mergedViewLocs = new int[VariantCount];
+    public static bool HasMerged => mergedBuilt[(int)ShaderVariant.Any];
+
+    /// <summary>A shader source with its variant defined right after the version line.</summary>
+    public static string WithVariant(string source, ShaderVariant v)
+    {
+        int end = source.IndexOf('\n');
+        int code = v == ShaderVariant.Any ? -1 : (int)v;
+        return source[..(end + 1)] + "#define VARIANT " + code + "\n" + source[(end + 1)..];
+    }
 
     public static void Load()
     {
@@ -312,13 +357,17 @@ public static unsafe class Lighting
         instancedViewProjLoc = Raylib.GetShaderLocation(instanced, "viewProj");
         instancedViewLoc = Raylib.GetShaderLocation(instanced, "viewPos");
 
-        var merged = Raylib.LoadShaderFromMemory(MergedVertexSource, InstancedFragmentSource);
-        HasMerged = merged.Id != Rlgl.GetShaderIdDefault();
-        MergedShader = merged;
-        if (!HasMerged) { Plat.Log.Warning("Merged-stream shader did not build; merged shapes go through the instancing one."); return; }
-        SetLight(merged);
-        mergedViewProjLoc = Raylib.GetShaderLocation(merged, "viewProj");
-        mergedViewLoc = Raylib.GetShaderLocation(merged, "viewPos");
+        for (int v = VariantCount - 1; v >= 0; v--)
+        {
+            var merged = Raylib.LoadShaderFromMemory(MergedVertexSource, WithVariant(InstancedFragmentSource, (ShaderVariant)v));
+            mergedBuilt[v] = merged.Id != Rlgl.GetShaderIdDefault();
+            if (!mergedBuilt[v]) continue;
+            mergedShaders[v] = merged;
+            SetLight(merged);
+            mergedViewProjLocs[v] = Raylib.GetShaderLocation(merged, "viewProj");
+            mergedViewLocs[v] = Raylib.GetShaderLocation(merged, "viewPos");
+        }
+        if (!HasMerged) Plat.Log.Warning("Merged-stream shader did not build; merged shapes go through the instancing one.");
     }
 
     static void SetLight(Shader shader)
@@ -334,20 +383,29 @@ public static unsafe class Lighting
     /// (column vectors) and the eye in drawing space.</summary>
     public static void BeginInstanced(Matrix4x4 viewProjection, Vector3 drawSpaceEye)
     {
-        if (HasMerged)
+        for (int v = 0; v < VariantCount; v++)
         {
-            Rlgl.EnableShader(MergedShader.Id);
-            if (mergedViewProjLoc >= 0) Rlgl.SetUniformMatrix(mergedViewProjLoc, viewProjection);
-            if (mergedViewLoc >= 0) Raylib.SetShaderValue(MergedShader, mergedViewLoc, drawSpaceEye, ShaderUniformDataType.Vec3);
+            if (!mergedBuilt[v]) continue;
+            Rlgl.EnableShader(mergedShaders[v].Id);
+            if (mergedViewProjLocs[v] >= 0) Rlgl.SetUniformMatrix(mergedViewProjLocs[v], viewProjection);
+            if (mergedViewLocs[v] >= 0) Raylib.SetShaderValue(mergedShaders[v], mergedViewLocs[v], drawSpaceEye, ShaderUniformDataType.Vec3);
         }
         Rlgl.EnableShader(InstancedShader.Id);
         if (instancedViewProjLoc >= 0) Rlgl.SetUniformMatrix(instancedViewProjLoc, viewProjection);
         if (instancedViewLoc >= 0) Raylib.SetShaderValue(InstancedShader, instancedViewLoc, drawSpaceEye, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Makes the shader for merged streams current (set up by <see cref="BeginInstanced"/>), or the
-    /// instancing one when it did not build.</summary>
-    public static void UseMerged(bool merged) => Rlgl.EnableShader(merged && HasMerged ? MergedShader.Id : InstancedShader.Id);
+    /// <summary>Makes the shader for merged streams of a variant current (set up by <see cref="BeginInstanced"/>),
+    /// or the nearest one that built.</summary>
+    public static void UseMerged(ShaderVariant v)
+    {
+        int i = (int)v;
+        if (!mergedBuilt[i]) i = (int)ShaderVariant.Any;
+        Rlgl.EnableShader(mergedBuilt[i] ? mergedShaders[i].Id : InstancedShader.Id);
+    }
+
+    /// <summary>Back to the instancing shader.</summary>
+    public static void UseInstanced() => Rlgl.EnableShader(InstancedShader.Id);
 
     /// <summary>The surface pattern of the shapes drawn next (set only when it changes).</summary>
     public static void SetPattern(Pattern p)
@@ -389,9 +447,14 @@ public static unsafe class Lighting
     {
         if (IsLit) Raylib.UnloadShader(Shader);
         if (HasInstancing) Raylib.UnloadShader(InstancedShader);
-        if (HasMerged) Raylib.UnloadShader(MergedShader);
-        IsLit = HasInstancing = HasMerged = false;
-        instancedViewProjLoc = instancedViewLoc = mergedViewProjLoc = mergedViewLoc = -1;
+        for (int v = 0; v < VariantCount; v++)
+        {
+            if (mergedBuilt[v]) Raylib.UnloadShader(mergedShaders[v]);
+            mergedBuilt[v] = false;
+            mergedViewProjLocs[v] = mergedViewLocs[v] = -1;
+        }
+        IsLit = HasInstancing = false;
+        instancedViewProjLoc = instancedViewLoc = -1;
         unlitLoc = patternLoc = rimLoc = viewLoc = -1;
         currentRim = -1f;
         currentPattern = Pattern.None;

@@ -134,18 +134,26 @@ public static unsafe partial class MeshDrawer
         Rlgl.DisableShader();
     }
 
-    static readonly MergedBatch closed = new(), open = new();
+    // A stream per shader variant, for closed shapes and for open ones.
+    static readonly MergedBatch[] closed = NewBatches(), open = NewBatches();
+
+    static MergedBatch[] NewBatches()
+    {
+        var b = new MergedBatch[Lighting.VariantCount];
+        for (int i = 0; i < b.Length; i++) b[i] = new MergedBatch();
+        return b;
+    }
 
     /// <summary>
     /// The unit shapes of a pass merged into vertex streams (a call per 65,536 vertices), custom meshes one instanced
     /// call each: on a software renderer every instance costs about what a separate call does. Closed shapes that
     /// keep their volume go in a stream drawn with their inner faces culled, which halves the triangles set up.
+    /// Each kind of surface has its own streams and shader, so no pixel pays for the patterns or rim light of others.
     /// </summary>
     static void DrawGroups(InstanceBatches batches, InstanceBuffers.Buffer buffer, bool shadows = false)
     {
         if (batches.InstanceCount == 0) return;
-        closed.Clear();
-        open.Clear();
+        for (int v = 0; v < Lighting.VariantCount; v++) { closed[v].Clear(); open[v].Clear(); }
         int instanced = 0;
         foreach (var key in batches.Keys)
         {
@@ -153,22 +161,31 @@ public static unsafe partial class MeshDrawer
             if (data == null) { instanced += batches[key].Count; continue; }
             bool solid = !shadows && key.Shape != PrimitiveShape.Plane;
             foreach (ref readonly var d in batches[key].Items)
-                (solid && MergedBatch.KeepsVolume(d) ? closed : open).Add(data, d);
+            {
+                int v = (int)Lighting.VariantOf(d);
+                (solid && MergedBatch.KeepsVolume(d) ? closed[v] : open[v]).Add(data, d);
+            }
         }
-        Lighting.UseMerged(true);
-        if (closed.VertexCount > 0)
+        for (int v = 0; v < Lighting.VariantCount; v++)
         {
-            // Outer faces run clockwise in drawing space, so the library's "front" (anticlockwise) faces are the inner ones.
-            Rlgl.SetCullFace(0);
-            Rlgl.EnableBackfaceCulling();
-            DrawCount += MergedStream.Closed.Draw(closed);
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.SetCullFace(1);
+            var c = closed[v];
+            var o = open[v];
+            if (c.VertexCount == 0 && o.VertexCount == 0) continue;
+            Lighting.UseMerged((Lighting.ShaderVariant)v);
+            if (c.VertexCount > 0)
+            {
+                // Outer faces run clockwise in drawing space, so the library's "front" (anticlockwise) faces are the inner ones.
+                Rlgl.SetCullFace(0);
+                Rlgl.EnableBackfaceCulling();
+                DrawCount += MergedStream.Closed[v].Draw(c);
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetCullFace(1);
+            }
+            DrawCount += MergedStream.Open[v].Draw(o);
+            ShapeCount += c.ShapeCount + o.ShapeCount;
+            TriangleCount += (c.IndexCount + o.IndexCount) / 3;
         }
-        DrawCount += (shadows ? MergedStream.Shadows : MergedStream.Open).Draw(open);
-        ShapeCount += closed.ShapeCount + open.ShapeCount;
-        TriangleCount += (closed.IndexCount + open.IndexCount) / 3;
-        Lighting.UseMerged(false);
+        Lighting.UseInstanced();
         if (instanced == 0) return;
 
         buffer.Begin(instanced);
