@@ -33,8 +33,8 @@ public abstract class Collider : Component
     RigidBody body;
     /// <summary>Bumped by shape setters so the cached world shape notices.</summary>
     internal int shapeVersion;
-    // The broad phase's bookkeeping: the cells this collider is in, and the marks of its queue and lookups.
-    internal int gx0, gz0, gx1, gz1, queryStamp;
+    // The broad phase's bookkeeping: the cells this collider is in, its slot (plus one; 0 for none), its queue marks.
+    internal int gx0, gz0, gx1, gz1, gridSlot;
     internal bool gridPlaced, gridBig, gridTrigger, gridQueued, gridGone;
     /// <summary>A static or kinematic solid in the current physics step (what dynamic bodies are pushed out of).</summary>
     internal bool stepObstacle;
