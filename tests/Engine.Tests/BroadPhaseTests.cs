@@ -232,6 +232,31 @@ public class BroadPhaseTests
 
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_made_where_its_original_stands_is_found_and_its_removal_leaves_the_original(bool queuedWhenCopied)
+    {
+        var crate = SceneObject.Create("crate", new Vector3(3, 0.5f, 3));
+        crate.AddComponent<BoxCollider>();
+        Assert.True(Physics.Raycast(new Vector3(3, 5, 3), -Vector3.UnitY, out var hit));
+        if (queuedWhenCopied) crate.Transform.Position += new Vector3(0.1f, 0, 0); // moved, not yet placed again
+        var copy = World.Instantiate(crate);
+        copy.Name = "copy";
+        // The copy is made later, so on the very same spot it wins the tie, as with the full scan.
+        string Down() => Physics.Raycast(new Vector3(3, 5, 3), -Vector3.UnitY, out var h) ? h.Collider.Owner.Name : "miss";
+        Assert.Equal("copy", Both(Down, out string full));
+        Assert.Equal("copy", full);
+        World.Destroy(copy);
+        App.RunFrame(0.02f);
+        Assert.Equal("crate", Both(Down, out full));
+        copy = World.Instantiate(crate);
+        copy.Transform.Position = new Vector3(-20, 0.5f, 3);
+        Assert.True(Physics.Raycast(new Vector3(-20, 5, 3), -Vector3.UnitY, out hit));
+        Assert.Same(copy, hit.Collider.Owner);
+        Assert.Equal("crate", Both(Down, out full));
+    }
+
     [Fact]
     public void A_long_ray_walks_only_the_cells_it_crosses_and_stops_past_its_hit()
     {
@@ -321,12 +346,13 @@ public class BroadPhaseTests
     [InlineData(8, 300)]
     public void Trigger_events_come_in_the_same_order_with_or_without_pruning(int seed, int colliders)
     {
-        string Run(bool prune)
+        string Run(bool prune, bool grid = true)
         {
             World.Reset();
             Scenes.Register("Grid", _ => { });
             Scenes.LoadNow("Grid");
             PhysicsWorld.PruneTriggerPairs = prune;
+            Physics.UseBroadPhase = grid;
             SharedTriggerLog.Log.Clear();
             var w = new RandomWorld(seed);
             w.Build(colliders);
@@ -364,5 +390,7 @@ public class BroadPhaseTests
         Assert.Contains("exit reach", full);
         Assert.Contains("stay c", full);
         Assert.Equal(full, pruned);
+        // Without the grid, the pruned sweep finds the pairs by itself.
+        Assert.Equal(full, Run(prune: true, grid: false));
     }
 }

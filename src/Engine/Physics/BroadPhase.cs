@@ -214,6 +214,27 @@ internal static class BroadPhase
         pending.Clear();
     }
 
+    /// <summary>
+    /// Brings the grid's boxes to the colliders' world shapes as they stand, rebuilding none of them (the trigger
+    /// sweep pairs the shapes the step left, which for a collider riding on a moved body may be its pose from before
+    /// the move). They stay queued, so the next lookup places them again from their transforms.
+    /// </summary>
+    internal static void SyncBoxes()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var t = moved[i];
+            t.physicsQueued = false;
+            QueueSubtree(t);
+        }
+        moved.Clear();
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (!c.gridGone && !c.IsDestroyed) PlaceBox(c);
+        }
+    }
+
     static void QueueSubtree(Transform root)
     {
         walk.Push(root);
@@ -265,6 +286,12 @@ internal static class BroadPhase
     static void Place(Collider c)
     {
         c.Refresh();
+        PlaceBox(c);
+    }
+
+    /// <summary>Puts the collider's world box, as its shape has it now, in the slot arrays and its cells.</summary>
+    static void PlaceBox(Collider c)
+    {
         var t = c.Owner?.Transform;
         // Every transform up the chain reports its moves from now on (flags are never cleared: a stale one costs
         // only a look at a subtree without colliders).
@@ -345,22 +372,29 @@ internal static class BroadPhase
     /// Fills result with every collider whose world box meets the region, in creation order (the caller still tests
     /// each exactly). False when the region is too large for the grid or not finite: the caller scans every collider.
     /// </summary>
-    internal static bool Lookup(in Bounds region, Candidates result, bool triggers = true)
+    internal static bool Lookup(in Bounds region, Candidates result, bool triggers = true) =>
+        Lookup(region.Min, region.Max, result, solids: true, triggers);
+
+    /// <summary>
+    /// The same for a box given by its corners, looking at solids, triggers or both. Without sync, the grid is taken
+    /// as it stands (the trigger sweep, which has just brought the boxes to the shapes it pairs).
+    /// </summary>
+    internal static bool Lookup(Vector3 min, Vector3 max, Candidates result, bool solids, bool triggers, bool sync = true)
     {
         result.Clear();
+        // Placed again even when the grid is not used, so colliders are refreshed at the same moments either way
+        // (a dynamic body's push-out looks up its obstacles after the bodies before it have moved).
+        if (sync) Sync();
         if (!Physics.UseBroadPhase) { FullScans++; return false; }
-        Sync();
-        var min = region.Min;
-        var max = region.Max;
         if (!(min.X <= max.X && min.Z <= max.Z)) { FullScans++; return false; } // not a number, or turned inside out
         if (!CellWindow(min.X, max.X, min.Z, max.Z, out int x0, out int z0, out int x1, out int z1, out bool any)) { FullScans++; return false; }
         NextStamp();
         if (any)
         {
-            CollectBox(solidBuckets, x0, z0, x1, z1, min, max, result);
+            if (solids) CollectBox(solidBuckets, x0, z0, x1, z1, min, max, result);
             if (triggers) CollectBox(triggerBuckets, x0, z0, x1, z1, min, max, result);
         }
-        CollectBox(ref bigSolids, min, max, result);
+        if (solids) CollectBox(ref bigSolids, min, max, result);
         if (triggers) CollectBox(ref bigTriggers, min, max, result);
         result.SortById();
         GridLookups++;

@@ -118,6 +118,7 @@ internal static class PhysicsWorld
         BroadPhase.Reset();
         Physics.Reset();
         nearObstacles.Release();
+        pairCandidates.Release();
         BodyEpoch++;
         Physics.Gravity = Physics.DefaultGravity;
         Physics.UseBroadPhase = true;
@@ -172,11 +173,14 @@ internal static class PhysicsWorld
         liveCount = 0;
         for (int i = 0; i < obstacles.Count; i++) obstacles[i].stepObstacle = false;
         obstacles.Clear();
+        // Every collider whose transforms or shape changed is placed again, and so refreshed: the others' world
+        // shapes are current already, and only their bodies may need looking up again.
+        BroadPhase.Sync();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!c.IsLive) continue;
-            c.Refresh();
+            c.RefreshBody();
             if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
             live[liveCount++] = c;
             if (c.IsTrigger) continue;
@@ -313,11 +317,14 @@ internal static class PhysicsWorld
             sortedTrigger[i] = c.IsTrigger;
             sortedBody[i] = c.CachedBody;
             sortedStill[i] = PruneTriggerPairs && c.sweptAt == sweep && SameBits(c.sweptShape, c.shape);
+            c.sweptPos = i;
+            c.sweptMark = sweep + 1;
         }
         sweep++;
 
-        if (PruneTriggerPairs) SweepPruned(n);
-        else SweepAll(n);
+        if (!PruneTriggerPairs) SweepAll(n);
+        else if (Physics.UseBroadPhase) PairsFromGrid(n);
+        else SweepPruned(n);
         for (int i = 0; i < n; i++)
         {
             var c = sorted[i];
@@ -402,6 +409,71 @@ internal static class PhysicsWorld
                 for (int j = i + 1; j < n && sortKeys[j] <= maxX; j++) TryPair(i, j);
             }
         }
+    }
+
+    static readonly Candidates pairCandidates = new();
+    static long[] gridPairs = new long[64];
+
+    /// <summary>
+    /// The same pairs in the same order as <see cref="SweepAll"/>, found from the grid: each collider on a body looks
+    /// up the boxes that meet its own (a solid only the triggers), and the pairs found are then taken in the sweep's
+    /// order (by the place of each collider in the sorted list), each once.
+    /// </summary>
+    static void PairsFromGrid(int n)
+    {
+        // The grid's boxes become those of the shapes as the step left them.
+        BroadPhase.SyncBoxes();
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var body = sortedBody[i];
+            if (body == null) continue;
+            bool trigger = sortedTrigger[i];
+            if (BroadPhase.Lookup(sortedMin[i], sortedMax[i], pairCandidates, solids: trigger, triggers: true, sync: false))
+            {
+                var items = pairCandidates.Items;
+                for (int k = 0; k < pairCandidates.Count; k++)
+                {
+                    var c = items[k].Collider;
+                    if (c.sweptMark != sweep) continue; // not live in this step
+                    int j = c.sweptPos;
+                    if (j == i || !trigger && !sortedTrigger[j] || sortedBody[j] == body) continue;
+                    AddGridPair(ref count, i, j);
+                }
+            }
+            else
+            {
+                // Too large or too far out for the grid: every other collider, by the same box test.
+                var min = sortedMin[i];
+                var max = sortedMax[i];
+                for (int j = 0; j < n; j++)
+                {
+                    if (j == i || !trigger && !sortedTrigger[j] || sortedBody[j] == body) continue;
+                    var bmin = sortedMin[j];
+                    var bmax = sortedMax[j];
+                    if (min.X <= bmax.X && max.X >= bmin.X && min.Y <= bmax.Y && max.Y >= bmin.Y && min.Z <= bmax.Z && max.Z >= bmin.Z)
+                        AddGridPair(ref count, i, j);
+                }
+            }
+        }
+        pairCandidates.Clear();
+        if (count == 0) return;
+        Array.Sort(gridPairs, 0, count);
+        long last = -1;
+        for (int k = 0; k < count; k++)
+        {
+            long p = gridPairs[k];
+            if (p == last) continue; // two colliders on bodies find each other
+            last = p;
+            TryPair((int)(p >> 32), (int)(p & 0xFFFFFFFF));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void AddGridPair(ref int count, int i, int j)
+    {
+        if (count == gridPairs.Length) Array.Resize(ref gridPairs, count * 2);
+        gridPairs[count++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
