@@ -28,6 +28,10 @@ public static class AllocProbe
         }
     }
 
+    // Generic arguments without their assembly names, so a line stays readable.
+    static string Short(string where) =>
+        System.Text.RegularExpressions.Regex.Replace(where, @", [A-Za-z.]+, Version=[^\]]+", "");
+
     public static void Run(int frames)
     {
         var bench = new BusyShopBench();
@@ -42,9 +46,9 @@ public static class AllocProbe
         listener.On = false;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{bytes / (double)frames:0.0} bytes a frame over {frames} frames");
-        Console.WriteLine("Where (bytes a frame, calls that allocated):");
+        Console.WriteLine($"Where (bytes a frame, calls that allocated; then those under {Plat.AllocationTrace.Small} B a call, the ones every event costs):");
         foreach (var e in Plat.AllocationTrace.Results())
-            Console.WriteLine($"{e.Bytes / (double)frames,9:0.0}  {e.Calls,7}  {e.Where}");
+            Console.WriteLine($"{e.Bytes / (double)frames,9:0.0}  {e.Calls,7}  {e.SmallBytes / (double)frames,9:0.0}  {e.SmallCalls,7}  {Short(e.Where)}");
         Console.WriteLine("Sampled types:");
         lock (listener.Types)
             foreach (var pair in listener.Types.OrderByDescending(p => p.Value)) Console.WriteLine($"{pair.Value,6}  {pair.Key}");

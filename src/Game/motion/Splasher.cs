@@ -133,7 +133,14 @@ public class Splasher : Behaviour
         splashPool.Remove(run.Index);
         var l = run.Lerper;
         var o = run.Object;
-        l.SplashEndEvent?.Invoke(l, o);
+        var end = l.SplashEndEvent;
+        if (end != null)
+        {
+            // The allocation probe charges a landing to whoever handles it, not to the runner.
+            long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
+            end(l, o);
+            if (AllocationTrace.On) AllocationTrace.End(traced, end.Method.DeclaringType ?? typeof(Splasher), "landing");
+        }
         if (o != null)
         {
             o.RemoveSplash(run.Index);

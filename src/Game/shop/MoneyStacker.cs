@@ -415,9 +415,9 @@ internal static class PayFlight
         t.Position = start;
         t.Rotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
-        var p = new SplashPosition_Vector3(start, to.Position, pos.GetDuration(), t, pos);
-        var r = new SplashRotation_Vector3(Vector3.Zero, Vector3.Zero, (rot ?? pos).GetDuration(), t, rot ?? pos);
-        var s = new SplashScale_Vector3(Vector3.One, Vector3.One, (scale ?? pos).GetDuration(), t, scale ?? pos);
+        var p = SplashPosition_Vector3.Rent(start, to.Position, pos.GetDuration(), t, pos);
+        var r = SplashRotation_Vector3.Rent(Vector3.Zero, Vector3.Zero, (rot ?? pos).GetDuration(), t, rot ?? pos);
+        var s = SplashScale_Vector3.Rent(Vector3.One, Vector3.One, (scale ?? pos).GetDuration(), t, scale ?? pos);
         handler.StartSplash(p, flying);
         handler.StartSplash(r, flying);
         handler.StartSplash(s, flying);
