@@ -46,14 +46,19 @@ public class FactoryProccessGraphic : Behaviour
         var runner = StationTweenRunner.Ensure();
         if (runner == null) return;
         if (tweener >= 0) runner.StopTween(tweener);
-        int index = -1;
-        index = runner.StartTween(new Tweener_Float(new TweenValueHelper<float>(0f, 1f, duration, tweenAction: SetFill,
-            onCompleteAction: () =>
-            {
-                SetFill(0f);
-                if (tweener == index) tweener = -1;
-            })));
-        tweener = index;
+        // One tween and its handlers for every product (the last run was stopped above, so only the current one ends).
+        filling ??= new ReusedTween<float>(v => new Tweener_Float(v));
+        tweener = filling.Start(runner, 0f, 1f, duration, null, setFill ??= SetFill, filled ??= Filled);
+    }
+
+    ReusedTween<float> filling;
+    Action<float> setFill;
+    Action filled;
+
+    void Filled()
+    {
+        SetFill(0f);
+        tweener = -1;
     }
 
     void OnProccessEnd() => content?.SetActive(false);

@@ -216,7 +216,11 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         public bool MoveNext()
         {
             if (Step < 0 || activator == null) return false;
-            if (activator.StepVisit(this, out current)) return true;
+            // The allocation probe charges a step to the station kind, not to the shared body.
+            long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
+            bool more = activator.StepVisit(this, out current);
+            if (AllocationTrace.On) AllocationTrace.End(traced, activator.GetType(), "visit");
+            if (more) return true;
             Step = -1;
             current = null;
             Held = null;
