@@ -136,3 +136,19 @@ public class SimpleCollision : Behaviour
     protected override void OnCollisionStay(Collision c) => onCollisionStayEvent?.Invoke(c);
     protected override void OnCollisionExit(Collision c) => onCollisionExitEvent?.Invoke(c);
 }
+
+/// <summary>
+/// The texts of whole numbers as counters show them (invariant culture), each made once for the numbers up to
+/// <see cref="Cached"/>, so a counter that goes up and down does not make a new string at every change.
+/// </summary>
+public static class NumberTexts
+{
+    public const int Cached = 4096;
+    static readonly string[] texts = new string[Cached];
+
+    public static string Of(int value)
+    {
+        if ((uint)value >= Cached) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

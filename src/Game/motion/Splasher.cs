@@ -146,9 +146,9 @@ public class Splasher : Behaviour
             o.RemoveSplash(run.Index);
             o.OnSplashEnds();
         }
-        long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
+        long tracedEnd = AllocationTrace.On ? AllocationTrace.Begin() : 0;
         l.OnSplashEnd();
-        if (AllocationTrace.On) AllocationTrace.End(traced, l.GetType(), "flight end");
+        if (AllocationTrace.On) AllocationTrace.End(tracedEnd, l.GetType(), "flight end");
     }
 
     void EnsureLoop()

@@ -287,7 +287,7 @@ public class InventoryUIItemDisplayer : InventoryUIItem
 
     void Write(int v)
     {
-        if (valueText != null) valueText.Text = v.ToString(CultureInfo.InvariantCulture);
+        if (valueText != null) valueText.Text = NumberTexts.Of(v);
     }
 
     public override void PlayDefault() => myAnimation?.Play();
