@@ -32,12 +32,13 @@ public static class AllocProbe
     static string Short(string where) =>
         System.Text.RegularExpressions.Regex.Replace(where, @", [A-Za-z.]+, Version=[^\]]+", "");
 
-    public static void Run(int frames)
+    /// <summary>Probes <paramref name="frames"/> frames after <paramref name="warmUp"/> more than the bench's two minutes.</summary>
+    public static void Run(int frames, int warmUp = 3000)
     {
         var bench = new BusyShopBench();
         bench.Setup();
         using var listener = new Listener();
-        for (int i = 0; i < 3000; i++) bench.Frame();
+        for (int i = 0; i < warmUp; i++) bench.Frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         listener.On = true;
         Plat.AllocationTrace.Start();

@@ -110,9 +110,16 @@ public class FactoryDataDisplayer : Behaviour
     /// <summary>"c / cap" in trades: both divided by the number of recipe lines.</summary>
     public static string MaterialsText(int count, int maxCapacity, int recipeLines)
     {
+        // The texts seen so far, so a running factory does not make new strings at every piece.
+        var key = (count, maxCapacity, recipeLines);
+        if (materialTexts.TryGetValue(key, out var text)) return text;
         float n = Math.Max(1, recipeLines);
-        return Num(count / n) + " / " + Num(maxCapacity / n);
+        text = Num(count / n) + " / " + Num(maxCapacity / n);
+        if (materialTexts.Count < 4096) materialTexts[key] = text;
+        return text;
     }
+
+    static readonly Dictionary<(int, int, int), string> materialTexts = new();
 
     static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
 
@@ -124,7 +131,7 @@ public class FactoryDataDisplayer : Behaviour
 
     void ShowProducts(int count)
     {
-        if (factoryProductDiplayer != null) factoryProductDiplayer.Text = count.ToString(CultureInfo.InvariantCulture);
+        if (factoryProductDiplayer != null) factoryProductDiplayer.Text = Game.Core.NumberTexts.Of(count);
     }
 }
 

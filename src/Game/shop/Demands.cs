@@ -94,17 +94,45 @@ public abstract class CustomerDemandsHandler : Behaviour
     public List<ClothesDemandInfo> MyDemands { get; protected set; } = new();
     public int AllDemandsCount { get; protected set; }
 
-    public event Action<ClothesDemandInfo> DemandsChangeEvent;
-    public event Action<ClothesDemandInfo> DemandProvidedEvent;
-    public event Action AllDemandsProvidedEvent;
-    public event Action<bool> DemandShowEvent;
+    // The listeners subscribe again at every life of the pooled customer, in the same order, so the combined
+    // delegates are remembered rather than made anew each life.
+    Action<ClothesDemandInfo> demandsChange, demandProvided;
+    Action allDemandsProvided;
+    Action<bool> demandShow;
+    DelegateMemo<Action<ClothesDemandInfo>> demandsChangeMemo, demandProvidedMemo;
+    DelegateMemo<Action> allDemandsProvidedMemo;
+    DelegateMemo<Action<bool>> demandShowMemo;
+
+    public event Action<ClothesDemandInfo> DemandsChangeEvent
+    {
+        add => demandsChange = demandsChangeMemo.Add(demandsChange, value);
+        remove => demandsChange = (Action<ClothesDemandInfo>)Delegate.Remove(demandsChange, value);
+    }
+
+    public event Action<ClothesDemandInfo> DemandProvidedEvent
+    {
+        add => demandProvided = demandProvidedMemo.Add(demandProvided, value);
+        remove => demandProvided = (Action<ClothesDemandInfo>)Delegate.Remove(demandProvided, value);
+    }
+
+    public event Action AllDemandsProvidedEvent
+    {
+        add => allDemandsProvided = allDemandsProvidedMemo.Add(allDemandsProvided, value);
+        remove => allDemandsProvided = (Action)Delegate.Remove(allDemandsProvided, value);
+    }
+
+    public event Action<bool> DemandShowEvent
+    {
+        add => demandShow = demandShowMemo.Add(demandShow, value);
+        remove => demandShow = (Action<bool>)Delegate.Remove(demandShow, value);
+    }
 
     bool subscribed;
     Action<Collider> onEntered, onExited; // made once: pooled customers subscribe at every life
 
-    protected void RaiseDemandsChange(ClothesDemandInfo d) => DemandsChangeEvent?.Invoke(d);
-    protected void RaiseDemandProvided(ClothesDemandInfo d) => DemandProvidedEvent?.Invoke(d);
-    protected void RaiseAllDemandsProvided() => AllDemandsProvidedEvent?.Invoke();
+    protected void RaiseDemandsChange(ClothesDemandInfo d) => demandsChange?.Invoke(d);
+    protected void RaiseDemandProvided(ClothesDemandInfo d) => demandProvided?.Invoke(d);
+    protected void RaiseAllDemandsProvided() => allDemandsProvided?.Invoke();
 
     protected override void OnEnable()
     {
@@ -125,7 +153,7 @@ public abstract class CustomerDemandsHandler : Behaviour
         ResetValues();
     }
 
-    public virtual void SetShowStatus(bool show) => DemandShowEvent?.Invoke(show);
+    public virtual void SetShowStatus(bool show) => demandShow?.Invoke(show);
 
     public virtual void OnEnteredTrigger(Collider collider)
     {
@@ -147,10 +175,10 @@ public abstract class CustomerDemandsHandler : Behaviour
     {
         AllDemandsCount = 0;
         lastProvidingItem = null;
-        DemandsChangeEvent = null;
-        DemandProvidedEvent = null;
-        AllDemandsProvidedEvent = null;
-        DemandShowEvent = null;
+        demandsChange = null;
+        demandProvided = null;
+        allDemandsProvided = null;
+        demandShow = null;
     }
 
     public abstract void SetDemands();

@@ -110,7 +110,7 @@ public partial class CollectedAnimHandler : Behaviour
         float lift = last.IsAlive() && last.Owner.ActiveSelf ? stackHeight : 0f;
         n.Transform.Position = at + new Vector3(c.X * r1, 1f + lift, c.Y * r2);
         last = n;
-        if (n.text != null) n.text.Text = "+ " + sum.ToString(CultureInfo.InvariantCulture);
+        if (n.text != null) n.text.Text = NumberTexts.Plus(sum);
         n.Owner.SetActive(true);
         float length = 1f;
         if (n.myAnimation != null && n.myAnimation.Play()) length = n.myAnimation.Current?.Length ?? 1f;
