@@ -237,12 +237,14 @@ public abstract class Behaviour : Component
             var a = action;
             wait = null;
             action = null;
+            // The probe names the action by its target's class (reading the delegate's method would allocate).
+            var who = AllocationTrace.On ? a?.Target?.GetType() ?? typeof(DelayedCall) : null;
             long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
             try { a?.Invoke(); }
             finally
             {
                 pool.Push(this);
-                if (AllocationTrace.On) AllocationTrace.End(traced, a?.Method.DeclaringType ?? typeof(DelayedCall), "delayed call");
+                if (who != null) AllocationTrace.End(traced, who, "delayed call");
             }
             return false;
         }
@@ -289,12 +291,13 @@ public abstract class Behaviour : Component
             var s = state;
             state = default;
             action = null;
+            var who = AllocationTrace.On ? a?.Target?.GetType() ?? typeof(DelayedCall<TState>) : null;
             long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
             try { a?.Invoke(s); }
             finally
             {
                 pool.Push(this);
-                if (AllocationTrace.On) AllocationTrace.End(traced, a?.Method.DeclaringType ?? typeof(DelayedCall<TState>), "delayed call");
+                if (who != null) AllocationTrace.End(traced, who, "delayed call");
             }
             return false;
         }

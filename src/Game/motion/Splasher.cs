@@ -137,9 +137,10 @@ public class Splasher : Behaviour
         if (end != null)
         {
             // The allocation probe charges a landing to whoever handles it, not to the runner.
+            var who = AllocationTrace.On ? end.Target?.GetType() ?? typeof(Splasher) : null;
             long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
             end(l, o);
-            if (AllocationTrace.On) AllocationTrace.End(traced, end.Method.DeclaringType ?? typeof(Splasher), "landing");
+            if (who != null) AllocationTrace.End(traced, who, "landing");
         }
         if (o != null)
         {

@@ -46,7 +46,20 @@ public class RawMaterialsPlace : Behaviour, IRawMaterialPlace
 
     bool waitingForUnlock;
 
-    string CountKey => saveKey + "_PileCount";
+    // Made once per key: the count is saved at every piece that comes or goes.
+    string countKey, countKeyOf;
+    string CountKey
+    {
+        get
+        {
+            if (countKey == null || !string.Equals(countKeyOf, saveKey, StringComparison.Ordinal))
+            {
+                countKeyOf = saveKey;
+                countKey = saveKey + "_PileCount";
+            }
+            return countKey;
+        }
+    }
 
     public int Capacity => upgradeItem != null ? (int)upgradeItem.value : 0;
     public int MaterialsCount => currentCount;
