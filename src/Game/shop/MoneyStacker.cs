@@ -102,10 +102,14 @@ public class MoneyStacker : Behaviour
     {
         if (Owner == null || !Owner.IsRunning) return;
         isCollecting = true;
-        collectRoutine = lastCollect = RestartRoutine(lastCollect, Collect());
+        // A payment that ends stops the running collection and starts it again at once, while the stopped routine
+        // is still listed: two routines take turns, so the older one is free again by then.
+        var next = RestartRoutine(spareCollect, Collect());
+        spareCollect = lastCollect;
+        collectRoutine = lastCollect = next;
     }
 
-    Routine lastCollect;
+    Routine lastCollect, spareCollect;
 
     // ------------------------------------------------------------------ stacking
 
