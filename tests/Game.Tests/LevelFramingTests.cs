@@ -220,4 +220,28 @@ public class LevelFramingTests
         Assert.Equal(seated, machine.Owner.GetComponentInChildren<Factory_Worker>() != null);
         Assert.Equal(seated, machine.Find("Stool") != null);
     }
+
+    // The start panel's call and its hint on how to walk stay inside the window, tall or wide (the hint's last line
+    // used to fall off the bottom of a landscape window).
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void The_start_panels_texts_stay_inside_the_window(int width, int height)
+    {
+        InWindow(width, height, () =>
+        {
+            Fresh.Start();
+            Game.Level.GameScenes.Register();
+            Scenes.LoadNow("Level_01");
+            App.RunFrames(3, Dt);
+            var content = World.FindFirst<StartPanel>().content.Transform;
+            foreach (var name in new[] { "Label", "Hint" })
+            {
+                var box = Screenbox(content.Find(name));
+                Assert.True(box.X >= -0.5f && box.Y >= -0.5f && box.X + box.Width <= width + 0.5f && box.Y + box.Height <= height + 0.5f,
+                    $"the start panel's {name} at ({box.X:0}, {box.Y:0}) size ({box.Width:0}, {box.Height:0}) leaves the {width}x{height} window");
+            }
+        });
+    }
 }
