@@ -187,7 +187,7 @@ public class LevelFramingTests
             var cam = Camera.Main;
             foreach (var f in new[] { "F1_SockKnitter", "F2_CoatLine", "F3_DressLine", "F4_SockKnitter2" }) AssertCountersClear(cam, f);
             var cover = HudCover();
-            foreach (var corner in new[] { new Vector3(-26f, 0f, -12f), new Vector3(30f, 0f, -12f), new Vector3(-26f, 3f, 24f), new Vector3(30f, 3f, 24f) })
+            foreach (var corner in new[] { new Vector3(-26f, 0f, -12f), new Vector3(30f, 0f, -12f), new Vector3(-26f, 2.5f, 24f), new Vector3(30f, 2.5f, 24f) })
                 AssertClear($"the floor's corner {corner}", OnScreen(cam, corner, new Vector2(0.1f)), cover);
         });
     }
@@ -241,6 +241,28 @@ public class LevelFramingTests
                 var box = Screenbox(content.Find(name));
                 Assert.True(box.X >= -0.5f && box.Y >= -0.5f && box.X + box.Width <= width + 0.5f && box.Y + box.Height <= height + 0.5f,
                     $"the start panel's {name} at ({box.X:0}, {box.Y:0}) size ({box.Width:0}, {box.Height:0}) leaves the {width}x{height} window");
+            }
+        });
+    }
+
+    // Every text of the task card stays inside the card, the longest task's wording and a two-digit total included
+    // (the wording and the total used to run past the card's right edge).
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_task_cards_texts_stay_inside_the_card(int width, int height)
+    {
+        InWindow(width, height, () =>
+        {
+            GuidanceRun.Start();
+            var card = World.FindObject("TaskCard").Transform;
+            App.RunFor(1f, Dt);
+            var cardBox = Screenbox(card);
+            foreach (var text in card.Owner.GetComponentsInChildren<UIText>())
+            {
+                var box = Screenbox(text.Transform);
+                Assert.True(box.X >= cardBox.X - 0.5f && box.X + box.Width <= cardBox.X + cardBox.Width + 0.5f,
+                    $"the task card's {text.Owner.Name} box ({box.X:0}..{box.X + box.Width:0}) runs past the card ({cardBox.X:0}..{cardBox.X + cardBox.Width:0})");
             }
         });
     }

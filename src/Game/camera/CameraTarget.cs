@@ -12,8 +12,8 @@ public interface ICameraTarget
 
 /// <summary>
 /// Gives an object its own camera framing for visits. With an <see cref="area"/> (and a framing in world space) the
-/// offset is worked out for the window as it is: far enough back, and shifted, to show the area whole in the part
-/// of the window the HUD leaves clear; the framing's angle, field of view and smoothing stay as given.
+/// offset is worked out for the window as it is: far enough back, and shifted, to show the area whole and out from
+/// under the HUD; the framing's angle, field of view and smoothing stay as given.
 /// </summary>
 public class CameraTarget : Behaviour, ICameraTarget
 {
@@ -38,10 +38,10 @@ public class CameraTarget : Behaviour, ICameraTarget
 
     CameraFollow.Properties Refit()
     {
-        Span<Rect> clear = stackalloc Rect[ViewClearance.MaxRects];
-        int n = ViewClearance.Current(clear);
+        Span<Rect> covered = stackalloc Rect[ViewClearance.MaxRects];
+        int n = ViewClearance.Covered(covered);
         var key = new FitKey(Screen.Width, Screen.Height, Transform.Position, properties.positionOffset,
-            new Vector4(area.centre, area.height), area.size, clear[..n]);
+            new Vector4(area.centre, area.height), area.size, covered[..n]);
         if (fitted != null && key.Equals(fittedFor)) return fitted;
         fitted ??= new CameraFollow.Properties();
         fitted.positionSpace = properties.positionSpace;
@@ -50,7 +50,7 @@ public class CameraTarget : Behaviour, ICameraTarget
         fitted.fov = properties.fov;
         fitted.smoothTime = properties.smoothTime;
         fitted.panSmoothTime = properties.panSmoothTime;
-        fitted.positionOffset = AreaFraming.Offset(properties, Transform.Position, area, Screen.Width, Screen.Height, clear[..n]);
+        fitted.positionOffset = AreaFraming.Offset(properties, Transform.Position, area, Screen.Width, Screen.Height, covered[..n]);
         fittedFor = key;
         return fitted;
     }

@@ -4,9 +4,9 @@ using Plat;
 namespace Game.UI;
 
 /// <summary>
-/// Tells the camera's visits which parts of the window the gameplay HUD leaves clear while it shows: below the task
-/// card across the whole width, and beside the card under the top bar. Worked out from the layout's own sizes, the
-/// canvas scale and the safe area, never from the drawn rectangles, so a run without a window frames the same.
+/// Tells the camera's visits what the gameplay HUD covers while it shows: the top bar across the width and the task
+/// card under it on the left. Worked out from the layout's own sizes, the canvas scale and the safe area, never from
+/// the drawn rectangles, so a run without a window frames the same.
 /// </summary>
 public sealed class HudClearance : Behaviour
 {
@@ -30,20 +30,21 @@ public sealed class HudClearance : Behaviour
 
     int Fill(Span<Rect> into)
     {
-        if (!this.IsAlive() || !Owner.ActiveInHierarchy || into.Length < 2) return 0;
-        return Clear(SafeArea.Current, canvas != null ? canvas.ScaleFactor : 1f, into);
+        if (!this.IsAlive() || !Owner.ActiveInHierarchy) return 0;
+        return Covered(SafeArea.Current, canvas != null ? canvas.ScaleFactor : 1f, Screen.Width, Screen.Height, into);
     }
 
-    /// <summary>The two clear rectangles of a HUD on <paramref name="safe"/> at canvas scale <paramref name="scale"/>.</summary>
-    public static int Clear(Rect safe, float scale, Span<Rect> into)
+    /// <summary>The bar (with the strip above it) and the task card of a HUD on <paramref name="safe"/> at canvas
+    /// scale <paramref name="scale"/>, in window pixels.</summary>
+    public static int Covered(Rect safe, float scale, float screenWidth, float screenHeight, Span<Rect> into)
     {
         if (!(scale > 0f) || into.Length < 2) return 0;
         float top = safe.Y + safe.Height;
         float barBottom = top - (2f * HudLayout.Margin + HudLayout.BarHeight) * scale;
         float cardBottom = barBottom - (HudLayout.TaskCardReach + HudLayout.Margin) * scale;
         float cardRight = safe.X + (2f * HudLayout.Margin + HudLayout.TaskSlotWidth) * scale;
-        into[0] = new Rect(safe.X, safe.Y, safe.Width, Math.Max(0f, cardBottom - safe.Y));
-        into[1] = new Rect(cardRight, safe.Y, Math.Max(0f, safe.X + safe.Width - cardRight), Math.Max(0f, barBottom - safe.Y));
+        into[0] = new Rect(0f, barBottom, screenWidth, Math.Max(0f, screenHeight - barBottom));
+        into[1] = new Rect(0f, cardBottom, Math.Max(0f, cardRight), Math.Max(0f, barBottom - cardBottom));
         return 2;
     }
 }

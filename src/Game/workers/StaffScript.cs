@@ -32,8 +32,8 @@ public static class StaffScript
     public const float WideViewFov = 50f;
 
     /// <summary>The whole floor, hall and shop, that the staff run's wide view keeps in the clear part of the
-    /// window at any shape (the counters reach 4 m above it).</summary>
-    public static CameraArea WholeFloor() => new() { centre = new Vector3(2f, 0f, 6f), size = new Vector2(56f, 36f), height = 4f };
+    /// window at any shape (up to the walls' height: the far counters show inside that box).</summary>
+    public static CameraArea WholeFloor() => new() { centre = new Vector3(2f, 0f, 6f), size = new Vector2(56f, 36f), height = 2.5f };
 
     public static void Register() =>
         RunModes.RegisterScript("staff",
