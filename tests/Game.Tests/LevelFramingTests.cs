@@ -266,4 +266,27 @@ public class LevelFramingTests
             }
         });
     }
+
+    // The upgrade page shows whole, title to close button, below the top bar, in a tall and in a wide window (a
+    // landscape window cut its tabs and its close button off).
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_upgrade_page_shows_whole_below_the_top_bar(int width, int height)
+    {
+        InWindow(width, height, () =>
+        {
+            var run = GuidanceRun.Start();
+            var page = Game.Progression.UpgradePage.Instance;
+            page.CanBeOpened = true;
+            run.Tap(Key.U);
+            App.RunFrames(3, Dt);
+            Assert.True(page.IsActive, "the page opened");
+            var window = Screenbox(page.content.Transform.Find("Window"));
+            var bar = Screenbox(World.FindFirst<HudSlots>().topBar);
+            Assert.True(window.X >= -0.5f && window.Y >= -0.5f && window.X + window.Width <= width + 0.5f,
+                $"the page at ({window.X:0}, {window.Y:0}) size ({window.Width:0}, {window.Height:0}) leaves the {width}x{height} window");
+            Assert.True(window.Y + window.Height <= bar.Y + 0.5f, $"the page's top {window.Y + window.Height:0} is over the bar's bottom {bar.Y:0}");
+        });
+    }
 }

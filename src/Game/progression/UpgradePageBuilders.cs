@@ -50,6 +50,8 @@ internal static class UpgradePageBuilders
         UiKit.Image(content, new Color(0f, 0f, 0f, 0.45f), blocks: true);
         var window = UiKit.Rect(ctx, "Window", content.Transform, UIAnchor.Center, new Vector2(0, 0), new Vector2(980, 1500));
         UiKit.Image(window, Cream, Sprites.Get("rounded"), blocks: true);
+        // Clear of the top bar, and smaller when a landscape window is not tall enough for the whole page.
+        window.AddComponent<Game.UI.ScaleToFit>();
         UiKit.Text(ctx, "Title", window.Transform, e.String("title", "Upgrades"), 84f, Ink, UIAnchor.Top, new Vector2(0, -30), new Vector2(900, 110));
 
         var tabs = UiKit.Rect(ctx, "Tabs", window.Transform, UIAnchor.Top, new Vector2(0, -150), new Vector2(920, 100));
