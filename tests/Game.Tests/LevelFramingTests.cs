@@ -289,4 +289,30 @@ public class LevelFramingTests
             Assert.True(window.Y + window.Height <= bar.Y + 0.5f, $"the page's top {window.Y + window.Height:0} is over the bar's bottom {bar.Y:0}");
         });
     }
+
+    // Both line-ups show every label on screen, in a tall and in a wide window.
+    [Theory]
+    [InlineData("Lineup", 540, 960)]
+    [InlineData("Lineup", 1280, 720)]
+    [InlineData("LineupPlaces", 540, 960)]
+    [InlineData("LineupPlaces", 1280, 720)]
+    public void A_line_up_shows_every_label_on_screen(string scene, int width, int height)
+    {
+        InWindow(width, height, () =>
+        {
+            Fresh.Start();
+            GameBoot.RegisterScenes();
+            Scenes.LoadNow(scene);
+            App.RunFrames(2, Dt);
+            var cam = Camera.Main;
+            var labels = World.FindAll<WorldText>();
+            Assert.NotEmpty(labels);
+            var none = new List<Rect>();
+            foreach (var t in labels)
+            {
+                var size = UIText.Measure(t.Text, t.LineHeight) * t.Transform.LossyScale.Y;
+                AssertClear($"the label \"{t.Text}\"", OnScreen(cam, t.Transform.Position, size), none);
+            }
+        });
+    }
 }

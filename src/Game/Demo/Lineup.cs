@@ -126,8 +126,8 @@ public static class Lineup
         cam.Tag = "MainCamera";
         var framing = new CameraFollow.Properties { rotation = new Vector3(pitch, 0f, 0f), fov = fov, positionOffset = Vector3.UnitY };
         var area = new CameraArea { centre = centre, size = size, height = height };
-        ReadOnlySpan<Rect> window = [new Rect(0f, 0f, Screen.Width, Screen.Height)];
-        cam.Transform.Position = AreaFraming.Offset(framing, Vector3.Zero, area, Screen.Width, Screen.Height, window);
+        // Nothing covers a line-up.
+        cam.Transform.Position = AreaFraming.Offset(framing, Vector3.Zero, area, Screen.Width, Screen.Height, ReadOnlySpan<Rect>.Empty);
         cam.Transform.Rotation = Quat.Euler(pitch, 0f, 0f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = fov;

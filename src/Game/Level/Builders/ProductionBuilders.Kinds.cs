@@ -356,7 +356,7 @@ public static partial class ProductionBuilders
     public const float CounterColumn = 1.6f;
     /// <summary>From a count up to its icon: up and back, so from the level's high camera the icon shows just above
     /// the count.</summary>
-    public static readonly Vector3 CounterIconLift = new(0f, 0.3f, 0.42f);
+    public static readonly Vector3 CounterIconLift = new(0f, 0.26f, 0.38f);
 
     /// <summary>How much higher than a chair the work stool seats the operator.</summary>
     const float StoolLift = 0.24f;
