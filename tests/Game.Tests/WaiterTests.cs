@@ -63,6 +63,26 @@ public class WaiterTests
     }
 
     [Fact]
+    public void Products_whose_racks_are_all_full_stay_at_the_factory_until_a_rack_has_room()
+    {
+        // Carried, they would keep the waiter from stocking every other rack while it waits for a place.
+        WorkerKit.Load(string.Join(",", WorkerKit.Factory("FK", "yarn", "socks", -10f), Rack("RS", "socks", 10f, -2f, capacity: 4), Waiter()),
+            () => ProductionKit.Saved("FK", 0, 0, firstTime: false));
+        var rack = WorkerKit.Get<SellPlace>("RS");
+        var factory = WorkerKit.Get<Factory>("FK");
+        rack.MyInventory.Add(WorkerKit.Item("socks"), rack.MyInventory.Capacity);
+        factory.ProductsCount = 6;
+        WorkerKit.RunFor(4f);
+        Assert.Same(W.idleState, W.CurrentState);
+        Assert.Equal(0, W.CarriedCount);
+        Assert.Equal(6, factory.ProductsCount);
+
+        rack.MyInventory.Remove(WorkerKit.Item("socks"), 2);
+        Assert.True(WorkerKit.RunUntil(() => rack.MyInventory.ItemsCount == 4, 60f),
+            $"rack {rack.MyInventory.ItemsCount}, waiter {W.CarriedCount} in {W.CurrentState?.GetType().Name}");
+    }
+
+    [Fact]
     public void With_room_and_no_products_anywhere_it_waits_where_it_started()
     {
         WorkerKit.Load(string.Join(",", WorkerKit.Factory("FK", "yarn", "socks", -10f), Rack("RS", "socks", 10f, -2f), Waiter()));

@@ -81,6 +81,20 @@ public sealed partial class AllSellPlaces
         return PickRandom(candidates);
     }
 
+    /// <summary>Racks of the kind are open and every one of them is full: goods of that kind fetched now would
+    /// have nowhere to go. False when no rack of the kind is open at all. Draws no random number.</summary>
+    public static bool AreAllRacksFull(ScriptableInventoryItem item)
+    {
+        bool any = false;
+        foreach (var s in SellPlaces)
+        {
+            if (s.Item != item || s.MyInventory == null) continue;
+            if (!s.MyInventory.IsFull) return false;
+            any = true;
+        }
+        return any;
+    }
+
     public static SellPlace GetSellPlaceForWaiter(string itemKey)
     {
         var kind = ResourceObject?.itemProvider?.GetItem(itemKey);

@@ -99,8 +99,10 @@ public class WaiterState_Idle : WaiterState
                 var item = w.GetCurrentItem();
                 if (item == null) continue;
                 var factory = AllFactories.GetFactoryForWaiter(item);
+                // A kind whose racks are all full is passed over: carried, it would block the waiter until a
+                // customer of that kind freed a place, while the other racks ran empty (the shop stalled).
                 // Tested last: reading the saved flag builds its key.
-                if (factory == null || !item.HasUnlocked) continue;
+                if (factory == null || AllSellPlaces.AreAllRacksFull(item) || !item.HasUnlocked) continue;
                 w.TargetFactory = factory;
                 w.ChangeState(w.getProductState);
                 return;
