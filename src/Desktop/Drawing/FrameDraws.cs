@@ -35,6 +35,12 @@ public sealed class FrameDraws
     public readonly InstanceBatches Shadows = new();
     public readonly List<Item> SeeThrough = new();
     public readonly List<Item> Shells = new();
+    /// <summary>The visible renderers the camera takes that are not meshes (text, sprites, lines), in list order,
+    /// for the overlay drawn after the meshes: it need not walk every renderer again.</summary>
+    public readonly List<Renderer> Overlay = new();
+    /// <summary>The camera and frame <see cref="Overlay"/> was gathered for.</summary>
+    public Plat.Camera OverlayCamera { get; private set; }
+    public int OverlayFrame { get; private set; } = -1;
 
     static readonly Plat.Color ShadowColor = new(0.1f, 0.1f, 0.14f, 1f);
     static readonly Comparison<Item> FarToNear = static (a, b) => b.Order.CompareTo(a.Order);
@@ -45,6 +51,9 @@ public sealed class FrameDraws
         Shadows.Clear();
         SeeThrough.Clear();
         Shells.Clear();
+        Overlay.Clear();
+        OverlayCamera = null;
+        OverlayFrame = -1;
     }
 
     /// <summary>Gathers every visible mesh renderer the camera's culling mask takes.</summary>
@@ -59,7 +68,9 @@ public sealed class FrameDraws
         var mask = camera.CullingMask;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer r || !r.IsVisible || !mask.Contains(r.Owner.Layer)) continue;
+            var any = renderers[i];
+            if (!any.IsVisible || !mask.Contains(any.Owner.Layer)) continue;
+            if (any is not MeshRenderer r) { Overlay.Add(any); continue; }
             var pose = MeshDrawer.PoseOf(r.Transform);
             var bounds = Renderer.TransformBounds(r.LocalBounds, pose);
             bool seen = !options.Culling || view.Sees(bounds);
@@ -72,6 +83,8 @@ public sealed class FrameDraws
             if (shadowSeen) AddShadow(r, bounds, world, pose);
         }
         if (SeeThrough.Count > 1) SeeThrough.Sort(FarToNear);
+        OverlayCamera = camera;
+        OverlayFrame = Time.FrameCount;
     }
 
     void AddBody(MeshRenderer r, Bounds bounds, Matrix4x4 world, Vector3 eye, ViewVolume view, Options options)

@@ -58,6 +58,11 @@ public static unsafe partial class MeshDrawer
     /// <summary>Dark discs on the floor under objects, so they read as standing on it.</summary>
     public static bool BlobShadows { get; set; } = true;
 
+    /// <summary>The visible renderers other than meshes that <paramref name="camera"/> takes, gathered with this
+    /// frame's meshes; null when its meshes were not gathered this frame (walk the renderers yourself).</summary>
+    public static List<Renderer> OverlayOf(Plat.Camera camera) =>
+        IsReady && ReferenceEquals(draws.OverlayCamera, camera) && draws.OverlayFrame == Time.FrameCount ? draws.Overlay : null;
+
     /// <summary>Needs an open window (a graphics context).</summary>
     public static void Init()
     {

@@ -67,22 +67,30 @@ public static unsafe class WorldOverlayDrawer
         return tex;
     }
 
+    static readonly List<WorldText> texts = new();
+
     public static void Draw(Plat.Camera camera)
     {
         CanvasDrawer.Begin3DOverlay();
         var mask = camera.CullingMask;
-        foreach (var r in RenderList.All)
+        // The mesh pass has already picked out this camera's visible renderers other than meshes.
+        var gathered = MeshDrawer.OverlayOf(camera);
+        IReadOnlyList<Renderer> all = gathered ?? RenderList.All;
+        texts.Clear();
+        for (int i = 0; i < all.Count; i++)
         {
-            if (!r.IsVisible || !mask.Contains(r.Owner.Layer)) continue;
+            var r = all[i];
+            if (gathered == null && (!r.IsVisible || !mask.Contains(r.Owner.Layer))) continue;
             switch (r)
             {
                 case LineRenderer line: DrawLine(line, camera); break;
                 case SpriteRenderer sprite: DrawSprite(sprite, camera); break;
+                case WorldText t: texts.Add(t); break;
             }
         }
         // Text last so labels sit over sprites and lines.
-        foreach (var r in RenderList.All)
-            if (r is WorldText t && t.IsVisible && mask.Contains(r.Owner.Layer)) DrawText(t, camera);
+        foreach (var t in texts) DrawText(t, camera);
+        texts.Clear();
         CanvasDrawer.End3DOverlay();
         CanvasDrawer.DrawWorldCanvases(camera);
     }
