@@ -147,6 +147,110 @@ public sealed class FrameDrawsTests
     }
 }
 
+/// <summary>The shortcuts the gathering takes give the matrices the plain products give.</summary>
+public sealed class GatherMathsTests
+{
+    [Theory]
+    // position, Euler angles, scale (a negative one mirrors), shape, centre offset
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 1f, 1f, 1f, PrimitiveShape.Box, 0f, 0f, 0f)]
+    [InlineData(3f, 1f, -2f, 10f, 35f, 5f, 2f, 0.5f, 1.5f, PrimitiveShape.Capsule, 0f, 0.4f, 0f)]
+    [InlineData(-4f, 2f, 7f, 80f, 200f, -30f, -1f, 2f, 1f, PrimitiveShape.Cylinder, 0.1f, -0.2f, 0.3f)]
+    [InlineData(1f, 0f, 1f, 0f, 90f, 0f, 1f, 1f, 1f, PrimitiveShape.Custom, 0f, 0f, 0f)]
+    public void A_pose_and_a_placed_shape_match_the_full_products(float x, float y, float z, float pitch, float yaw, float roll,
+        float sx, float sy, float sz, PrimitiveShape shape, float cx, float cy, float cz)
+    {
+        World.Reset();
+        Scenes.Register("Pose", _ => { });
+        Scenes.LoadNow("Pose");
+        var o = new SceneObject("Part");
+        o.Transform.LocalPosition = new Vector3(x, y, z);
+        o.Transform.LocalEulerAngles = new Vector3(pitch, yaw, roll);
+        o.Transform.LocalScale = new Vector3(sx, sy, sz);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Size = new Vector3(0.3f, 1.2f, 0.3f);
+        r.Center = new Vector3(cx, cy, cz);
+
+        Assert.True(Near(o.Transform.LocalMatrix, MeshDrawer.LocalPose(o.Transform)));
+        var world = o.Transform.LocalMatrix * Matrix4x4.CreateTranslation(0.5f, 1f, -2f);
+        Assert.True(Near(MeshDrawer.ShapeMatrix(r) * world, MeshDrawer.PlaceShape(r, world)));
+    }
+
+    static bool Near(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                if (MathF.Abs(a[i, j] - b[i, j]) > 1e-5f * (1f + MathF.Abs(b[i, j]))) return false;
+        return true;
+    }
+
+    [Theory]
+    // pattern, rim, shadow shape, the shader that draws it
+    [InlineData(Lighting.Pattern.None, 0f, ShadowShape.None, Lighting.ShaderVariant.Plain)]
+    [InlineData(Lighting.Pattern.None, Lighting.FigureRim, ShadowShape.None, Lighting.ShaderVariant.Rim)]
+    [InlineData(Lighting.Pattern.Tiles, 0f, ShadowShape.None, Lighting.ShaderVariant.Tiles)]
+    [InlineData(Lighting.Pattern.Planks, 0f, ShadowShape.None, Lighting.ShaderVariant.Planks)]
+    [InlineData(Lighting.Pattern.Asphalt, 0f, ShadowShape.None, Lighting.ShaderVariant.Asphalt)]
+    [InlineData(Lighting.Pattern.None, 0f, ShadowShape.Disc, Lighting.ShaderVariant.Shadow)]
+    [InlineData(Lighting.Pattern.None, 0f, ShadowShape.Patch, Lighting.ShaderVariant.Shadow)]
+    // Mixes no single kind covers keep everything they ask for.
+    [InlineData(Lighting.Pattern.Planks, Lighting.FigureRim, ShadowShape.None, Lighting.ShaderVariant.Any)]
+    [InlineData(Lighting.Pattern.Tiles, 0f, ShadowShape.Disc, Lighting.ShaderVariant.Any)]
+    [InlineData((Lighting.Pattern)7, 0f, ShadowShape.None, Lighting.ShaderVariant.Any)]
+    public void Each_shape_is_drawn_by_a_shader_that_has_all_its_look_needs(Lighting.Pattern pattern, float rim, ShadowShape shadow,
+        Lighting.ShaderVariant expected)
+    {
+        var d = InstanceData.Of(Matrix4x4.Identity, Plat.Color.White, pattern, rim, shadow: shadow);
+        Assert.Equal(expected, Lighting.VariantOf(d));
+    }
+}
+
+/// <summary>Limbs and rails are long and thin: their segments follow their thickness, not their length.</summary>
+public sealed class RoundDetailTests
+{
+    [Theory]
+    // shape, thickness, length, turned on its side?, distance, the segments it gets
+    [InlineData(PrimitiveShape.Capsule, 0.08f, 0.5f, false, 20f, 8)]    // an arm across the shop (its length alone asked 16)
+    [InlineData(PrimitiveShape.Capsule, 0.05f, 0.6f, false, 30f, 4)]    // a shin far away
+    [InlineData(PrimitiveShape.Cylinder, 0.06f, 1f, true, 15f, 8)]      // a rail lying along the floor
+    [InlineData(PrimitiveShape.Capsule, 1f, 1.5f, false, 6f, 28)]       // a thick one close by keeps every segment
+    [InlineData(PrimitiveShape.Sphere, 0.2f, 0.2f, false, 10f, 12)]     // a ball: its width is its curve
+    public void A_long_thin_shape_gets_the_segments_its_thickness_needs(PrimitiveShape shape, float thickness, float length,
+        bool lying, float distance, int expectedSegments)
+    {
+        World.Reset();
+        Plat.Camera cam = null;
+        MeshRenderer limb = null;
+        Scenes.Register("Limbs", _ =>
+        {
+            var c = new SceneObject("Camera");
+            cam = c.AddComponent<Plat.Camera>();
+            cam.FieldOfView = 40f;
+            cam.Far = 200f;
+            var o = new SceneObject("Limb");
+            o.Transform.Position = new Vector3(0f, 0f, distance);
+            if (lying) o.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+            limb = o.AddComponent<MeshRenderer>();
+            limb.Shape = shape;
+            limb.Size = new Vector3(thickness, length, thickness);
+        });
+        Scenes.LoadNow("Limbs");
+        const int height = 960;
+        var draws = new FrameDraws();
+        draws.Collect(RenderList.All, cam, new ViewVolume(cam, 540f / height), new FrameDraws.Options(ScreenHeight: height));
+
+        var key = Assert.Single(draws.Opaque.Keys);
+        int n = MeshDrawer.Shapes.DetailSegments[key.Detail];
+        Assert.Equal(expectedSegments, n);
+        // Its true curve on screen, seen from its nearest point, strays no more than half a pixel (unless already
+        // at full detail).
+        if (key.Detail == 0) return;
+        float nearest = distance - new Vector3(thickness, length, thickness).Length() * 0.5f;
+        float pixels = thickness * 0.5f / (nearest * MathF.Tan(20f * Mathf.Deg2Rad)) * height * 0.5f;
+        Assert.True(pixels * (1f - MathF.Cos(MathF.PI / n)) <= 0.5f, $"{n} segments stray over half a pixel on a {pixels} px curve");
+    }
+}
+
 /// <summary>Shapes merged into one vertex stream keep every triangle, where it stood, with its colour and look.</summary>
 public sealed class MergedBatchTests
 {

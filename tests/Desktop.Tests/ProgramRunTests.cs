@@ -37,6 +37,8 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
                 colours.Add(img.PixelAt(x, y));
         // A lit scene has many shades; a blank or cleared window has one.
         Assert.True(colours.Count > 50, $"only {colours.Count} colours in a {img.Width}x{img.Height} picture");
+        // Every shader built, the merged streams' variants among them.
+        Assert.DoesNotContain("did not build", run.Out + run.Err);
     }
 
     [Fact]

@@ -20,6 +20,8 @@ public sealed class ShapeTests
         { "cylinder 8", new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
         { "cone 4", new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
         { "capsule 2.25 8", new(-0.5f, -1.125f, -0.5f), new(0.5f, 1.125f, 0.5f) },
+        // The coarsest: a pole, the equator and a pole on each end.
+        { "capsule 2.25 4", new(-0.5f, -1.125f, -0.5f), new(0.5f, 1.125f, 0.5f) },
     };
 
     static ShapeData Make(string name)
