@@ -114,6 +114,8 @@ internal sealed unsafe class MergedStream
     /// <summary>Closed shapes (their inner faces culled) and open or flattened ones (shadows among them): one stream
     /// each per shader variant a frame.</summary>
     public static readonly MergedStream[] Closed = Streams(), Open = Streams();
+    /// <summary>See-through shapes and shells, each merged in their drawing order.</summary>
+    public static readonly MergedStream SeeThrough = new(), Shells = new();
 
     static MergedStream[] Streams()
     {
@@ -186,6 +188,8 @@ internal sealed unsafe class MergedStream
     {
         foreach (var s in Closed) s.Unload();
         foreach (var s in Open) s.Unload();
+        SeeThrough.Unload();
+        Shells.Unload();
     }
 
     void Unload()

@@ -130,8 +130,8 @@ public static unsafe partial class MeshDrawer
         if (draws.SeeThrough.Count > 0 || draws.Shells.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            DrawInOrder(draws.SeeThrough, InstanceBuffers.SeeThrough);
-            DrawInOrder(draws.Shells, InstanceBuffers.Shells);
+            DrawInOrder(draws.SeeThrough, InstanceBuffers.SeeThrough, MergedStream.SeeThrough);
+            DrawInOrder(draws.Shells, InstanceBuffers.Shells, MergedStream.Shells);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
@@ -233,9 +233,25 @@ public static unsafe partial class MeshDrawer
         return data;
     }
 
-    static void DrawInOrder(List<FrameDraws.Item> items, InstanceBuffers.Buffer buffer)
+    static readonly MergedBatch inOrder = new();
+
+    /// <summary>
+    /// Shapes drawn in their order (blended over what is there). When every one is a unit shape they are merged,
+    /// in that order, into one stream drawn by one call (the variant they share, or the one that works any look
+    /// out); with a custom mesh among them each run of one mesh is an instanced call, as they come.
+    /// </summary>
+    static void DrawInOrder(List<FrameDraws.Item> items, InstanceBuffers.Buffer buffer, MergedStream stream)
     {
         if (items.Count == 0) return;
+        if (Merging && TryMergeInOrder(items, out var variant))
+        {
+            Lighting.UseMerged(variant);
+            DrawCount += stream.Draw(inOrder);
+            ShapeCount += inOrder.ShapeCount;
+            TriangleCount += inOrder.IndexCount / 3;
+            Lighting.UseInstanced();
+            return;
+        }
         buffer.Begin(items.Count);
         for (int i = 0; i < items.Count; i++) buffer.Write(items[i].Data);
         buffer.Upload();
@@ -246,6 +262,21 @@ public static unsafe partial class MeshDrawer
             if (TryGetMesh(items[i].Key, out var mesh)) DrawInstances(mesh, buffer.Id, i, run);
             i += run;
         }
+    }
+
+    static bool TryMergeInOrder(List<FrameDraws.Item> items, out Lighting.ShaderVariant variant)
+    {
+        inOrder.Clear();
+        variant = Lighting.VariantOf(items[0].Data);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var data = ShapeOf(items[i].Key);
+            if (data == null) return false;
+            if (Lighting.VariantOf(items[i].Data) != variant) variant = Lighting.ShaderVariant.Any;
+        }
+        for (int i = 0; i < items.Count; i++)
+            if (!inOrder.Add(ShapeOf(items[i].Key), items[i].Data)) return false;
+        return true;
     }
 
     static void DrawInstances(GpuMesh mesh, uint instanceBuffer, int first, int count)
