@@ -22,6 +22,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
+            if (value) Registry.MayStart();
             if (Owner != null) World.ReconcileBehaviour(this);
         }
     }
