@@ -154,6 +154,28 @@ public class ShopDemandTests
         Assert.Equal(9 * socks.universalPriceValue, handler.GetAllDemandsPrice());
     }
 
+    [Fact]
+    public void ARackEmptyingAfterItsDemandAllCustomerHasGoneIsLetGoAtOnce()
+    {
+        ShopKit.Load("");
+        Principle(new Vector2(1, 1), new Vector2(1, 1));
+        var o = new SceneObject("All");
+        var inv = o.AddComponent<CustomerInventory_DemandAll>();
+        var handler = o.AddComponent<CustomerDemandsHandler_All>();
+        handler.customerDemandPrinciple = Fresh.Asset<CustomersPrinciple>("CP_Shop1");
+        inv.customerDemandsHandler = handler;
+        inv.demandHandler_All = handler;
+        handler.SetDemands();
+        App.RunFrame(Fresh.Dt);
+        o.SetActive(false);
+
+        using var logs = new LogCapture();
+        bool rackCleared = false;
+        inv.OnSellPlaceEmpty(() => rackCleared = true);
+        Assert.True(rackCleared);
+        Assert.Empty(logs.Warnings);
+    }
+
     [Theory]
     [InlineData(1f, 3f, new[] { 1, 2 })]
     [InlineData(2f, 2f, new[] { 2 })]
