@@ -180,6 +180,110 @@ public class BroadPhaseTests
         Assert.True(BroadPhase.GridLookups - gridBefore > 1500, "the grid answered too few of the queries");
     }
 
+    /// <summary>
+    /// Rays where a walk over cells goes wrong: along grid lines and through grid corners, starting on a cell's edge,
+    /// straight down, across tiles whose tops are level (equal hits, where creation order breaks the tie), and long
+    /// rays over a crowded floor where the walk stops early.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0.5f, -20f, 0f, 0f, 1f)]       // along the line x = 0 between two columns of cells
+    [InlineData(-20f, 0.5f, 4f, 1f, 0f, 0f)]       // along the line z = 4
+    [InlineData(-20f, 0.5f, -20f, 1f, 0f, 1f)]     // through every grid corner on the diagonal
+    [InlineData(-20f, 3f, -20f, 1f, -0.12f, 1f)]   // down through the corners onto the tiles' seams
+    [InlineData(2f, 3f, 2f, 0f, -1f, 0f)]          // straight down onto a corner where four tiles meet
+    [InlineData(6f, 0.5f, -3f, -1f, 0f, 0.001f)]   // nearly along x
+    [InlineData(-25f, 5f, 13f, 1f, -0.2f, -0.6f)]  // a long way down across the crowd
+    [InlineData(25f, 1f, 25f, -1f, 0f, -1f)]       // back the other way
+    public void Rays_over_cell_edges_and_level_tiles_find_what_the_full_scan_finds(float ox, float oy, float oz, float dx, float dy, float dz)
+    {
+        // Tiles 2 m wide, tops level at y = 0, edges on the grid lines, each laid twice (every hit on them is a tie the
+        // later one wins); the first layer lifted and put back, so the cells list them after the second.
+        var firsts = new List<Transform>();
+        foreach (string layer in new[] { "first", "second" })
+            for (int x = -10; x < 10; x++)
+                for (int z = -10; z < 10; z++)
+                {
+                    var tile = SceneObject.Create($"{layer} tile {x} {z}", new Vector3(x * 2 + 1, -0.25f, z * 2 + 1));
+                    tile.AddComponent<BoxCollider>().Size = new Vector3(2, 0.5f, 2);
+                    if (layer == "first") firsts.Add(tile.Transform);
+                }
+        Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _);
+        foreach (var t in firsts) t.Position += new Vector3(100, 0, 0);
+        Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _);
+        foreach (var t in firsts) t.Position -= new Vector3(100, 0, 0);
+        // Posts on the lines and corners above them.
+        var rng = new Random(3);
+        for (int i = 0; i < 150; i++)
+        {
+            var post = SceneObject.Create("post " + i, new Vector3(rng.Next(-10, 11) * 2, 0.5f, rng.Next(-10, 11) * 2 + (i % 3) * 0.7f));
+            if (i % 2 == 0) post.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 1f, 0.4f);
+            else post.AddComponent<CapsuleCollider>().Radius = 0.2f;
+        }
+        var origin = new Vector3(ox, oy, oz);
+        var dir = Vector3.Normalize(new Vector3(dx, dy, dz));
+        foreach (float dist in new[] { 3f, 15f, 60f, float.PositiveInfinity })
+            foreach (var mask in new[] { LayerMask.All, new LayerMask(1) })
+            {
+                string Ask() => Physics.Raycast(origin, dir, out var h, dist, mask)
+                    ? $"{h.Collider.Owner.Name} {h.Distance:R} {h.Normal}" : "miss";
+                string grid = Both(Ask, out string full);
+                Assert.True(full == grid, $"distance {dist}: full scan {full}, grid {grid}");
+            }
+
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_made_where_its_original_stands_is_found_and_its_removal_leaves_the_original(bool queuedWhenCopied)
+    {
+        var crate = SceneObject.Create("crate", new Vector3(3, 0.5f, 3));
+        crate.AddComponent<BoxCollider>();
+        Assert.True(Physics.Raycast(new Vector3(3, 5, 3), -Vector3.UnitY, out var hit));
+        if (queuedWhenCopied) crate.Transform.Position += new Vector3(0.1f, 0, 0); // moved, not yet placed again
+        var copy = World.Instantiate(crate);
+        copy.Name = "copy";
+        // The copy is made later, so on the very same spot it wins the tie, as with the full scan.
+        string Down() => Physics.Raycast(new Vector3(3, 5, 3), -Vector3.UnitY, out var h) ? h.Collider.Owner.Name : "miss";
+        Assert.Equal("copy", Both(Down, out string full));
+        Assert.Equal("copy", full);
+        World.Destroy(copy);
+        App.RunFrame(0.02f);
+        Assert.Equal("crate", Both(Down, out full));
+        copy = World.Instantiate(crate);
+        copy.Transform.Position = new Vector3(-20, 0.5f, 3);
+        Assert.True(Physics.Raycast(new Vector3(-20, 5, 3), -Vector3.UnitY, out hit));
+        Assert.Same(copy, hit.Collider.Owner);
+        Assert.Equal("crate", Both(Down, out full));
+    }
+
+    [Fact]
+    public void A_long_ray_walks_only_the_cells_it_crosses_and_stops_past_its_hit()
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            var o = SceneObject.Create("rack " + i, new Vector3(-39 + i * 2, 1, -39 + i * 2));
+            o.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2, 0.5f);
+        }
+        var wall = SceneObject.Create("wall", new Vector3(0, 1, 30));
+        wall.AddComponent<BoxCollider>().Size = new Vector3(60, 2, 0.4f);
+
+        long before = BroadPhase.CellsVisited;
+        // Across the whole 80 x 80 m crowd corner to corner, just above the racks: about 40 x 40 cells under its window.
+        Assert.False(Physics.Raycast(new Vector3(-40, 2.5f, -40), Vector3.Normalize(new Vector3(1, 0, 1)), out _));
+        long across = BroadPhase.CellsVisited - before;
+        Assert.InRange(across, 40, 200);
+
+        before = BroadPhase.CellsVisited;
+        Assert.True(Physics.Raycast(new Vector3(1.6f, 1, -35), Vector3.UnitZ, out var hit));
+        Assert.Equal("wall", hit.Collider.Owner.Name);
+        Assert.InRange(BroadPhase.CellsVisited - before, 30, 45); // 33 cells to the wall, not on to the far side
+        before = BroadPhase.CellsVisited;
+        Assert.True(Physics.Raycast(new Vector3(-40f, 1, -40.2f), Vector3.Normalize(new Vector3(1, 0, 1)), out hit, 200f));
+        Assert.Equal("rack 0", hit.Collider.Owner.Name); // the first rack is a metre and a half away: a column or two walked
+        Assert.InRange(BroadPhase.CellsVisited - before, 1, 8);
+    }
+
     [Theory]
     [InlineData(5)]
     [InlineData(6)]
@@ -242,12 +346,13 @@ public class BroadPhaseTests
     [InlineData(8, 300)]
     public void Trigger_events_come_in_the_same_order_with_or_without_pruning(int seed, int colliders)
     {
-        string Run(bool prune)
+        string Run(bool prune, bool grid = true)
         {
             World.Reset();
             Scenes.Register("Grid", _ => { });
             Scenes.LoadNow("Grid");
             PhysicsWorld.PruneTriggerPairs = prune;
+            Physics.UseBroadPhase = grid;
             SharedTriggerLog.Log.Clear();
             var w = new RandomWorld(seed);
             w.Build(colliders);
@@ -285,5 +390,7 @@ public class BroadPhaseTests
         Assert.Contains("exit reach", full);
         Assert.Contains("stay c", full);
         Assert.Equal(full, pruned);
+        // Without the grid, the pruned sweep finds the pairs by itself.
+        Assert.Equal(full, Run(prune: true, grid: false));
     }
 }

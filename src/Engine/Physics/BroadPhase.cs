@@ -1,6 +1,82 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Plat;
+
+/// <summary>
+/// Colliders a lookup found, in creation order. A plain array of structs: storing a collider in it needs no type
+/// check (an array of an abstract class checks every store), and sorting a handful of them is cheap.
+/// </summary>
+internal sealed class Candidates
+{
+    public struct Entry
+    {
+        public Collider Collider;
+        public int Id;
+    }
+
+    public Entry[] Items = new Entry[32];
+    public int Count;
+
+    public Collider this[int i] => Items[i].Collider;
+
+    public void Clear() => Count = 0;
+
+    /// <summary>Drops every reference, so a scratch list does not keep destroyed colliders alive.</summary>
+    public void Release()
+    {
+        Array.Clear(Items);
+        Count = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Add(Collider c, int id)
+    {
+        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        ref var e = ref Items[Count++];
+        e.Collider = c;
+        e.Id = id;
+    }
+
+    public void AddAll(List<Collider> list)
+    {
+        Clear();
+        for (int i = 0; i < list.Count; i++) Add(list[i], list[i].id);
+    }
+
+    /// <summary>Index of the first entry made after the collider with this id (the list is in creation order).</summary>
+    public int After(int id)
+    {
+        int lo = 0, hi = Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (Items[mid].Id <= id) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    // Lookups find a handful of colliders, mostly in order already: an insertion sort, the library's for many.
+    public void SortById()
+    {
+        int n = Count;
+        var items = Items;
+        if (n > 32) { Array.Sort(items, 0, n, ById.Instance); return; }
+        for (int i = 1; i < n; i++)
+        {
+            var e = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Id > e.Id) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = e;
+        }
+    }
+
+    sealed class ById : IComparer<Entry>
+    {
+        public static readonly ById Instance = new();
+        public int Compare(Entry a, Entry b) => a.Id.CompareTo(b.Id);
+    }
+}
 
 /// <summary>
 /// A uniform grid over the ground plane (x and z) holding every collider by its world box, so a cast or a body's
@@ -8,7 +84,9 @@ namespace Plat;
 /// It is kept exact without a pass over all colliders: a transform that is, or is above, a collider reports its
 /// changes (<see cref="Moved"/>), shape setters report theirs, and before any lookup the colliders under the moved
 /// transforms are placed again. Colliders spanning many cells (floors, big walls) sit in one list every lookup sees.
-/// Candidates come back in creation order, the order the full scan used, so ties between equal hits break the same.
+/// Each collider has a slot whose world box is kept in flat arrays beside the grid, so a lookup rejects by box without
+/// touching the collider itself; the cells hold slot numbers. Candidates come back in creation order, the order the
+/// full scan uses, so ties between equal hits break the same.
 /// </summary>
 internal static class BroadPhase
 {
@@ -16,13 +94,43 @@ internal static class BroadPhase
     const int BucketCount = 1 << 12;
     /// <summary>A collider covering more cells than this is in the list of big ones.</summary>
     const int BigCells = 64;
-    /// <summary>A lookup over more cells than this scans every collider instead.</summary>
+    /// <summary>A box lookup over more cells than this scans every collider instead.</summary>
     const int MaxLookupCells = 2048;
     const float Far = 1e6f;
+    /// <summary>Farther than any point within Far of the origin is from another: how far a ray is followed.</summary>
+    const float Reach = 4e6f;
+
+    /// <summary>Slot numbers of the colliders in one cell (or in cells sharing its bucket).</summary>
+    struct Bucket
+    {
+        public int[] Items;
+        public int Count;
+
+        public void Add(int slot)
+        {
+            Items ??= new int[4];
+            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            Items[Count++] = slot;
+        }
+
+        public void Remove(int slot)
+        {
+            for (int i = 0; i < Count; i++)
+                if (Items[i] == slot) { Items[i] = Items[--Count]; return; }
+        }
+    }
 
     // Solids and triggers apart: casts, which ignore triggers unless asked, never walk past the floor's areas.
-    static readonly List<Collider>[] solidBuckets = new List<Collider>[BucketCount], triggerBuckets = new List<Collider>[BucketCount];
-    static readonly List<Collider> bigSolids = new(), bigTriggers = new();
+    static readonly Bucket[] solidBuckets = new Bucket[BucketCount], triggerBuckets = new Bucket[BucketCount];
+    static Bucket bigSolids, bigTriggers;
+
+    // Per slot: the collider, its id, its world box as last placed, and the mark of the last lookup that saw it.
+    static Collider[] slotCollider = new Collider[256];
+    static int[] slotId = new int[256], slotStamp = new int[256];
+    static Vector3[] slotMin = new Vector3[256], slotMax = new Vector3[256];
+    static int slotCount;
+    static readonly Stack<int> freeSlots = new();
+
     static readonly List<Collider> pending = new();
     static readonly List<Transform> moved = new();
     static readonly Stack<Transform> walk = new();
@@ -32,6 +140,8 @@ internal static class BroadPhase
 
     /// <summary>Lookups answered from the grid, and those that fell back to a full scan (for tests and tuning).</summary>
     internal static long GridLookups, FullScans;
+    /// <summary>Cells visited by lookups and ray walks (for tests and tuning).</summary>
+    internal static long CellsVisited;
 
     internal static void Added(Collider c)
     {
@@ -43,9 +153,10 @@ internal static class BroadPhase
     {
         Unplace(c);
         c.gridGone = true;
+        FreeSlot(c);
     }
 
-    /// <summary>A shape setter changed the collider's size or centre.</summary>
+    /// <summary>A shape setter changed the collider's size or centre, or the step moved its world shape itself.</summary>
     internal static void Reshaped(Collider c) => Queue(c);
 
     /// <summary>A transform that is, or is above, a collider changed its pose or parent.</summary>
@@ -67,17 +178,21 @@ internal static class BroadPhase
     {
         for (int i = 0; i < BucketCount; i++)
         {
-            solidBuckets[i]?.Clear();
-            triggerBuckets[i]?.Clear();
+            solidBuckets[i].Count = 0;
+            triggerBuckets[i].Count = 0;
         }
-        bigSolids.Clear();
-        bigTriggers.Clear();
+        bigSolids.Count = bigTriggers.Count = 0;
+        Array.Clear(slotCollider);
+        Array.Clear(slotStamp);
+        slotCount = 0;
+        freeSlots.Clear();
+        stamp = 0;
         pending.Clear();
         moved.Clear();
         walk.Clear();
         minX = minZ = int.MaxValue;
         maxX = maxZ = int.MinValue;
-        GridLookups = FullScans = 0;
+        GridLookups = FullScans = CellsVisited = 0;
     }
 
     /// <summary>Places again every collider whose transforms or shape changed since the last lookup.</summary>
@@ -99,6 +214,27 @@ internal static class BroadPhase
         pending.Clear();
     }
 
+    /// <summary>
+    /// Brings the grid's boxes to the colliders' world shapes as they stand, rebuilding none of them (the trigger
+    /// sweep pairs the shapes the step left, which for a collider riding on a moved body may be its pose from before
+    /// the move). They stay queued, so the next lookup places them again from their transforms.
+    /// </summary>
+    internal static void SyncBoxes()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var t = moved[i];
+            t.physicsQueued = false;
+            QueueSubtree(t);
+        }
+        moved.Clear();
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (!c.gridGone && !c.IsDestroyed) PlaceBox(c);
+        }
+    }
+
     static void QueueSubtree(Transform root)
     {
         walk.Push(root);
@@ -114,15 +250,57 @@ internal static class BroadPhase
         }
     }
 
+    static int TakeSlot(Collider c)
+    {
+        int s;
+        if (freeSlots.Count > 0) s = freeSlots.Pop();
+        else
+        {
+            if (slotCount == slotCollider.Length)
+            {
+                int size = slotCount * 2;
+                Array.Resize(ref slotCollider, size);
+                Array.Resize(ref slotId, size);
+                Array.Resize(ref slotStamp, size);
+                Array.Resize(ref slotMin, size);
+                Array.Resize(ref slotMax, size);
+            }
+            s = slotCount++;
+        }
+        slotCollider[s] = c;
+        slotId[s] = c.id;
+        slotStamp[s] = 0;
+        c.gridSlot = s + 1;
+        return s;
+    }
+
+    static void FreeSlot(Collider c)
+    {
+        int s = c.gridSlot - 1;
+        if (s < 0) return;
+        slotCollider[s] = null;
+        freeSlots.Push(s);
+        c.gridSlot = 0;
+    }
+
     static void Place(Collider c)
     {
         c.Refresh();
+        PlaceBox(c);
+    }
+
+    /// <summary>Puts the collider's world box, as its shape has it now, in the slot arrays and its cells.</summary>
+    static void PlaceBox(Collider c)
+    {
         var t = c.Owner?.Transform;
         // Every transform up the chain reports its moves from now on (flags are never cleared: a stale one costs
         // only a look at a subtree without colliders).
         for (var p = t; p != null && !p.physicsWatched; p = p.Parent) p.physicsWatched = true;
 
+        int slot = c.gridSlot > 0 ? c.gridSlot - 1 : TakeSlot(c);
         var b = c.shape.Bounds;
+        slotMin[slot] = b.Min;
+        slotMax[slot] = b.Max;
         bool isBig = !CellRange(b, out int x0, out int z0, out int x1, out int z1)
             || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > BigCells;
         bool trigger = c.IsTrigger;
@@ -134,14 +312,14 @@ internal static class BroadPhase
         c.gridTrigger = trigger;
         if (isBig)
         {
-            (trigger ? bigTriggers : bigSolids).Add(c);
+            if (trigger) bigTriggers.Add(slot); else bigSolids.Add(slot);
             return;
         }
         c.gx0 = x0; c.gz0 = z0; c.gx1 = x1; c.gz1 = z1;
         var buckets = trigger ? triggerBuckets : solidBuckets;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                (buckets[Bucket(x, z)] ??= new List<Collider>(4)).Add(c);
+                buckets[BucketOf(x, z)].Add(slot);
         minX = Math.Min(minX, x0); minZ = Math.Min(minZ, z0);
         maxX = Math.Max(maxX, x1); maxZ = Math.Max(maxZ, z1);
     }
@@ -150,14 +328,20 @@ internal static class BroadPhase
     {
         if (!c.gridPlaced) return;
         c.gridPlaced = false;
-        if (c.gridBig) { (c.gridTrigger ? bigTriggers : bigSolids).Remove(c); return; }
+        int slot = c.gridSlot - 1;
+        if (c.gridBig)
+        {
+            if (c.gridTrigger) bigTriggers.Remove(slot); else bigSolids.Remove(slot);
+            return;
+        }
         var buckets = c.gridTrigger ? triggerBuckets : solidBuckets;
         for (int x = c.gx0; x <= c.gx1; x++)
             for (int z = c.gz0; z <= c.gz1; z++)
-                buckets[Bucket(x, z)]?.Remove(c);
+                buckets[BucketOf(x, z)].Remove(slot);
     }
 
-    static int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & (BucketCount - 1);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int BucketOf(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & (BucketCount - 1);
 
     /// <summary>The cells a box covers; false for a box too large or not finite to place in cells.</summary>
     static bool CellRange(in Bounds b, out int x0, out int z0, out int x1, out int z1)
@@ -173,79 +357,347 @@ internal static class BroadPhase
         return true;
     }
 
+    static void NextStamp()
+    {
+        if (++stamp == int.MaxValue)
+        {
+            Array.Clear(slotStamp);
+            stamp = 1;
+        }
+    }
+
+    // ------------------------------------------------------------------ box lookups
+
     /// <summary>
-    /// Fills result with every collider whose world box may touch the region (a superset; the caller tests each),
-    /// in creation order. False when the region is too large for the grid: the caller scans every collider then.
+    /// Fills result with every collider whose world box meets the region, in creation order (the caller still tests
+    /// each exactly). False when the region is too large for the grid or not finite: the caller scans every collider.
     /// </summary>
-    internal static bool Lookup(in Bounds region, List<Collider> result, bool triggers = true)
+    internal static bool Lookup(in Bounds region, Candidates result, bool triggers = true) =>
+        Lookup(region.Min, region.Max, result, solids: true, triggers);
+
+    /// <summary>
+    /// The same for a box given by its corners, looking at solids, triggers or both. Without sync, the grid is taken
+    /// as it stands (the trigger sweep, which has just brought the boxes to the shapes it pairs).
+    /// </summary>
+    internal static bool Lookup(Vector3 min, Vector3 max, Candidates result, bool solids, bool triggers, bool sync = true)
     {
         result.Clear();
+        // Placed again even when the grid is not used, so colliders are refreshed at the same moments either way
+        // (a dynamic body's push-out looks up its obstacles after the bodies before it have moved).
+        if (sync) Sync();
         if (!Physics.UseBroadPhase) { FullScans++; return false; }
-        Sync();
-        var min = region.Min;
-        var max = region.Max;
         if (!(min.X <= max.X && min.Z <= max.Z)) { FullScans++; return false; } // not a number, or turned inside out
-        // Clipped to the cells that hold anything: a long ray costs no more than the level is wide.
-        float lx = MathF.Max(min.X, minX * CellSize), hx = MathF.Min(max.X, (maxX + 1) * CellSize);
-        float lz = MathF.Max(min.Z, minZ * CellSize), hz = MathF.Min(max.Z, (maxZ + 1) * CellSize);
-        stamp++;
-        if (lx <= hx && lz <= hz)
+        if (!CellWindow(min.X, max.X, min.Z, max.Z, out int x0, out int z0, out int x1, out int z1, out bool any)) { FullScans++; return false; }
+        NextStamp();
+        if (any)
         {
-            if (!(lx >= -Far && hx <= Far && lz >= -Far && hz <= Far)) { FullScans++; return false; }
-            int x0 = (int)MathF.Floor(lx / CellSize), x1 = (int)MathF.Floor(hx / CellSize);
-            int z0 = (int)MathF.Floor(lz / CellSize), z1 = (int)MathF.Floor(hz / CellSize);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxLookupCells) { FullScans++; return false; }
-            Collect(solidBuckets, x0, z0, x1, z1, result);
-            if (triggers) Collect(triggerBuckets, x0, z0, x1, z1, result);
+            if (solids) CollectBox(solidBuckets, x0, z0, x1, z1, min, max, result);
+            if (triggers) CollectBox(triggerBuckets, x0, z0, x1, z1, min, max, result);
         }
-        Collect(bigSolids, result);
-        if (triggers) Collect(bigTriggers, result);
-        SortByCreation(result);
+        if (solids) CollectBox(ref bigSolids, min, max, result);
+        if (triggers) CollectBox(ref bigTriggers, min, max, result);
+        result.SortById();
         GridLookups++;
         return true;
     }
 
-    static void Collect(List<Collider>[] buckets, int x0, int z0, int x1, int z1, List<Collider> result)
+    /// <summary>
+    /// The occupied cells under an x/z window (a long ray costs no more than the level is wide). False when the window
+    /// is too far out or covers too many cells for a lookup; any is false when it misses every occupied cell.
+    /// </summary>
+    static bool CellWindow(float lx, float hx, float lz, float hz, out int x0, out int z0, out int x1, out int z1, out bool any)
     {
+        x0 = z0 = x1 = z1 = 0;
+        lx = MathF.Max(lx, minX * CellSize); hx = MathF.Min(hx, (maxX + 1) * CellSize);
+        lz = MathF.Max(lz, minZ * CellSize); hz = MathF.Min(hz, (maxZ + 1) * CellSize);
+        any = lx <= hx && lz <= hz;
+        if (!any) return true;
+        if (!(lx >= -Far && hx <= Far && lz >= -Far && hz <= Far)) return false;
+        x0 = (int)MathF.Floor(lx / CellSize); x1 = (int)MathF.Floor(hx / CellSize);
+        z0 = (int)MathF.Floor(lz / CellSize); z1 = (int)MathF.Floor(hz / CellSize);
+        return (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= MaxLookupCells;
+    }
+
+    static void CollectBox(Bucket[] buckets, int x0, int z0, int x1, int z1, Vector3 min, Vector3 max, Candidates result)
+    {
+        CellsVisited += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-            {
-                var list = buckets[Bucket(x, z)];
-                if (list == null) continue;
-                for (int i = 0; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (c.queryStamp == stamp || x < c.gx0 || x > c.gx1 || z < c.gz0 || z > c.gz1) continue;
-                    c.queryStamp = stamp;
-                    result.Add(c);
-                }
-            }
+                CollectBox(ref buckets[BucketOf(x, z)], min, max, result);
     }
 
-    static void Collect(List<Collider> bigOnes, List<Collider> result)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void CollectBox(ref Bucket bucket, Vector3 min, Vector3 max, Candidates result)
     {
-        for (int i = 0; i < bigOnes.Count; i++)
+        var items = bucket.Items;
+        for (int i = 0; i < bucket.Count; i++)
         {
-            var c = bigOnes[i];
-            if (c.queryStamp == stamp) continue;
-            c.queryStamp = stamp;
-            result.Add(c);
+            int s = items[i];
+            if (slotStamp[s] == stamp) continue;
+            slotStamp[s] = stamp;
+            // The same comparisons as Bounds.Intersects, on the same numbers.
+            var bmin = slotMin[s];
+            var bmax = slotMax[s];
+            if (min.X <= bmax.X && max.X >= bmin.X && min.Y <= bmax.Y && max.Y >= bmin.Y && min.Z <= bmax.Z && max.Z >= bmin.Z)
+                result.Add(slotCollider[s], slotId[s]);
         }
     }
 
-    static readonly Comparison<Collider> byId = static (a, b) => a.id.CompareTo(b.id);
+    // ------------------------------------------------------------------ rays
 
-    // Lookups find a handful of colliders, mostly in order already: an insertion sort, the library's for many.
-    static void SortByCreation(List<Collider> list)
+    /// <summary>
+    /// A ray's way through the grid, one column of cells at a time along its longer ground axis, nearest first.
+    /// Each step hands out the colliders first met in that column whose world box the ray enters within its length,
+    /// with where it enters them; the caller may stop as soon as the next column starts beyond what it has found.
+    /// </summary>
+    internal struct RayWalk
     {
-        int n = list.Count;
-        if (n > 32) { list.Sort(byId); return; }
+        Vector3 origin, dir;
+        float maxDist, t0, t1, eps;
+        bool triggers, alongX, started;
+        int column, lastColumn, step;
+        float du, ou, dv, ov;
+
+        /// <summary>Where the next column starts along the ray (infinity when there is none).</summary>
+        public float NextEntry;
+
+        /// <summary>
+        /// How far past the nearest hit so far the walk must still look: what rounding may put between where a ray
+        /// enters a collider's box and where it meets the collider, many times over.
+        /// </summary>
+        public readonly float Margin => 0.02f + 16f * eps;
+
+        /// <summary>
+        /// Starts a walk; false when the grid does not serve this ray (switched off, not finite): the caller scans
+        /// every collider then. The big colliders the ray enters come first, as the walk's opening step.
+        /// </summary>
+        public static bool Begin(Vector3 origin, Vector3 dir, float maxDist, bool triggers, out RayWalk w, RayCandidates result)
+        {
+            w = default;
+            result.Clear();
+            if (!Physics.UseBroadPhase) { FullScans++; return false; }
+            float reach = MathF.Min(maxDist, Reach);
+            if (!(MathF.Abs(origin.X) <= Far && MathF.Abs(origin.Z) <= Far && MathF.Abs(origin.Y) <= Far)) { FullScans++; return false; }
+            Sync();
+            NextStamp();
+            GridLookups++;
+            w.origin = origin;
+            w.dir = dir;
+            w.maxDist = maxDist;
+            w.triggers = triggers;
+            CollectRay(ref bigSolids, origin, dir, maxDist, result);
+            if (triggers) CollectRay(ref bigTriggers, origin, dir, maxDist, result);
+
+            // Clip the ray to the occupied cells, a little widened so a box ending on a cell's edge is not missed.
+            float scale = MathF.Max(MathF.Max(MathF.Abs(origin.X), MathF.Abs(origin.Z)),
+                MathF.Max(MathF.Max(-minX, maxX + 1), MathF.Max(-minZ, maxZ + 1)) * CellSize);
+            w.eps = 1e-3f + scale * 1e-5f;
+            float lo = 0f, hi = reach;
+            if (minX > maxX
+                || !Slab(origin.X, dir.X, minX * CellSize - w.eps, (maxX + 1) * CellSize + w.eps, ref lo, ref hi)
+                || !Slab(origin.Z, dir.Z, minZ * CellSize - w.eps, (maxZ + 1) * CellSize + w.eps, ref lo, ref hi))
+            {
+                w.NextEntry = float.PositiveInfinity;
+                return true;
+            }
+            w.t0 = lo;
+            w.t1 = hi;
+            w.alongX = MathF.Abs(dir.X) >= MathF.Abs(dir.Z);
+            w.du = w.alongX ? dir.X : dir.Z;
+            w.ou = w.alongX ? origin.X : origin.Z;
+            w.dv = w.alongX ? dir.Z : dir.X;
+            w.ov = w.alongX ? origin.Z : origin.X;
+            float ua = w.ou + w.du * lo, ub = w.ou + w.du * hi;
+            int ca = (int)MathF.Floor((MathF.Min(ua, ub) - w.eps) / CellSize), cb = (int)MathF.Floor((MathF.Max(ua, ub) + w.eps) / CellSize);
+            w.step = w.du >= 0f ? 1 : -1;
+            w.column = w.step > 0 ? ca : cb;
+            w.lastColumn = w.step > 0 ? cb : ca;
+            w.started = true;
+            w.NextEntry = lo;
+            return true;
+        }
+
+        /// <summary>Collects the next column's new colliders; false when the walk is over.</summary>
+        public bool Next(RayCandidates result)
+        {
+            result.Clear();
+            if (!started) return false;
+            if ((column - lastColumn) * step > 0) { started = false; NextEntry = float.PositiveInfinity; return false; }
+            // The stretch of the ray inside this column, widened a little, and the cells across it.
+            float lo = t0, hi = t1;
+            if (MathF.Abs(du) > 1e-12f)
+            {
+                float a = (column * CellSize - eps - ou) / du, b = ((column + 1) * CellSize + eps - ou) / du;
+                if (a > b) (a, b) = (b, a);
+                lo = MathF.Max(lo, a);
+                hi = MathF.Min(hi, b);
+            }
+            column += step;
+            // Where the following column starts: the far edge of this one (without the widening).
+            if ((column - lastColumn) * step > 0) NextEntry = float.PositiveInfinity;
+            else if (MathF.Abs(du) > 1e-12f)
+                NextEntry = MathF.Max(t0, ((step > 0 ? column * CellSize : (column + 1) * CellSize) - ou) / du);
+            if (lo > hi) return true;
+            float va = ov + dv * lo, vb = ov + dv * hi;
+            int c0 = (int)MathF.Floor((MathF.Min(va, vb) - eps) / CellSize), c1 = (int)MathF.Floor((MathF.Max(va, vb) + eps) / CellSize);
+            int u = column - step;
+            CellsVisited += c1 - c0 + 1;
+            for (int v = c0; v <= c1; v++)
+            {
+                int bucket = alongX ? BucketOf(u, v) : BucketOf(v, u);
+                CollectRay(ref solidBuckets[bucket], origin, dir, maxDist, result);
+                if (triggers) CollectRay(ref triggerBuckets[bucket], origin, dir, maxDist, result);
+            }
+            return true;
+        }
+
+        /// <summary>Narrows [lo, hi] to where the ray is between a and b on one axis; false when it never is.</summary>
+        static bool Slab(float o, float d, float a, float b, ref float lo, ref float hi)
+        {
+            if (d == 0f) return o >= a && o <= b;
+            float ta = (a - o) / d, tb = (b - o) / d;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            lo = MathF.Max(lo, ta);
+            hi = MathF.Min(hi, tb);
+            return lo <= hi;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void CollectRay(ref Bucket bucket, Vector3 origin, Vector3 dir, float maxDist, RayCandidates result)
+    {
+        var items = bucket.Items;
+        for (int i = 0; i < bucket.Count; i++)
+        {
+            int s = items[i];
+            if (slotStamp[s] == stamp) continue;
+            slotStamp[s] = stamp;
+            if (RayEnters(slotMin[s], slotMax[s], origin, dir, out float near) && near <= maxDist)
+                result.Add(slotCollider[s], slotId[s], near);
+        }
+    }
+
+    /// <summary>
+    /// Bounds.IntersectRay on a box given by its corners, with the same arithmetic in the same order (so the same
+    /// answer to the last bit).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool RayEnters(Vector3 min, Vector3 max, Vector3 o, Vector3 d, out float distance)
+    {
+        float tNear = 0f, tFar = float.PositiveInfinity;
+        distance = 0f;
+        if (!RaySlab(o.X, d.X, min.X, max.X, ref tNear, ref tFar)) return false;
+        if (!RaySlab(o.Y, d.Y, min.Y, max.Y, ref tNear, ref tFar)) return false;
+        if (!RaySlab(o.Z, d.Z, min.Z, max.Z, ref tNear, ref tFar)) return false;
+        distance = tNear;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool RaySlab(float o, float d, float min, float max, ref float tNear, ref float tFar)
+    {
+        if (d == 0f) return !(o < min || o > max);
+        float a = (min - o) / d, b = (max - o) / d;
+        if (a > b) (a, b) = (b, a);
+        tNear = MathF.Max(tNear, a);
+        tFar = MathF.Min(tFar, b);
+        return !(tNear > tFar);
+    }
+
+    /// <summary>Box lookups for a short ray: the cells under it, each collider's box entered within its length.</summary>
+    internal static bool LookupRay(Vector3 origin, Vector3 dir, float maxDist, bool triggers, RayCandidates result, out bool small)
+    {
+        result.Clear();
+        small = false;
+        if (!Physics.UseBroadPhase) { FullScans++; return false; }
+        var end = origin + dir * MathF.Min(maxDist, Reach);
+        var region = Bounds.FromMinMax(Vector3.Min(origin, end), Vector3.Max(origin, end));
+        var min = region.Min;
+        var max = region.Max;
+        if (!(min.X <= max.X && min.Z <= max.Z)) { FullScans++; return false; }
+        Sync();
+        if (!CellWindow(min.X, max.X, min.Z, max.Z, out int x0, out int z0, out int x1, out int z1, out bool any)) return true;
+        if (any && (long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4) return true; // a long ray walks its cells instead
+        small = true;
+        NextStamp();
+        if (any)
+        {
+            CellsVisited += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    int b = BucketOf(x, z);
+                    CollectRay(ref solidBuckets[b], origin, dir, maxDist, result);
+                    if (triggers) CollectRay(ref triggerBuckets[b], origin, dir, maxDist, result);
+                }
+        }
+        CollectRay(ref bigSolids, origin, dir, maxDist, result);
+        if (triggers) CollectRay(ref bigTriggers, origin, dir, maxDist, result);
+        GridLookups++;
+        return true;
+    }
+}
+
+/// <summary>Colliders a ray's lookup found, with where the ray enters each one's world box, and what the caller made of them.</summary>
+internal sealed class RayCandidates
+{
+    public struct Entry
+    {
+        public Collider Collider;
+        public int Id;
+        /// <summary>Where the ray enters the world box.</summary>
+        public float Near;
+        /// <summary>The caller's exact test: a hit at T with normal N.</summary>
+        public bool Hit;
+        public float T;
+        public Vector3 N;
+    }
+
+    public Entry[] Items = new Entry[32];
+    public int Count;
+
+    public void Clear() => Count = 0;
+
+    public void Release()
+    {
+        Array.Clear(Items);
+        Count = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Add(Collider c, int id, float near)
+    {
+        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        ref var e = ref Items[Count++];
+        e.Collider = c;
+        e.Id = id;
+        e.Near = near;
+        e.Hit = false;
+    }
+
+    public void Add(in Entry e)
+    {
+        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        Items[Count++] = e;
+    }
+
+    public void SortById()
+    {
+        int n = Count;
+        var items = Items;
+        if (n > 32) { Array.Sort(items, 0, n, ById.Instance); return; }
         for (int i = 1; i < n; i++)
         {
-            var c = list[i];
+            var e = items[i];
             int j = i - 1;
-            while (j >= 0 && list[j].id > c.id) { list[j + 1] = list[j]; j--; }
-            list[j + 1] = c;
+            while (j >= 0 && items[j].Id > e.Id) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = e;
         }
+    }
+
+    sealed class ById : IComparer<Entry>
+    {
+        public static readonly ById Instance = new();
+        public int Compare(Entry a, Entry b) => a.Id.CompareTo(b.Id);
     }
 }

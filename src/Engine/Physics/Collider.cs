@@ -28,13 +28,15 @@ public abstract class Collider : Component
     /// <summary>The shape at the last trigger sweep that saw it, and that sweep's number.</summary>
     internal WorldShape sweptShape;
     internal int sweptAt;
+    /// <summary>The place in the trigger sweep's sorted list, and the sweep that set it.</summary>
+    internal int sweptPos, sweptMark;
     long shapeKey;
     int bodyEpoch = -1;
     RigidBody body;
     /// <summary>Bumped by shape setters so the cached world shape notices.</summary>
     internal int shapeVersion;
-    // The broad phase's bookkeeping: the cells this collider is in, and the marks of its queue and lookups.
-    internal int gx0, gz0, gx1, gz1, queryStamp;
+    // The broad phase's bookkeeping: the cells this collider is in, its slot (plus one; 0 for none), its queue marks.
+    internal int gx0, gz0, gx1, gz1, gridSlot;
     internal bool gridPlaced, gridBig, gridTrigger, gridQueued, gridGone;
     /// <summary>A static or kinematic solid in the current physics step (what dynamic bodies are pushed out of).</summary>
     internal bool stepObstacle;
@@ -90,6 +92,17 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// Looks the attached body up again if bodies came or went since the last look. The step's own refresh once the
+    /// broad phase has placed every moved collider again (and so rebuilt its shape).
+    /// </summary>
+    internal void RefreshBody()
+    {
+        if (bodyEpoch == PhysicsWorld.BodyEpoch || Owner == null) return;
+        body = Owner.GetComponentInParent<RigidBody>();
+        bodyEpoch = PhysicsWorld.BodyEpoch;
+    }
+
     /// <summary>The body found at the last refresh (the step refreshes every live collider first).</summary>
     internal RigidBody CachedBody => body;
 
@@ -107,10 +120,14 @@ public abstract class Collider : Component
 
     internal override void OnAttached()
     {
-        // Copies start with a fresh identity and no cached state.
+        // Copies start with a fresh identity and no cached state, the broad phase's marks included: a copy that
+        // kept its original's would count as placed in its original's cells and slot, and never be found.
         shapeKey = 0;
         bodyEpoch = -1;
         body = null;
+        gridPlaced = gridBig = gridTrigger = gridQueued = gridGone = stepObstacle = false;
+        gridSlot = gx0 = gz0 = gx1 = gz1 = 0;
+        sweptAt = sweptPos = sweptMark = 0;
         PhysicsWorld.Register(this);
     }
 

@@ -36,16 +36,26 @@ public static class Physics
     public static bool UseBroadPhase { get; set; } = true;
 
     static readonly List<Collider> overlapScratch = new();
-    static readonly List<Collider> nearby = new();
+    static readonly Candidates nearby = new();
+    static readonly RayCandidates rayNearby = new();
 
     /// <summary>
-    /// The colliders that may touch a region, in creation order: the broad phase's, or all of them. The broad
-    /// phase's have just been brought up to date with their transforms (fresh); the others need a refresh each.
+    /// The colliders whose world boxes meet a region, in creation order: the broad phase's, or all of them. The broad
+    /// phase's have just been brought up to date with their transforms and already meet the region (fresh); the
+    /// others need a refresh and the box test each.
     /// </summary>
-    static List<Collider> Near(in Bounds region, TriggerMode triggers, out bool fresh)
+    static Candidates Near(in Bounds region, TriggerMode triggers, out bool fresh)
     {
         fresh = BroadPhase.Lookup(region, nearby, triggers == TriggerMode.Include);
-        return fresh ? nearby : PhysicsWorld.Colliders;
+        if (!fresh) nearby.AddAll(PhysicsWorld.Colliders);
+        return nearby;
+    }
+
+    internal static void Reset()
+    {
+        nearby.Release();
+        rayNearby.Release();
+        overlapScratch.Clear();
     }
 
     /// <summary>Runs one physics step now, outside the frame loop (tools and measurements).</summary>
@@ -61,15 +71,88 @@ public static class Physics
     {
         hit = default;
         if (!Prepare(ref direction, maxDistance)) return false;
+        bool include = triggers == TriggerMode.Include;
+        if (!BroadPhase.LookupRay(origin, direction, maxDistance, include, rayNearby, out bool small))
+            return RaycastAll(origin, direction, out hit, maxDistance, mask, triggers);
+        if (small)
+        {
+            // A short ray: its few candidates, tested in creation order as the full scan does.
+            rayNearby.SortById();
+            float best = maxDistance;
+            bool found = false;
+            var items = rayNearby.Items;
+            for (int i = 0; i < rayNearby.Count; i++)
+            {
+                ref var e = ref items[i];
+                var c = e.Collider;
+                if (!Accepts(c, mask, triggers) || e.Near > best) continue;
+                if (c.shape.Contains(origin)) continue;
+                if (!Geometry.Raycast(c.shape, origin, direction, best, out float t, out var n)) continue;
+                best = t;
+                found = true;
+                hit = new RaycastHit { Point = origin + direction * t, Normal = n, Distance = t, Collider = c };
+            }
+            return found;
+        }
+        return RaycastWalk(origin, direction, out hit, maxDistance, mask, triggers);
+    }
+
+    /// <summary>
+    /// A long ray walks the cells it crosses, nearest first, and stops once the cells ahead start beyond the nearest
+    /// hit found. Every collider met is tested on its own (no test depends on another's answer), then the answers are
+    /// taken in creation order exactly as the full scan takes them, so ties and near-ties break the same way.
+    /// </summary>
+    static bool RaycastWalk(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, TriggerMode triggers)
+    {
+        hit = default;
+        var found = rayFound;
+        found.Clear();
+        if (!BroadPhase.RayWalk.Begin(origin, direction, maxDistance, triggers == TriggerMode.Include, out var walk, rayNearby))
+            return RaycastAll(origin, direction, out hit, maxDistance, mask, triggers);
+        float bound = float.PositiveInfinity;
+        do
+        {
+            var items = rayNearby.Items;
+            for (int i = 0; i < rayNearby.Count; i++)
+            {
+                var e = items[i];
+                var c = e.Collider;
+                if (!Accepts(c, mask, triggers)) continue;
+                e.Hit = !c.shape.Contains(origin) && Geometry.Raycast(c.shape, origin, direction, maxDistance, out e.T, out e.N);
+                // A collider could still come before this hit only if its box starts before both of these.
+                if (e.Hit) bound = MathF.Min(bound, MathF.Max(e.T, e.Near));
+                found.Add(e);
+            }
+        } while (walk.NextEntry <= bound + walk.Margin && walk.Next(rayNearby));
+        found.SortById();
+        float best = maxDistance;
+        bool any = false;
+        var all = found.Items;
+        for (int i = 0; i < found.Count; i++)
+        {
+            ref var e = ref all[i];
+            if (e.Near > best || !e.Hit || e.T > best) continue;
+            best = e.T;
+            any = true;
+            hit = new RaycastHit { Point = origin + direction * e.T, Normal = e.N, Distance = e.T, Collider = e.Collider };
+        }
+        return any;
+    }
+
+    static readonly RayCandidates rayFound = new();
+
+    /// <summary>Every collider, in creation order: the reference the grid's answers must match.</summary>
+    static bool RaycastAll(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, TriggerMode triggers)
+    {
+        hit = default;
         float best = maxDistance;
         bool found = false;
-        var end = origin + direction * MathF.Min(maxDistance, 1e6f);
-        var list = Near(Bounds.FromMinMax(Vector3.Min(origin, end), Vector3.Max(origin, end)), triggers, out bool fresh);
+        var list = PhysicsWorld.Colliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!Accepts(c, mask, triggers)) continue;
-            if (!fresh) c.Refresh();
+            c.Refresh();
             if (!c.shape.Bounds.IntersectRay(origin, direction, out float near) || near > best) continue;
             if (c.shape.Contains(origin)) continue;
             if (!Geometry.Raycast(c.shape, origin, direction, best, out float t, out var n)) continue;
@@ -119,6 +202,7 @@ public static class Physics
         float best = maxDist;
         bool found = false;
         var list = Near(swept, triggers, out bool fresh);
+        float casterReach = caster.IsBox ? caster.Half.Length() : caster.Radius;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -126,6 +210,7 @@ public static class Physics
             if (!fresh) c.Refresh();
             ref readonly var s = ref c.shape;
             if (!swept.Intersects(s.Bounds)) continue;
+            if (Geometry.PassesWide(caster.Center, casterReach, dir, best, s)) continue;
             if (Geometry.Overlaps(caster, s)) continue; // starts inside or touching: never a hit
             float t;
             Vector3 n, p;

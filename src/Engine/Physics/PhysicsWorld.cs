@@ -116,6 +116,9 @@ internal static class PhysicsWorld
         receivers.Clear();
         collidersDirty = bodiesDirty = stepping = false;
         BroadPhase.Reset();
+        Physics.Reset();
+        nearObstacles.Release();
+        pairCandidates.Release();
         BodyEpoch++;
         Physics.Gravity = Physics.DefaultGravity;
         Physics.UseBroadPhase = true;
@@ -170,11 +173,14 @@ internal static class PhysicsWorld
         liveCount = 0;
         for (int i = 0; i < obstacles.Count; i++) obstacles[i].stepObstacle = false;
         obstacles.Clear();
+        // Every collider whose transforms or shape changed is placed again, and so refreshed: the others' world
+        // shapes are current already, and only their bodies may need looking up again.
+        BroadPhase.Sync();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!c.IsLive) continue;
-            c.Refresh();
+            c.RefreshBody();
             if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
             live[liveCount++] = c;
             if (c.IsTrigger) continue;
@@ -205,18 +211,25 @@ internal static class PhysicsWorld
         float h = dt / n;
 
         var moved = Vector3.Zero;
+        bool shifted = false;
         for (int s = 0; s < n; s++)
         {
             var d = v * h;
             Shift(solids, d);
+            shifted |= d != Vector3.Zero;
             moved += d;
-            if (solids.Count > 0) Resolve(solids, ref v, ref moved);
+            if (solids.Count > 0 && Resolve(solids, ref v, ref moved)) shifted = true;
         }
         b.Velocity = v;
         if (moved != Vector3.Zero)
         {
             b.Transform.Position += moved;
             for (int i = 0; i < solids.Count; i++) solids[i].Refresh();
+        }
+        else if (shifted)
+        {
+            // Shifted and pushed back to where they were: the shapes may differ from the placed boxes by a rounding.
+            for (int i = 0; i < solids.Count; i++) BroadPhase.Reshaped(solids[i]);
         }
     }
 
@@ -226,8 +239,9 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Pushes the body's solids out of every static or kinematic solid they overlap; records the contacts.</summary>
-    static void Resolve(List<Collider> solids, ref Vector3 v, ref Vector3 moved)
+    static bool Resolve(List<Collider> solids, ref Vector3 v, ref Vector3 moved)
     {
+        bool any = false;
         for (int iter = 0; iter < 4; iter++)
         {
             bool pushed = false;
@@ -246,32 +260,24 @@ internal static class PhysicsWorld
                     float vn = Vector3.Dot(v, normal);
                     if (vn < 0f) v -= normal * vn;
                     contactsNext[Key(c, o)] = new Pair { A = c, B = o, Point = point, Normal = normal };
-                    pushed = true;
+                    pushed = any = true;
                     // The solid moved: look again around where it is now, going on after this obstacle as before.
                     near = NearObstacles(c);
-                    j = After(near, o.id) - 1;
+                    j = near.After(o.id) - 1;
                 }
             }
-            if (!pushed) return;
+            if (!pushed) return any;
         }
+        return any;
     }
 
-    static readonly List<Collider> nearObstacles = new();
+    static readonly Candidates nearObstacles = new();
 
-    /// <summary>The obstacles (among others) near a solid, in creation order.</summary>
-    static List<Collider> NearObstacles(Collider solid) =>
-        BroadPhase.Lookup(solid.shape.Bounds, nearObstacles, triggers: false) ? nearObstacles : obstacles;
-
-    /// <summary>Index of the first collider in a creation-ordered list made after the one with this id.</summary>
-    static int After(List<Collider> list, int id)
+    /// <summary>The obstacles (among others) whose boxes meet a solid's, in creation order.</summary>
+    static Candidates NearObstacles(Collider solid)
     {
-        int lo = 0, hi = list.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (list[mid].id <= id) lo = mid + 1; else hi = mid;
-        }
-        return lo;
+        if (!BroadPhase.Lookup(solid.shape.Bounds, nearObstacles, triggers: false)) nearObstacles.AddAll(obstacles);
+        return nearObstacles;
     }
 
     // ------------------------------------------------------------------ trigger pairs
@@ -293,6 +299,7 @@ internal static class PhysicsWorld
             Array.Resize(ref sortedMax, size);
             Array.Resize(ref bodiedAt, size);
             Array.Resize(ref triggerAt, size);
+            Array.Resize(ref bodiedTriggerAt, size);
         }
         for (int i = 0; i < n; i++)
         {
@@ -310,11 +317,14 @@ internal static class PhysicsWorld
             sortedTrigger[i] = c.IsTrigger;
             sortedBody[i] = c.CachedBody;
             sortedStill[i] = PruneTriggerPairs && c.sweptAt == sweep && SameBits(c.sweptShape, c.shape);
+            c.sweptPos = i;
+            c.sweptMark = sweep + 1;
         }
         sweep++;
 
-        if (PruneTriggerPairs) SweepPruned(n);
-        else SweepAll(n);
+        if (!PruneTriggerPairs) SweepAll(n);
+        else if (Physics.UseBroadPhase) PairsFromGrid(n);
+        else SweepPruned(n);
         for (int i = 0; i < n; i++)
         {
             var c = sorted[i];
@@ -338,7 +348,7 @@ internal static class PhysicsWorld
     /// <summary>Off, the sweep walks every pair whose x ranges meet and tests each afresh (the reference for tests).</summary>
     internal static bool PruneTriggerPairs = true;
 
-    static int[] bodiedAt = new int[128], triggerAt = new int[128];
+    static int[] bodiedAt = new int[128], triggerAt = new int[128], bodiedTriggerAt = new int[128];
     static bool[] sortedStill = new bool[128];
     /// <summary>Counts the sweeps (from 1, so a collider never swept is never "still").</summary>
     static int sweep = 1;
@@ -349,28 +359,38 @@ internal static class PhysicsWorld
 
     /// <summary>
     /// The same pairs in the same order as <see cref="SweepAll"/>, without walking the many pairs that can never
-    /// report: most colliders are static, and two static ones share "no body". So a static collider looks only at
-    /// the colliders on a body after it, and a solid on a body only at the triggers after it.
+    /// report: most colliders are static, and two static ones share "no body". So a static trigger looks only at
+    /// the colliders on a body after it, a static solid only at the triggers on a body after it, and a solid on a
+    /// body only at the triggers after it.
     /// </summary>
     static void SweepPruned(int n)
     {
-        int bodied = 0, trig = 0;
+        int bodied = 0, trig = 0, bodiedTrig = 0;
         for (int i = 0; i < n; i++)
         {
-            if (sortedBody[i] != null) bodiedAt[bodied++] = i;
-            if (sortedTrigger[i]) triggerAt[trig++] = i;
+            bool hasBody = sortedBody[i] != null;
+            if (hasBody) bodiedAt[bodied++] = i;
+            if (sortedTrigger[i])
+            {
+                triggerAt[trig++] = i;
+                if (hasBody) bodiedTriggerAt[bodiedTrig++] = i;
+            }
         }
-        int nextBodied = 0, nextTrigger = 0; // first entry of each list after i
+        int nextBodied = 0, nextTrigger = 0, nextBodiedTrigger = 0; // first entry of each list after i
         for (int i = 0; i < n; i++)
         {
             while (nextBodied < bodied && bodiedAt[nextBodied] <= i) nextBodied++;
             while (nextTrigger < trig && triggerAt[nextTrigger] <= i) nextTrigger++;
+            while (nextBodiedTrigger < bodiedTrig && bodiedTriggerAt[nextBodiedTrigger] <= i) nextBodiedTrigger++;
             float maxX = sortedMaxX[i];
             if (sortedBody[i] == null)
             {
-                for (int k = nextBodied; k < bodied; k++)
+                // A static trigger meets anything on a body; a static solid only a trigger on a body.
+                var later = sortedTrigger[i] ? bodiedAt : bodiedTriggerAt;
+                int start = sortedTrigger[i] ? nextBodied : nextBodiedTrigger, count = sortedTrigger[i] ? bodied : bodiedTrig;
+                for (int k = start; k < count; k++)
                 {
-                    int j = bodiedAt[k];
+                    int j = later[k];
                     if (sortKeys[j] > maxX) break;
                     TryPair(i, j);
                 }
@@ -389,6 +409,71 @@ internal static class PhysicsWorld
                 for (int j = i + 1; j < n && sortKeys[j] <= maxX; j++) TryPair(i, j);
             }
         }
+    }
+
+    static readonly Candidates pairCandidates = new();
+    static long[] gridPairs = new long[64];
+
+    /// <summary>
+    /// The same pairs in the same order as <see cref="SweepAll"/>, found from the grid: each collider on a body looks
+    /// up the boxes that meet its own (a solid only the triggers), and the pairs found are then taken in the sweep's
+    /// order (by the place of each collider in the sorted list), each once.
+    /// </summary>
+    static void PairsFromGrid(int n)
+    {
+        // The grid's boxes become those of the shapes as the step left them.
+        BroadPhase.SyncBoxes();
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var body = sortedBody[i];
+            if (body == null) continue;
+            bool trigger = sortedTrigger[i];
+            if (BroadPhase.Lookup(sortedMin[i], sortedMax[i], pairCandidates, solids: trigger, triggers: true, sync: false))
+            {
+                var items = pairCandidates.Items;
+                for (int k = 0; k < pairCandidates.Count; k++)
+                {
+                    var c = items[k].Collider;
+                    if (c.sweptMark != sweep) continue; // not live in this step
+                    int j = c.sweptPos;
+                    if (j == i || !trigger && !sortedTrigger[j] || sortedBody[j] == body) continue;
+                    AddGridPair(ref count, i, j);
+                }
+            }
+            else
+            {
+                // Too large or too far out for the grid: every other collider, by the same box test.
+                var min = sortedMin[i];
+                var max = sortedMax[i];
+                for (int j = 0; j < n; j++)
+                {
+                    if (j == i || !trigger && !sortedTrigger[j] || sortedBody[j] == body) continue;
+                    var bmin = sortedMin[j];
+                    var bmax = sortedMax[j];
+                    if (min.X <= bmax.X && max.X >= bmin.X && min.Y <= bmax.Y && max.Y >= bmin.Y && min.Z <= bmax.Z && max.Z >= bmin.Z)
+                        AddGridPair(ref count, i, j);
+                }
+            }
+        }
+        pairCandidates.Clear();
+        if (count == 0) return;
+        Array.Sort(gridPairs, 0, count);
+        long last = -1;
+        for (int k = 0; k < count; k++)
+        {
+            long p = gridPairs[k];
+            if (p == last) continue; // two colliders on bodies find each other
+            last = p;
+            TryPair((int)(p >> 32), (int)(p & 0xFFFFFFFF));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void AddGridPair(ref int count, int i, int j)
+    {
+        if (count == gridPairs.Length) Array.Resize(ref gridPairs, count * 2);
+        gridPairs[count++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

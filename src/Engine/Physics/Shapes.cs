@@ -393,6 +393,21 @@ internal static class Geometry
     }
 
     /// <summary>
+    /// True when a shape within reach of center, moved along dir by up to maxDist, can never come near s: the path of
+    /// center passes s's core farther off than both reaches together (with room for rounding). A cheap test before
+    /// the exact sweeps, which would find no hit there either (they stop only where the shapes are within 1e-4).
+    /// </summary>
+    public static bool PassesWide(Vector3 center, float reach, Vector3 dir, float maxDist, in WorldShape s)
+    {
+        float sReach = s.IsBox ? s.Half.Length() : s.Radius;
+        float travel = MathF.Min(maxDist, 1e6f);
+        ClosestSegmentSegment(center, center + dir * travel, s.P0, s.P1, out var a, out var b);
+        float slack = 1e-3f + 1e-5f * (MathF.Abs(center.X) + MathF.Abs(center.Y) + MathF.Abs(center.Z) + travel + reach + sReach);
+        float limit = reach + sReach + slack;
+        return Vector3.DistanceSquared(a, b) > limit * limit;
+    }
+
+    /// <summary>
     /// Sweeps box a along dir against box b. Exact for boxes: the separating axes stay fixed while only a moves.
     /// False when they never meet within maxDist, or when a already overlaps or touches b at the start.
     /// </summary>

@@ -133,13 +133,23 @@ public class Splasher : Behaviour
         splashPool.Remove(run.Index);
         var l = run.Lerper;
         var o = run.Object;
-        l.SplashEndEvent?.Invoke(l, o);
+        var end = l.SplashEndEvent;
+        if (end != null)
+        {
+            // The allocation probe charges a landing to whoever handles it, not to the runner.
+            var who = AllocationTrace.On ? end.Target?.GetType() ?? typeof(Splasher) : null;
+            long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
+            end(l, o);
+            if (who != null) AllocationTrace.End(traced, who, "landing");
+        }
         if (o != null)
         {
             o.RemoveSplash(run.Index);
             o.OnSplashEnds();
         }
+        long tracedEnd = AllocationTrace.On ? AllocationTrace.Begin() : 0;
         l.OnSplashEnd();
+        if (AllocationTrace.On) AllocationTrace.End(tracedEnd, l.GetType(), "flight end");
     }
 
     void EnsureLoop()
