@@ -103,6 +103,7 @@ public class Splasher : Behaviour
         if (!splashPool.TryGetValue(index, out var run)) return;
         if (splashObject == null || splashObject.SplashIndexes == null || !splashObject.SplashIndexes.Contains(index)) return;
         run.Over = true;
+        overRuns++;
         splashPool.Remove(index);
         removedSplashIndexes.Add(index);
         if (depth == 0) Compact();
@@ -130,6 +131,7 @@ public class Splasher : Behaviour
         if (run.T < 1f) { Step(run); return; }
         // The end: the index leaves the pool but is not offered again.
         run.Over = true;
+        overRuns++;
         splashPool.Remove(run.Index);
         var l = run.Lerper;
         var o = run.Object;
@@ -189,8 +191,13 @@ public class Splasher : Behaviour
         if (--depth == 0) Compact();
     }
 
+    // Runs marked over since the last compaction: most starts and passes end none, and then there is nothing to walk.
+    int overRuns;
+
     void Compact()
     {
+        if (overRuns == 0) return;
+        overRuns = 0;
         int n = 0;
         for (int i = 0; i < runs.Count; i++)
         {
@@ -226,6 +233,7 @@ public class Splasher : Behaviour
         foreach (var run in splashPool.Values)
         {
             run.Over = true;
+            overRuns++;
             removedSplashIndexes.Add(run.Index);
         }
         splashPool.Clear();

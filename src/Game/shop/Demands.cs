@@ -493,6 +493,13 @@ public class CustomerInventory_DemandAll : CustomerInventory
 
     public override void OnSellPlaceEmpty(Action onLeft)
     {
+        // Already gone (back in its pool, never having seen its rack run empty): no call would ever come back, and
+        // the rack would stay kept for it, so it is let go at once.
+        if (Owner == null || !Owner.IsRunning)
+        {
+            onLeft?.Invoke();
+            return;
+        }
         RunLater(LeaveDelay, leave ??= Leave);
         RunLater(LeaveDelay, onLeft, static a => a?.Invoke());
     }
