@@ -153,8 +153,9 @@ public sealed class FrameDraws
 
     /// <summary>
     /// The world radius of the curve a round shape's segments follow: a cylinder's, cone's or capsule's round
-    /// cross-section (its caps have the same radius), however long it is; a sphere's widest. The unit shapes are a
-    /// unit across, so it is half the longest of the placed shape's sideways axes. Infinite for shapes without curves.
+    /// cross-section (a capsule's caps have the same radius), however long it is. The unit shapes are a unit across,
+    /// so it is half the longer of the placed shape's sideways axes. Infinite for the rest: a sphere is judged by
+    /// its box's largest half-size, which is its widest radius.
     /// </summary>
     public static float RoundRadius(PrimitiveShape shape, in Matrix4x4 placed)
     {
