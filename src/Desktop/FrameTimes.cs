@@ -74,12 +74,41 @@ public sealed class FramePhases
     public enum Step { Update, Gather, Draw, Present }
 
     readonly long[] ticks = new long[4];
-    long mark;
+    // The main thread's own processor time per step (nanoseconds), where the system tells it: the rest of a step's
+    // time it waited (for the renderer's threads, or for a processor on a busy machine).
+    readonly long[] cpu = new long[4];
+    long mark, cpuMark;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Sec, Nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    const int ThreadCpuClock = 3;
+    static bool? hasThreadCpu;
+
+    /// <summary>This thread's processor time in nanoseconds, or -1 where the system has no such clock.</summary>
+    static long ThreadCpu()
+    {
+        if (hasThreadCpu == false) return -1;
+        try
+        {
+            bool ok = ClockGetTime(ThreadCpuClock, out var t) == 0;
+            hasThreadCpu = ok;
+            return ok ? t.Sec * 1_000_000_000 + t.Nsec : -1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            hasThreadCpu = false;
+            return -1;
+        }
+    }
     int frames;
 
     public bool Running { get; private set; }
 
-    public void Start() { Running = true; mark = Stopwatch.GetTimestamp(); }
+    public void Start() { Running = true; mark = Stopwatch.GetTimestamp(); cpuMark = ThreadCpu(); }
 
     /// <summary>Ends <paramref name="step"/> now: the time since the last mark goes to it.</summary>
     public void End(Step step)
@@ -88,6 +117,9 @@ public sealed class FramePhases
         long now = Stopwatch.GetTimestamp();
         ticks[(int)step] += now - mark;
         mark = now;
+        long c = ThreadCpu();
+        if (c >= 0 && cpuMark >= 0) cpu[(int)step] += c - cpuMark;
+        cpuMark = c;
     }
 
     /// <summary>Moves time already counted as <paramref name="from"/> to <paramref name="to"/> (a step inside another).</summary>
@@ -103,5 +135,9 @@ public sealed class FramePhases
     public double MeanMs(Step step) => frames == 0 ? 0 : ticks[(int)step] * 1000.0 / Stopwatch.Frequency / frames;
 
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"bench steps a frame: update {MeanMs(Step.Update):0.00} ms, gather {MeanMs(Step.Gather):0.00} ms, draw {MeanMs(Step.Draw):0.00} ms, present {MeanMs(Step.Present):0.00} ms");
+        $"bench steps a frame: update {MeanMs(Step.Update):0.00} ms, gather {MeanMs(Step.Gather):0.00} ms, draw {MeanMs(Step.Draw):0.00} ms, present {MeanMs(Step.Present):0.00} ms")
+        + (hasThreadCpu == true && frames > 0 ? string.Create(CultureInfo.InvariantCulture,
+            $"; the main thread's own processor time: update {CpuMs(Step.Update):0.00} ms, gather and draw {CpuMs(Step.Gather) + CpuMs(Step.Draw):0.00} ms, present {CpuMs(Step.Present):0.00} ms") : "");
+
+    double CpuMs(Step step) => frames == 0 ? 0 : cpu[(int)step] / 1e6 / frames;
 }
