@@ -72,7 +72,6 @@ public static class Window
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_DETAIL") == "0") MeshDrawer.Detail = false;
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_MERGING") == "0") MeshDrawer.Merging = false;
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_FLUSH") == "0") Drawing.GlFlush.Enabled = false;
-        if (Environment.GetEnvironmentVariable("CLOTHFACTORY_FACES") == "0") MeshDrawer.FaceCulling = false;
         foreach (var a in DrawHooks.WindowOpened) a();
         Ui.WindowIcon.Apply();
 

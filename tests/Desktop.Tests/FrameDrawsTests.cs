@@ -313,36 +313,6 @@ public sealed class MergedBatchTests
 
     static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
 
-    [Theory]
-    // where the viewer is (engine space; ortho: looking along the direction), the box mirrored by its own scale?,
-    // the triangles kept (two per face)
-    [InlineData(6f, 5f, -4f, false, false, 6)]   // above a corner: top and two sides
-    [InlineData(6f, 5f, -4f, false, true, 6)]    // the same, the box mirrored
-    [InlineData(10f, 0f, 0f, false, false, 2)]   // straight at one side: top, bottom and the rest are out of sight
-    [InlineData(0f, 0.2f, 0.7f, false, false, 2)] // close in front of one side, slightly high
-    [InlineData(-1f, 0f, 0f, true, false, 10)]   // looking along x: the side faced, and the four seen edge-on kept
-    [InlineData(-1f, -1f, 1f, true, true, 6)]
-    public void A_closed_shape_keeps_just_the_triangles_that_face_the_viewer(float x, float y, float z, bool ortho, bool mirrored, int kept)
-    {
-        var box = MeshDrawer.Shapes.Box();
-        var place = Matrix4x4.CreateScale(mirrored ? -1f : 1f, 1f, 1f);
-        var d = InstanceData.Of(place, Plat.Color.White);
-        var at = new Vector3(x, y, z);
-        var viewer = ortho ? Viewer.Along(-MeshDrawer.Flip(at)) : Viewer.At(MeshDrawer.Flip(at));
-        var batch = new MergedBatch();
-        batch.Add(box, d, viewer);
-
-        Assert.Equal(kept, batch.IndexCount / 3);
-        Assert.Equal(box.Positions.Length, batch.VertexCount);
-        // Each kept triangle's outer side faces the viewer (or is seen edge-on); the window would cull the others.
-        for (int i = 0; i < batch.IndexCount; i += 3)
-        {
-            var a = batch.Vertices[batch.Indices[i]];
-            var to = ortho ? -MeshDrawer.Flip(at) : MeshDrawer.Flip(at) - a.Position;
-            Assert.True(Vector3.Dot(a.Normal, to) >= -1e-5f, $"triangle {i / 3} faces away and was kept");
-        }
-    }
-
     [Fact]
     public void A_stream_past_what_one_call_indexes_goes_on_in_a_new_chunk()
     {

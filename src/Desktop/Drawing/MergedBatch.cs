@@ -18,44 +18,6 @@ public struct MergedVertex
 }
 
 /// <summary>
-/// Where the viewer stands, in drawing space, for leaving out the triangles of closed shapes that face away: from
-/// a point (a perspective camera) or along a direction (an orthographic one).
-/// </summary>
-public readonly struct Viewer
-{
-    readonly Vector3 eye, towards;
-    readonly bool parallel;
-    public readonly bool Known;
-
-    Viewer(Vector3 eye, Vector3 towards, bool parallel)
-    {
-        this.eye = eye;
-        this.towards = towards;
-        this.parallel = parallel;
-        Known = float.IsFinite(eye.X + eye.Y + eye.Z + towards.X + towards.Y + towards.Z);
-    }
-
-    /// <summary>A perspective camera's eye.</summary>
-    public static Viewer At(Vector3 eye) => new(eye, Vector3.Zero, false);
-
-    /// <summary>An orthographic camera: <paramref name="towardsViewer"/> points from the scene back to the camera.</summary>
-    public static Viewer Along(Vector3 towardsViewer) => new(Vector3.Zero, towardsViewer, true);
-
-    /// <summary>
-    /// False only when the triangle a, b, c (wound clockwise seen from its outer side, as merged closed shapes are)
-    /// certainly shows its inner side, which the window culls anyway. Faces seen edge-on are kept.
-    /// </summary>
-    public bool MaySee(Vector3 a, Vector3 b, Vector3 c)
-    {
-        // The winding's normal points inwards; the viewer sees the outer side when it lies against it.
-        var n = Vector3.Cross(b - a, c - a);
-        var to = parallel ? towards : eye - a;
-        float d = Vector3.Dot(n, to);
-        return d <= 1e-6f * n.Length() * to.Length();
-    }
-}
-
-/// <summary>
 /// Many small shapes turned into one vertex stream on the processor: every shape's mesh moved to where it stands,
 /// its colour and look written on each vertex, so the whole lot draws in a call per <see cref="MaxVertices"/>
 /// vertices. On a software renderer a draw call or an instance costs about as much as a few hundred triangles,
@@ -92,14 +54,7 @@ public sealed class MergedBatch
 
     /// <summary>Adds one shape: <paramref name="mesh"/> placed, coloured and looked as <paramref name="shape"/> says.
     /// False (nothing added) for a mesh too big for one call.</summary>
-    public bool Add(ShapeData mesh, in InstanceData shape) => Add(mesh, shape, default);
-
-    /// <summary>
-    /// <see cref="Add(ShapeData, in InstanceData)"/> for a closed shape whose inner faces are culled: the triangles
-    /// that face away from <paramref name="viewer"/> are left out (their vertices stay, unused), so the driver
-    /// neither sets them up nor shades the corners only they use. An unknown viewer keeps every triangle.
-    /// </summary>
-    public bool Add(ShapeData mesh, in InstanceData shape, in Viewer viewer)
+    public bool Add(ShapeData mesh, in InstanceData shape)
     {
         int n = mesh.Positions.Length;
         if (n == 0 || n > MaxVertices) return n == 0;
@@ -140,33 +95,23 @@ public sealed class MergedBatch
         int offset = VertexCount - start;
         var src = mesh.Indices;
         var dst = indices.AsSpan(IndexCount, src.Length);
-        int written = 0;
         // The drawing space's mirror turns a shape's outer faces clockwise; a shape mirrored once more by its own
         // scale comes out anticlockwise, so its triangles are turned back to match and one facing can be culled.
-        if (viewer.Known)
+        if (det > 0f)
             for (int i = 0; i + 2 < src.Length; i += 3)
             {
-                int a = src[i], b = det > 0f ? src[i + 2] : src[i + 1], c = det > 0f ? src[i + 1] : src[i + 2];
-                if (!viewer.MaySee(span[a].Position, span[b].Position, span[c].Position)) continue;
-                dst[written++] = (ushort)(a + offset);
-                dst[written++] = (ushort)(b + offset);
-                dst[written++] = (ushort)(c + offset);
-            }
-        else if (det > 0f)
-            for (int i = 0; i + 2 < src.Length; i += 3)
-            {
-                dst[written++] = (ushort)(src[i] + offset);
-                dst[written++] = (ushort)(src[i + 2] + offset);
-                dst[written++] = (ushort)(src[i + 1] + offset);
+                dst[i] = (ushort)(src[i] + offset);
+                dst[i + 1] = (ushort)(src[i + 2] + offset);
+                dst[i + 2] = (ushort)(src[i + 1] + offset);
             }
         else
-            for (int i = 0; i < src.Length; i++) dst[written++] = (ushort)(src[i] + offset);
+            for (int i = 0; i < src.Length; i++) dst[i] = (ushort)(src[i] + offset);
 
         VertexCount += n;
-        IndexCount += written;
+        IndexCount += src.Length;
         ShapeCount++;
         var last = chunks[^1];
-        chunks[^1] = last with { VertexCount = last.VertexCount + n, IndexCount = last.IndexCount + written };
+        chunks[^1] = last with { VertexCount = last.VertexCount + n, IndexCount = last.IndexCount + src.Length };
         return true;
     }
 

@@ -103,8 +103,6 @@ public static unsafe partial class MeshDrawer
         // The Z mirror turns every triangle's winding round; shapes are drawn from both sides instead
         // (the window turns culling back on after the 3D pass).
         Rlgl.DisableBackfaceCulling();
-        viewer = !FaceCulling ? default
-            : camera.Orthographic ? Viewer.Along(-Flip(camera.Transform.Forward)) : Viewer.At(eye);
         if (Batching && Lighting.HasInstancing) DrawBatched(eye);
         else DrawEach();
         Lighting.SetPattern(Lighting.Pattern.None);
@@ -141,11 +139,6 @@ public static unsafe partial class MeshDrawer
         Rlgl.DisableShader();
     }
 
-    /// <summary>Triangles of closed shapes that face away from the camera are left out of the merged streams before
-    /// they reach the driver (on by default; CLOTHFACTORY_FACES=0 leaves it all to the driver's culling).</summary>
-    public static bool FaceCulling { get; set; } = true;
-    static Viewer viewer;
-
     // A stream per shader variant, for closed shapes and for open ones.
     static readonly MergedBatch[] closed = NewBatches(), open = NewBatches();
 
@@ -175,8 +168,7 @@ public static unsafe partial class MeshDrawer
             foreach (ref readonly var d in batches[key].Items)
             {
                 int v = (int)Lighting.VariantOf(d);
-                if (solid && MergedBatch.KeepsVolume(d)) closed[v].Add(data, d, viewer);
-                else open[v].Add(data, d);
+                (solid && MergedBatch.KeepsVolume(d) ? closed[v] : open[v]).Add(data, d);
             }
         }
         for (int v = 0; v < Lighting.VariantCount; v++)
