@@ -71,7 +71,6 @@ public static class Window
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_BATCHING") == "0") MeshDrawer.Batching = false;
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_DETAIL") == "0") MeshDrawer.Detail = false;
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_MERGING") == "0") MeshDrawer.Merging = false;
-        if (Environment.GetEnvironmentVariable("CLOTHFACTORY_FLUSH") == "0") Drawing.GlFlush.Enabled = false;
         foreach (var a in DrawHooks.WindowOpened) a();
         Ui.WindowIcon.Apply();
 
@@ -338,7 +337,6 @@ public static class Window
             MeshDrawer.DrawWorld(cam);
             foreach (var a in DrawHooks.World3D) a(cam);
             Rlgl.DrawRenderBatchActive();
-            Drawing.GlFlush.Now();
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
         }

@@ -120,7 +120,6 @@ public static unsafe partial class MeshDrawer
         var viewProj = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
         Lighting.BeginInstanced(viewProj, eye);
         DrawGroups(draws.Opaque, InstanceBuffers.Opaque);
-        GlFlush.Now();
         if (draws.Shadows.InstanceCount > 0)
         {
             Rlgl.DisableDepthMask();
