@@ -577,6 +577,23 @@ internal static class BroadPhase
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void CollectShortRay(ref Bucket bucket, Vector3 origin, Vector3 dir, float maxDist, Vector3 lo, Vector3 hi, RayCandidates result)
+    {
+        var items = bucket.Items;
+        for (int i = 0; i < bucket.Count; i++)
+        {
+            int s = items[i];
+            if (slotStamp[s] == stamp) continue;
+            slotStamp[s] = stamp;
+            var bmin = slotMin[s];
+            var bmax = slotMax[s];
+            if (!(lo.X <= bmax.X && hi.X >= bmin.X && lo.Y <= bmax.Y && hi.Y >= bmin.Y && lo.Z <= bmax.Z && hi.Z >= bmin.Z)) continue;
+            if (RayEnters(bmin, bmax, origin, dir, out float near) && near <= maxDist)
+                result.Add(slotCollider[s], slotId[s], near);
+        }
+    }
+
     /// <summary>
     /// Bounds.IntersectRay on a box given by its corners, with the same arithmetic in the same order (so the same
     /// answer to the last bit).
@@ -620,6 +637,12 @@ internal static class BroadPhase
         if (any && (long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4) return true; // a long ray walks its cells instead
         small = true;
         NextStamp();
+        // The ray's own box, widened for rounding: a collider's box that misses it is never entered within reach,
+        // so the slower slab test is left for the few that meet it.
+        float slack = 1e-4f * (1f + MathF.Max(MathF.Max(MathF.Abs(min.X), MathF.Abs(max.X)),
+            MathF.Max(MathF.Max(MathF.Abs(min.Y), MathF.Abs(max.Y)), MathF.Max(MathF.Abs(min.Z), MathF.Abs(max.Z)))));
+        var lo = Vector3.Min(origin, end) - new Vector3(slack);
+        var hi = Vector3.Max(origin, end) + new Vector3(slack);
         if (any)
         {
             CellsVisited += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
@@ -627,12 +650,12 @@ internal static class BroadPhase
                 for (int z = z0; z <= z1; z++)
                 {
                     int b = BucketOf(x, z);
-                    CollectRay(ref solidBuckets[b], origin, dir, maxDist, result);
-                    if (triggers) CollectRay(ref triggerBuckets[b], origin, dir, maxDist, result);
+                    CollectShortRay(ref solidBuckets[b], origin, dir, maxDist, lo, hi, result);
+                    if (triggers) CollectShortRay(ref triggerBuckets[b], origin, dir, maxDist, lo, hi, result);
                 }
         }
-        CollectRay(ref bigSolids, origin, dir, maxDist, result);
-        if (triggers) CollectRay(ref bigTriggers, origin, dir, maxDist, result);
+        CollectShortRay(ref bigSolids, origin, dir, maxDist, lo, hi, result);
+        if (triggers) CollectShortRay(ref bigTriggers, origin, dir, maxDist, lo, hi, result);
         GridLookups++;
         return true;
     }
