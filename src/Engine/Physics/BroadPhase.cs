@@ -91,6 +91,8 @@ internal sealed class Candidates
 internal static class BroadPhase
 {
     public const float CellSize = 2f;
+    /// <summary>Cell size is a power of two, so multiplying by this gives exactly the numbers dividing would.</summary>
+    const float InvCell = 1f / CellSize;
     const int BucketCount = 1 << 12;
     /// <summary>A collider covering more cells than this is in the list of big ones.</summary>
     const int BigCells = 64;
@@ -196,7 +198,13 @@ internal static class BroadPhase
     }
 
     /// <summary>Places again every collider whose transforms or shape changed since the last lookup.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Sync()
+    {
+        if (moved.Count != 0 || pending.Count != 0) SyncQueued();
+    }
+
+    static void SyncQueued()
     {
         for (int i = 0; i < moved.Count; i++)
         {
@@ -413,8 +421,8 @@ internal static class BroadPhase
         any = lx <= hx && lz <= hz;
         if (!any) return true;
         if (!(lx >= -Far && hx <= Far && lz >= -Far && hz <= Far)) return false;
-        x0 = (int)MathF.Floor(lx / CellSize); x1 = (int)MathF.Floor(hx / CellSize);
-        z0 = (int)MathF.Floor(lz / CellSize); z1 = (int)MathF.Floor(hz / CellSize);
+        x0 = (int)MathF.Floor(lx * InvCell); x1 = (int)MathF.Floor(hx * InvCell);
+        z0 = (int)MathF.Floor(lz * InvCell); z1 = (int)MathF.Floor(hz * InvCell);
         return (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= MaxLookupCells;
     }
 
@@ -628,9 +636,8 @@ internal static class BroadPhase
         small = false;
         if (!Physics.UseBroadPhase) { FullScans++; return false; }
         var end = origin + dir * MathF.Min(maxDist, Reach);
-        var region = Bounds.FromMinMax(Vector3.Min(origin, end), Vector3.Max(origin, end));
-        var min = region.Min;
-        var max = region.Max;
+        var min = Vector3.Min(origin, end);
+        var max = Vector3.Max(origin, end);
         if (!(min.X <= max.X && min.Z <= max.Z)) { FullScans++; return false; }
         Sync();
         if (!CellWindow(min.X, max.X, min.Z, max.Z, out int x0, out int z0, out int x1, out int z1, out bool any)) return true;
@@ -639,10 +646,10 @@ internal static class BroadPhase
         NextStamp();
         // The ray's own box, widened for rounding: a collider's box that misses it is never entered within reach,
         // so the slower slab test is left for the few that meet it.
-        float slack = 1e-4f * (1f + MathF.Max(MathF.Max(MathF.Abs(min.X), MathF.Abs(max.X)),
-            MathF.Max(MathF.Max(MathF.Abs(min.Y), MathF.Abs(max.Y)), MathF.Max(MathF.Abs(min.Z), MathF.Abs(max.Z)))));
-        var lo = Vector3.Min(origin, end) - new Vector3(slack);
-        var hi = Vector3.Max(origin, end) + new Vector3(slack);
+        var far = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
+        float slack = 1e-4f * (1f + MathF.Max(far.X, MathF.Max(far.Y, far.Z)));
+        var lo = min - new Vector3(slack);
+        var hi = max + new Vector3(slack);
         if (any)
         {
             CellsVisited += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
