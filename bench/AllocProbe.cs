@@ -28,12 +28,17 @@ public static class AllocProbe
         }
     }
 
-    public static void Run(int frames)
+    // Generic arguments without their assembly names, so a line stays readable.
+    static string Short(string where) =>
+        System.Text.RegularExpressions.Regex.Replace(where, @", [A-Za-z.]+, Version=[^\]]+", "");
+
+    /// <summary>Probes <paramref name="frames"/> frames after <paramref name="warmUp"/> more than the bench's two minutes.</summary>
+    public static void Run(int frames, int warmUp = 3000)
     {
         var bench = new BusyShopBench();
         bench.Setup();
         using var listener = new Listener();
-        for (int i = 0; i < 3000; i++) bench.Frame();
+        for (int i = 0; i < warmUp; i++) bench.Frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         listener.On = true;
         Plat.AllocationTrace.Start();
@@ -42,9 +47,9 @@ public static class AllocProbe
         listener.On = false;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{bytes / (double)frames:0.0} bytes a frame over {frames} frames");
-        Console.WriteLine("Where (bytes a frame, calls that allocated):");
+        Console.WriteLine($"Where (bytes a frame, calls that allocated; then those under {Plat.AllocationTrace.Small} B a call, the ones every event costs):");
         foreach (var e in Plat.AllocationTrace.Results())
-            Console.WriteLine($"{e.Bytes / (double)frames,9:0.0}  {e.Calls,7}  {e.Where}");
+            Console.WriteLine($"{e.Bytes / (double)frames,9:0.0}  {e.Calls,7}  {e.SmallBytes / (double)frames,9:0.0}  {e.SmallCalls,7}  {Short(e.Where)}");
         Console.WriteLine("Sampled types:");
         lock (listener.Types)
             foreach (var pair in listener.Types.OrderByDescending(p => p.Value)) Console.WriteLine($"{pair.Value,6}  {pair.Key}");

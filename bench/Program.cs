@@ -2,7 +2,19 @@ using BenchmarkDotNet.Running;
 
 if (args.Length > 0 && args[0] == "--probe-allocations")
 {
-    Bench.AllocProbe.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000);
+    Bench.AllocProbe.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000,
+        args.Length > 2 && int.TryParse(args[2], out int w) ? w : 3000);
+    return;
+}
+if (args.Length > 0 && args[0] == "--run-frames")
+{
+    // The busy shop stepped with nothing measuring it, for a profiler attached from outside (perf).
+    var shop = new Bench.BusyShopBench();
+    shop.Setup();
+    int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 20000;
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++) shop.Frame();
+    Console.WriteLine($"{clock.Elapsed.TotalMilliseconds * 1000.0 / frames:0.0} us a frame over {frames} frames");
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

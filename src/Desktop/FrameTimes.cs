@@ -63,3 +63,45 @@ public sealed class FrameTimes
             $"bench: {Count} frames, mean {mean * 1000:0.00} ms, p99 {Percentile(99) * 1000:0.00} ms, {fps:0.0} frames a second");
     }
 }
+
+/// <summary>
+/// Where the frames of a --bench-frames run went, summed per step: the game's own frame, gathering the shapes,
+/// the rest of the drawing calls (merging, sending, the driver's vertex work), and presenting the picture (on a
+/// software renderer mostly waiting for its threads to fill the pixels). Adds nothing until started.
+/// </summary>
+public sealed class FramePhases
+{
+    public enum Step { Update, Gather, Draw, Present }
+
+    readonly long[] ticks = new long[4];
+    long mark;
+    int frames;
+
+    public bool Running { get; private set; }
+
+    public void Start() { Running = true; mark = Stopwatch.GetTimestamp(); }
+
+    /// <summary>Ends <paramref name="step"/> now: the time since the last mark goes to it.</summary>
+    public void End(Step step)
+    {
+        if (!Running) return;
+        long now = Stopwatch.GetTimestamp();
+        ticks[(int)step] += now - mark;
+        mark = now;
+    }
+
+    /// <summary>Moves time already counted as <paramref name="from"/> to <paramref name="to"/> (a step inside another).</summary>
+    public void Move(Step from, Step to, long elapsed)
+    {
+        if (!Running) return;
+        ticks[(int)from] -= elapsed;
+        ticks[(int)to] += elapsed;
+    }
+
+    public void Frame() { if (Running) frames++; }
+
+    public double MeanMs(Step step) => frames == 0 ? 0 : ticks[(int)step] * 1000.0 / Stopwatch.Frequency / frames;
+
+    public string Summary() => string.Create(CultureInfo.InvariantCulture,
+        $"bench steps a frame: update {MeanMs(Step.Update):0.00} ms, gather {MeanMs(Step.Gather):0.00} ms, draw {MeanMs(Step.Draw):0.00} ms, present {MeanMs(Step.Present):0.00} ms");
+}

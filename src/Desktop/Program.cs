@@ -119,6 +119,8 @@ public static class Program
     static int RunHeadless(Options options, RunPlan plan)
     {
         App.UseRealClock = false;
+        // Nothing is drawn: what only the picture needs (layout, poses) waits until something asks for it.
+        App.Unseen = true;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         string savedIn = Prefs.SaveFolder;
         int frames = 0;

@@ -24,7 +24,12 @@ public static class Replays
         try
         {
             outcome = options.Headless
-                ? RunRecords.Replay(file, beforeFrame: () => { if (Time.FrameCount == 0) TestFault.Install(); })
+                ? RunRecords.Replay(file, beforeFrame: () =>
+                {
+                    // The replay's world reset cleared it; nothing is drawn here either.
+                    App.Unseen = true;
+                    if (Time.FrameCount == 0) TestFault.Install();
+                })
                 : Window.RunReplay(options, file);
         }
         catch (InvalidDataException e)

@@ -71,6 +71,7 @@ public static class Window
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_BATCHING") == "0") MeshDrawer.Batching = false;
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_DETAIL") == "0") MeshDrawer.Detail = false;
         if (Environment.GetEnvironmentVariable("CLOTHFACTORY_MERGING") == "0") MeshDrawer.Merging = false;
+        if (Environment.GetEnvironmentVariable("CLOTHFACTORY_FLUSH") == "0") Drawing.GlFlush.Enabled = false;
         foreach (var a in DrawHooks.WindowOpened) a();
         Ui.WindowIcon.Apply();
 
@@ -81,7 +82,8 @@ public static class Window
         // --bench-frames: the frames after the warm-up of --frames are timed.
         var bench = options.BenchFrames is int benchCount ? new FrameTimes(benchCount) : null;
         int benchFrom = options.Frames ?? 0;
-        long benchDraws = 0, benchShapes = 0, benchTriangles = 0;
+        long benchDraws = 0, benchShapes = 0, benchTriangles = 0, benchGather = 0;
+        var phases = new FramePhases();
         bool focused = true;
         // Ctrl+C in the terminal or a polite kill closes the window the normal way, so the game is saved.
         bool stopRequested = false;
@@ -94,7 +96,7 @@ public static class Window
             // built gets its crash report too.
             plan.Start();
             TestFault.Install();
-            if (bench != null && benchFrom == 0) bench.Start();
+            if (bench != null && benchFrom == 0) { bench.Start(); phases.Start(); }
             bool frozen = false;
             while (!Raylib.WindowShouldClose() && !stopRequested)
             {
@@ -130,6 +132,7 @@ public static class Window
                 float dt = fixedStep ? FixedFrameTime : RunFile.OnGrid(Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
                 foreach (var a in DrawHooks.BeforeFrame) a();
                 App.RunFrame(dt);
+                phases.End(FramePhases.Step.Update);
                 if (guard.StrictFailed(out exitCode)) break;
                 if (App.IsQuitting) break;
                 foreach (var a in DrawHooks.BeforeDraw) a();
@@ -138,6 +141,7 @@ public static class Window
                 bool last = options.FrameLimit is int limit && frames >= limit;
                 Raylib.BeginDrawing();
                 DrawFrame();
+                phases.End(FramePhases.Step.Draw);
                 // A picture the game asked for (the kit demo's screenshot key), before the swap like the one below.
                 if (Plat.ScreenCapture.TryTake(out var asked))
                 {
@@ -151,10 +155,17 @@ public static class Window
                     exitCode = SaveScreenshot(options.Screenshot) ? 0 : 1;
                 }
                 Raylib.EndDrawing();
+                phases.End(FramePhases.Step.Present);
                 if (bench != null)
                 {
-                    if (frames == benchFrom) { bench.Start(); benchDraws = MeshDrawer.DrawCount; benchShapes = MeshDrawer.ShapeCount; benchTriangles = MeshDrawer.TriangleCount; }
-                    else if (frames > benchFrom) bench.Lap();
+                    if (frames == benchFrom)
+                    {
+                        bench.Start();
+                        phases.Start();
+                        benchDraws = MeshDrawer.DrawCount; benchShapes = MeshDrawer.ShapeCount; benchTriangles = MeshDrawer.TriangleCount;
+                        benchGather = MeshDrawer.GatherTicks;
+                    }
+                    else if (frames > benchFrom) { bench.Lap(); phases.Frame(); }
                 }
                 if (last)
                 {
@@ -163,6 +174,8 @@ public static class Window
                         double n = Math.Max(1, bench.Count);
                         Console.WriteLine(bench.Summary() + string.Create(System.Globalization.CultureInfo.InvariantCulture,
                             $", {(MeshDrawer.DrawCount - benchDraws) / n:0} draw calls, {(MeshDrawer.ShapeCount - benchShapes) / n:0} shapes and {(MeshDrawer.TriangleCount - benchTriangles) / n:0} triangles a frame, edge smoothing {(Msaa ? "on" : "off")}"));
+                        phases.Move(FramePhases.Step.Draw, FramePhases.Step.Gather, MeshDrawer.GatherTicks - benchGather);
+                        Console.WriteLine(phases.Summary());
                     }
                     break;
                 }
@@ -325,6 +338,7 @@ public static class Window
             MeshDrawer.DrawWorld(cam);
             foreach (var a in DrawHooks.World3D) a(cam);
             Rlgl.DrawRenderBatchActive();
+            Drawing.GlFlush.Now();
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
         }

@@ -22,6 +22,26 @@ public class BotRunTests
     }
 
     [Fact]
+    public void SkippingThePictureLeavesTheGameTheSame()
+    {
+        // Four minutes hold pads paid, the upgrade page's clicks (laid out only when the bot looks for a button),
+        // customers and figures walking.
+        (string, StateHash) Play(bool unseen)
+        {
+            var r = Simulation.Run(new SimulationSettings { Minutes = 4, Seed = 3, Unseen = unseen });
+            var hash = Game.Replay.GameStateHash.Compute();
+            Assert.Contains(r.Purchases, p => p.Kind == PurchaseKind.Upgrade);
+            return ($"{r.FinalCash} {r.CashEarned} {r.FinalLevel} " + string.Join(",", r.Purchases.Select(p => $"{p.Key}@{p.Seconds:F3}")) +
+                    " " + string.Join(",", r.Samples.Select(s => s.CashHeld)) + " " + string.Join(",", r.ActivityFrames), hash);
+        }
+        var drawn = Play(unseen: false);
+        var skipped = Play(unseen: true);
+        Assert.Equal(drawn.Item1, skipped.Item1);
+        Assert.Equal(drawn.Item2, skipped.Item2);
+        World.Reset();
+    }
+
+    [Fact]
     public void FiveMinutesOfPlay_ReportAgreesWithTheSavedGame()
     {
         var result = Simulation.Run(new SimulationSettings { Minutes = 5, Seed = 7 });

@@ -217,4 +217,55 @@ public class AnimationTests
         Assert.NotSame(original.Head, copy.Head);
         Assert.True(copy.Head.IsChildOf(copy.Transform));
     }
+
+    /// <summary>A figure that walks, carries, works, runs and cheers while it moves across the floor: every footstep
+    /// (frame and foot position) and, at the end, every part's local pose.</summary>
+    static (List<(int Frame, Vector3 Foot)> Steps, List<(Vector3, Quaternion, Vector3)> Parts, FigureRig Rig) Walkabout(bool unseen)
+    {
+        FigureRig rig = null;
+        Animator anim = null;
+        var steps = new List<(int, Vector3)>();
+        Scene(b =>
+        {
+            var o = b.Add("Figure");
+            anim = o.AddComponent<Animator>();
+            anim.Controller = FigureRig.CreateDefaultController();
+            rig = o.AddComponent<FigureRig>();
+            rig.FootStep += (_, foot) => steps.Add((Time.FrameCount, foot));
+        });
+        App.Unseen = unseen;
+        (string What, float Seconds)[] script = [("walk", 1.3f), ("carry", 1.1f), ("work", 0.7f), ("run", 1.7f), ("cheer", 0.9f), ("walk", 0.8f)];
+        foreach (var (what, seconds) in script)
+        {
+            anim.SetFloat("MovementParam", what switch { "walk" or "carry" => 0f, "run" => 1f, _ => -1f });
+            anim.SetFloat("ItemHoldingParam", what == "carry" ? -1f : 1f);
+            anim.SetBool("IsWorking", what == "work");
+            if (what == "cheer") rig.Cheer(0.6f);
+            for (float t = 0; t < seconds; t += 1f / 60f)
+            {
+                rig.Transform.Position += new Vector3(0.02f, 0f, 0.013f);
+                rig.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(t, 0f, 0f);
+                App.RunFrame(1f / 60f);
+            }
+        }
+        bool pending = rig.PosePending;
+        var parts = rig.Owner.GetComponentsInChildren<Transform>().Select(t => (t.LocalPosition, t.LocalRotation, t.LocalScale)).ToList();
+        Assert.Equal(unseen, pending);
+        return (steps, parts, rig);
+    }
+
+    [Fact]
+    public void AnUnseenFigureSkipsItsPoseButStepsWhereASeenOneDoes()
+    {
+        var seen = Walkabout(unseen: false);
+        var unseen = Walkabout(unseen: true);
+        Assert.True(seen.Steps.Count >= 8, $"{seen.Steps.Count} steps");
+        Assert.Equal(seen.Steps, unseen.Steps);
+        // The parts stood still; asked where one is, the figure takes the pose it would have shown.
+        Assert.NotEqual(seen.Parts, unseen.Parts);
+        _ = unseen.Rig.Head;
+        Assert.False(unseen.Rig.PosePending);
+        var posed = unseen.Rig.Owner.GetComponentsInChildren<Transform>().Select(t => (t.LocalPosition, t.LocalRotation, t.LocalScale)).ToList();
+        Assert.Equal(seen.Parts, posed);
+    }
 }

@@ -130,6 +130,29 @@ public class PrefsTests : IDisposable
         Prefs.ResetInMemory();
         Assert.False(Prefs.HasKey("gone"));
     }
+
+    [Fact]
+    public void ReadingOtherKeysLeavesAStringWrittenLaterUnmade_UntilItsOwnKeyOrTheWholeStoreIsRead()
+    {
+        int made = 0;
+        Prefs.SetBool("switch", true);
+        Prefs.WriteLater("inv", () => { made++; return "{\"cash\":" + made + "}"; });
+        Prefs.WriteLater("other", () => "x");
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.True(Prefs.GetBool("switch"));
+            Assert.True(Prefs.HasKey("switch"));
+            Assert.Equal(0, Prefs.GetInt("missing"));
+        }
+        Assert.Equal(0, made);
+        Assert.True(Prefs.HasKey("inv"));
+        Assert.Equal(1, made);
+        Assert.Equal("{\"cash\":1}", Prefs.GetString("inv"));
+        // The other key's maker still waits, and the whole-store views settle it.
+        Assert.Contains("\"other\"", Prefs.Snapshot());
+        Assert.Equal("x", Prefs.GetString("other"));
+        Assert.Equal(1, made);
+    }
 }
 
 /// <summary>The store bound to a scratch folder.</summary>

@@ -162,6 +162,113 @@ public class RoutineTests
         Assert.Equal(["second"], fired.Distinct());
     }
 
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.25f, 3)]
+    [InlineData(1f, 10)]
+    public void RunLater_KeepsTheTimingOfCallAfter_WithOrWithoutState(float delay, int frame)
+    {
+        int plainAt = -1, stateAt = -1, callAt = -1;
+        App.RunFrame(0.1f);
+        int start = Time.FrameCount;
+        host.RunLater(delay, () => plainAt = Time.FrameCount - start);
+        host.RunLater(delay, start, s => stateAt = Time.FrameCount - s);
+        host.CallAfter(delay, () => callAt = Time.FrameCount - start);
+        App.RunFrames(12, 0.1f);
+        Assert.Equal(frame, callAt);
+        Assert.Equal(frame, plainAt);
+        Assert.Equal(frame, stateAt);
+    }
+
+    [Fact]
+    public void DetachedCallsDieWithCancelAllCallsAndTheObject_AndCostNothingOnceWarm()
+    {
+        int calls = 0;
+        Action count = () => calls++;
+        host.RunLater(0.1f, count);
+        host.RunNextFrame(count);
+        host.RunLater(0.1f, host, static h => h.Owner.Name = "renamed");
+        host.CancelAllCalls();
+        App.RunFrames(3, 0.1f);
+        Assert.Equal(0, calls);
+        Assert.Equal("host", host.Owner.Name);
+
+        host.RunLater(0.1f, count);
+        host.Owner.SetActive(false);
+        host.Owner.SetActive(true);
+        App.RunFrames(3, 0.1f);
+        Assert.Equal(0, calls);
+
+        // Warm: the routines and bodies of the calls above come back for these.
+        Action<RoutineTests> onState = static t => t.stateCalls++;
+        for (int i = 0; i < 3; i++) { host.RunLater(0.1f, count); host.RunNextFrame(count); host.RunLater(0f, this, onState); App.RunFrames(3, 0.1f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            host.RunLater(0.1f, count);
+            host.RunNextFrame(count);
+            host.RunLater(0f, this, onState);
+            App.RunFrames(3, 0.1f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(46, calls);
+        Assert.Equal(23, stateCalls);
+    }
+
+    int stateCalls;
+
+    [Fact]
+    public void RestartRoutine_ReusesOnlyAnEndedRoutineOfItsOwn()
+    {
+        IEnumerator Once() { yield return null; }
+        IEnumerator Forever() { while (true) yield return null; }
+        var other = new SceneObject("other").AddComponent<Host>();
+
+        var first = host.StartRoutine(Once());
+        // Still running, or another's: a new routine.
+        Assert.NotSame(first, host.RestartRoutine(first, Once()));
+        App.RunFrames(2, 0.1f);
+        Assert.False(first.IsRunning);
+        var onOther = other.RestartRoutine(first, Once());
+        Assert.NotSame(first, onOther);
+
+        var again = host.RestartRoutine(first, Forever());
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        App.RunFrames(2, 0.1f);
+        Assert.True(again.IsRunning);
+        host.StopAllRoutines();
+        Assert.False(again.IsRunning);
+
+        // Stopped and not yet dropped by the scheduler: not reused in the same frame, reused after a pass.
+        Assert.NotSame(again, host.RestartRoutine(again, Once()));
+        App.RunFrames(2, 0.1f);
+        Assert.Same(again, host.RestartRoutine(again, Once()));
+    }
+
+    [Fact]
+    public void RestartCall_RunsLikeCallAfter_AndTwoTakingTurnsReuseTheirRoutines()
+    {
+        Routine pending = null, last = null;
+        int steps = 0;
+        Action step = null;
+        step = () =>
+        {
+            steps++;
+            var next = host.RestartCall(last, 0.2f, step);
+            last = pending;
+            pending = next;
+        };
+        pending = host.RestartCall(null, 0.2f, step);
+        var seen = new HashSet<Routine>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < 20; i++) { App.RunFrames(2, 0.1f); seen.Add(pending); }
+        Assert.Equal(20, steps);
+        Assert.InRange(seen.Count, 2, 3);
+        host.CancelAllCalls();
+        App.RunFrames(4, 0.1f);
+        Assert.Equal(20, steps);
+    }
+
     [Fact]
     public void StoppingInsideOwnStepAndDuringThePassIsSafe()
     {

@@ -133,6 +133,59 @@ public class SceneHostTests
 
     public enum StartCase { DeactivatedInOwnEnable, CopiedAndDeactivatedAtOnce, ReEnabledAfterStart }
 
+    /// <summary>Only Start: nothing but the frame's start pass starts it.</summary>
+    sealed class StartOnly : Behaviour
+    {
+        public int Starts;
+        protected override void Start() => Starts++;
+    }
+
+    public enum LiveRoute { SwitchedOn, ParentSwitchedOn, Enabled, MovedUnderActiveParent, ParentsCopySwitchedOn }
+
+    [Theory]
+    [InlineData(LiveRoute.SwitchedOn)]
+    [InlineData(LiveRoute.ParentSwitchedOn)]
+    [InlineData(LiveRoute.Enabled)]
+    [InlineData(LiveRoute.MovedUnderActiveParent)]
+    [InlineData(LiveRoute.ParentsCopySwitchedOn)]
+    public void A_woken_behaviour_left_waiting_starts_in_the_first_frame_it_is_live(LiveRoute route)
+    {
+        Scenes.Register("S", _ => { });
+        Scenes.LoadNow("S");
+        var parent = new SceneObject("parent");
+        var obj = new SceneObject("o", parent.Transform);
+        var s = obj.AddComponent<StartOnly>();
+        var off = new SceneObject("off");
+        // Woken, then out of the live state before any start pass saw it.
+        switch (route)
+        {
+            case LiveRoute.SwitchedOn: obj.SetActive(false); break;
+            case LiveRoute.ParentSwitchedOn: parent.SetActive(false); break;
+            case LiveRoute.Enabled: s.Enabled = false; break;
+            case LiveRoute.MovedUnderActiveParent: off.SetActive(false); obj.Transform.SetParent(off.Transform); break;
+            case LiveRoute.ParentsCopySwitchedOn:
+                parent.SetActive(false);
+                parent = World.Instantiate(parent);
+                s = parent.GetComponentInChildren<StartOnly>(includeInactive: true);
+                break;
+        }
+        // Frames in which nothing changes: the pass has nothing to start.
+        App.RunFrames(5, Dt);
+        Assert.Equal(0, s.Starts);
+        switch (route)
+        {
+            case LiveRoute.SwitchedOn: obj.SetActive(true); break;
+            case LiveRoute.ParentSwitchedOn or LiveRoute.ParentsCopySwitchedOn: parent.SetActive(true); break;
+            case LiveRoute.Enabled: s.Enabled = true; break;
+            case LiveRoute.MovedUnderActiveParent: s.Transform.SetParent(parent.Transform); break;
+        }
+        Assert.True(s.IsLive);
+        App.RunFrame(Dt);
+        Assert.Equal(1, s.Starts);
+        App.RunFrames(3, Dt);
+        Assert.Equal(1, s.Starts);
+    }
+
     [Theory]
     [InlineData(StartCase.DeactivatedInOwnEnable, 0, 1)]
     [InlineData(StartCase.CopiedAndDeactivatedAtOnce, 0, 1)]

@@ -136,4 +136,17 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal(new VibratorCall("VibrateOneShot", 9, 12), v.Calls[0]);
         Assert.Equal(nudges, seen);
     }
+
+    [Fact]
+    public void DesktopVibratorKeepsOnlyItsLatestCalls_WithoutAllocatingOnceFull()
+    {
+        var v = new DesktopVibrator();
+        for (int i = 0; i < DesktopVibrator.KeptCalls; i++) v.Vibrate(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = DesktopVibrator.KeptCalls; i < 5000; i++) v.Vibrate(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(v.Calls.Count, DesktopVibrator.KeptCalls / 2, DesktopVibrator.KeptCalls);
+        Assert.Equal(new VibratorCall("Vibrate", 4999), v.Calls[^1]);
+        for (int i = 1; i < v.Calls.Count; i++) Assert.Equal(v.Calls[i - 1].Milliseconds + 1, v.Calls[i].Milliseconds);
+    }
 }

@@ -281,4 +281,68 @@ public class UITests
         var nested = World.Instantiate(inner.Owner, new SceneObject("Host").AddComponent<Canvas>().Transform);
         Assert.False(nested.GetComponent<Canvas>().IsRoot);
     }
+
+    // ---- unseen runs ----
+
+    /// <summary>A panel whose size changes, a corner badge anchored to it, a stack whose rows come and go, and a
+    /// button at the stack's foot; each frame changes one of them. Returns every element's world corners at the end
+    /// and whether the button was clicked (it is pressed at the place it has moved to).</summary>
+    static (List<Vector3> Corners, int Clicks, bool MovedBeforeAsked) ChangingPanel(bool unseen)
+    {
+        var canvas = UITestScene.Start(540, 960);
+        App.Unseen = unseen;
+        var panel = UITestScene.Rect("panel", canvas.Transform, new Vector2(0, 100), new Vector2(400, 300));
+        var badge = UITestScene.Rect("badge", panel.Transform, Vector2.Zero, new Vector2(40, 40));
+        badge.SetAnchor(UIAnchor.TopRight, setPivot: true);
+        var stack = UITestScene.Rect("stack", panel.Transform, Vector2.Zero, new Vector2(200, 260));
+        var layout = stack.Owner.AddComponent<UIStackLayout>();
+        layout.Spacing = 6;
+        var rows = new List<UIRect>();
+        for (int i = 0; i < 4; i++)
+        {
+            var r = UITestScene.Rect("row" + i, stack.Transform, Vector2.Zero, new Vector2(180, 30 + 10 * i));
+            r.Pivot = new Vector2(0.5f, 1f);
+            rows.Add(r);
+        }
+        var button = UITestScene.Button("button", stack.Transform, Vector2.Zero, new Vector2(120, 40));
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        var input = new ScriptedInput().Install();
+        App.RunFrame(0.02f);
+
+        var badgeAt = badge.Transform.LocalPosition;
+        panel.SizeDelta = new Vector2(460, 340);
+        App.RunFrame(0.02f);
+        // Unseen: nothing was laid out, so the badge has not followed the panel's corner yet.
+        bool moved = badge.Transform.LocalPosition != badgeAt;
+        rows[1].Owner.SetActive(false);
+        App.RunFrame(0.02f);
+        rows[3].SizeDelta = new Vector2(180, 70);
+        panel.AnchoredPosition = new Vector2(-30, 60);
+        App.RunFrame(0.02f);
+        rows[1].Owner.SetActive(true);
+        rows[0].Owner.SetActive(false);
+        App.RunFrame(0.02f);
+
+        // A press where the button is now: the press lays the UI out first.
+        var c = button.Owner.GetComponent<UIRect>().GetWorldCorners();
+        var mid = (c[0] + c[2]) * 0.5f;
+        input.Tap(mid.X + Screen.Width * 0.5f, mid.Y + Screen.Height * 0.5f);
+        App.RunFrames(3, 0.02f);
+        var corners = new List<Vector3>();
+        foreach (var r in canvas.Owner.GetComponentsInChildren<UIRect>()) corners.AddRange(r.GetWorldCorners());
+        return (corners, clicks, moved);
+    }
+
+    [Fact]
+    public void AnUnseenRunLaysOutOnlyWhenAskedAndEndsWhereASeenOneDoes()
+    {
+        var seen = ChangingPanel(unseen: false);
+        var unseen = ChangingPanel(unseen: true);
+        Assert.True(seen.MovedBeforeAsked);
+        Assert.False(unseen.MovedBeforeAsked);
+        Assert.Equal(1, seen.Clicks);
+        Assert.Equal(1, unseen.Clicks);
+        Assert.Equal(seen.Corners, unseen.Corners);
+    }
 }

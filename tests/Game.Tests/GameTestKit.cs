@@ -14,11 +14,19 @@ static class Fresh
     {
         World.Reset();
         Rand.Seed(20261225);   // every test plays the same random choices, whatever ran before it
+        Outside.Source = new SeededBytes(20261225);   // the demand shuffle's bytes too (the clock stays the machine's)
         Prefs.ResetInMemory();
         GameData.ContentRoot = null;
         GameData.Reload();
         // The game's own switches and seams, the debug key's "every gate open" among them, must not leak into the next test.
         Game.Replay.RunRecords.ResetProcessState();
+    }
+
+    sealed class SeededBytes(int seed) : IOutsideSource
+    {
+        readonly Random bytes = new(seed);
+        public DateTime Now() => Outside.Machine.Now();
+        public void Bytes(Span<byte> into) => bytes.NextBytes(into);
     }
 
     public static T Asset<T>(string name) where T : DataAsset => GameData.Asset<T>(name);

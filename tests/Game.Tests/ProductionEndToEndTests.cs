@@ -107,9 +107,8 @@ public class ProductionEndToEndTests
         r.WaitUntil(() => r.Inventory.GetItemAmount("yarn") == 0, 4f, "the yarn handed over");
         Assert.Equal(0, r.Player.playerItemStacker.ItemsCount);
         r.WaitUntil(() => r.Knitter.IsProccessing, 2f, "the knitter starts");
-        var worker = World.FindObject("F1_SockKnitter").GetComponentInChildren<Factory_Worker>();
-        Assert.True(worker.isWorking);
-        Assert.True(worker.myAnimator.GetBool("IsWorking"));
+        // The sock knitter has no seated operator: its machine shows the work.
+        Assert.True(World.FindObject("F1_SockKnitter").GetComponentInChildren<FactoryMachineMotion>().IsWorking);
         var fill = World.FindObject("F1_SockKnitter").GetComponentInChildren<FactoryProccessGraphic>();
         r.Wait(1f);
         Assert.InRange(fill.Fill, 0.2f, 1f);

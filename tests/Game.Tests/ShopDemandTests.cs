@@ -40,6 +40,38 @@ public class ShopDemandTests
     }
 
     [Fact]
+    public void ANewLifeNeverChangesTheLastLifesDemands_AndCostsNothingOnceWarm()
+    {
+        Fresh.Start();
+        Principle(new Vector2(2, 2), new Vector2(1, 3), "coat", "dress");
+        var (basket, handler) = ShopFloorTests.Basket();
+        handler.SetDemands();
+        var list = handler.MyDemands;
+        var map = handler.demandDic;
+        var seen = list.Select(d => (d.item, d.demandAmount)).ToArray();
+        basket.Add(list[0].item, 1);
+        int provided = list[0].CurrentProvidedDemandsCount;
+        Assert.Equal(1, provided);
+
+        handler.SetDemands();
+        Assert.NotSame(list, handler.MyDemands);
+        Assert.NotSame(map, handler.demandDic);
+        Assert.DoesNotContain(handler.MyDemands, d => list.Contains(d));
+        // What the last life's holders read stays as they read it.
+        Assert.Equal(seen, list.Select(d => (d.item, d.demandAmount)).ToArray());
+        Assert.Equal(provided, list[0].CurrentProvidedDemandsCount);
+        Assert.Equal(2, map.Count);
+        Assert.All(handler.MyDemands, d => Assert.Equal(0, d.CurrentProvidedDemandsCount));
+
+        for (int i = 0; i < 4; i++) handler.SetDemands();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) handler.SetDemands();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, handler.MyDemands.Count);
+        Assert.Equal(handler.MyDemands.Sum(d => d.demandAmount), handler.AllDemandsCount);
+    }
+
+    [Fact]
     public void WithOneKindUnlockedACustomerWantsOnlyThatKind()
     {
         Fresh.Start();
@@ -120,6 +152,28 @@ public class ShopDemandTests
         Assert.Equal(9, handler.allPickedItemCount);
         Assert.Equal(9, handler.CurrentUnProvidedDemand.demandAmount);
         Assert.Equal(9 * socks.universalPriceValue, handler.GetAllDemandsPrice());
+    }
+
+    [Fact]
+    public void ARackEmptyingAfterItsDemandAllCustomerHasGoneIsLetGoAtOnce()
+    {
+        ShopKit.Load("");
+        Principle(new Vector2(1, 1), new Vector2(1, 1));
+        var o = new SceneObject("All");
+        var inv = o.AddComponent<CustomerInventory_DemandAll>();
+        var handler = o.AddComponent<CustomerDemandsHandler_All>();
+        handler.customerDemandPrinciple = Fresh.Asset<CustomersPrinciple>("CP_Shop1");
+        inv.customerDemandsHandler = handler;
+        inv.demandHandler_All = handler;
+        handler.SetDemands();
+        App.RunFrame(Fresh.Dt);
+        o.SetActive(false);
+
+        using var logs = new LogCapture();
+        bool rackCleared = false;
+        inv.OnSellPlaceEmpty(() => rackCleared = true);
+        Assert.True(rackCleared);
+        Assert.Empty(logs.Warnings);
     }
 
     [Theory]

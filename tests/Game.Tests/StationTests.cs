@@ -30,6 +30,16 @@ public sealed class StationActivator_Test : StationActivator_Base<IServedTestee>
     protected override bool RemovesEntryWhenDone => !KeepEntry;
 }
 
+/// <summary>A test kind that brings its own routine: one action after a fixed 0.1 s, whatever the shared rule says.</summary>
+public sealed class StationActivator_OwnRoutine : StationActivator_Base<IServedTestee>
+{
+    public override System.Collections.IEnumerator StationAction(IServedTestee value)
+    {
+        yield return Wait.Seconds(0.1f);
+        value.Taken += 10;
+    }
+}
+
 public class StationTests
 {
     const float Dt = 1f / 60f;
@@ -37,6 +47,7 @@ public class StationTests
     sealed class Fixture
     {
         public StationActivator_Test Activator;
+        public StationActivator_OwnRoutine Own;
         public StationPadBuilder.Pad Pad;
         public SceneObject Visitor;
         public Testee Testee;
@@ -46,7 +57,7 @@ public class StationTests
         public float Fill => Pad.Visual.Fill;
     }
 
-    static Fixture Build(float activationTime = 0.3f, int visitorLayer = 8, string tag = "Player")
+    static Fixture Build(float activationTime = 0.3f, int visitorLayer = 8, string tag = "Player", bool ownRoutine = false)
     {
         World.Reset();
         World.RethrowHookErrors = true;
@@ -58,6 +69,13 @@ public class StationTests
             f.Pad = StationPadBuilder.Create(root, new Vector2(2f, 2f), activationTime, Color.White);
             f.Activator = root.AddComponent<StationActivator_Test>();
             StationPadBuilder.Wire(f.Activator, f.Pad);
+            if (ownRoutine)
+            {
+                f.Activator.Enabled = false;
+                f.Own = root.AddComponent<StationActivator_OwnRoutine>();
+                StationPadBuilder.Wire(f.Own, f.Pad);
+                f.Own.layerMask = LayerMask.Of(8);
+            }
             f.Activator.layerMask = LayerMask.Of(8);
             f.Activator.tags = new List<string> { "Player" };
             f.Activator.timeBetweenPurchases = new Curve(new Keyframe(0f, 0.2f), new Keyframe(2f, 0.1f));
@@ -160,5 +178,55 @@ public class StationTests
         f.Enter();
         App.RunFor(2f, Dt);
         Assert.Equal(3, f.Testee.Taken);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Later_visits_run_on_the_first_visits_routine_serve_the_same_and_allocate_nothing(bool keepEntry)
+    {
+        var f = Build(activationTime: 0.2f);
+        f.Activator.KeepEntry = keepEntry;
+        Routine first = null;
+        var taken = new int[8];
+        var served = new bool[8];
+        var left = new int[8];
+        // No assertion inside: the measured visits must allocate nothing, and the checks do.
+        void Visit(int n)
+        {
+            f.Testee.Taken = 0;
+            f.Enter();
+            first ??= f.Activator.StationRoutines[f.Testee][0];
+            App.RunFor(1.2f, Dt);
+            taken[n] = f.Testee.Taken;
+            served[n] = f.Activator.IsServing(f.Testee);
+            f.Leave();
+            App.RunFor(0.6f, Dt);
+            left[n] = f.Activator.StationRoutines.Count;
+        }
+        for (int i = 0; i < 3; i++) Visit(i);
+        f.Testee.Taken = 0;
+        f.Enter();
+        Assert.Same(first, f.Activator.StationRoutines[f.Testee][0]);
+        f.Leave();
+        App.RunFor(0.6f, Dt);
+
+        f.Activator.ActionTimes.Capacity = 64;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 3; i < 8; i++) Visit(i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(taken, t => Assert.Equal(3, t));
+        Assert.All(served, s => Assert.Equal(keepEntry, s));
+        Assert.All(left, n => Assert.Equal(0, n));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_kind_with_its_own_routine_is_served_by_it()
+    {
+        var f = Build(activationTime: 0.6f, ownRoutine: true);
+        f.Enter();
+        App.RunFor(0.3f, Dt);
+        Assert.Equal(10, f.Testee.Taken);
     }
 }

@@ -413,11 +413,21 @@ public sealed class BalanceBot
     {
         var counter = CashierCounterHandler.Instance;
         if (counter == null || counter.CashierPlace == null || counter.CashierQueue == null) return null;
-        if (counter.CashierQueue.WaitingItemsCount == 0 || World.FindFirst<Game.Workers.Cashier>() != null) return null;
+        if (counter.CashierQueue.WaitingItemsCount == 0 || CashierHired()) return null;
         return new Job { Label = "counter", Target = counter.CashierPlace.Position, Stand = true, Done = () => counter.CashierQueue.WaitingItemsCount == 0 };
     }
 
-    Job CollectCash()
+    Game.Workers.Cashier cashier;
+
+    /// <summary>A cashier stands in the shop; the one found last is asked first, not the whole world each time.</summary>
+    bool CashierHired()
+    {
+        if (cashier.IsAlive() && cashier.Owner.ActiveInHierarchy && cashier.Owner.Scene is { IsLoaded: true }) return true;
+        cashier = World.FindFirst<Game.Workers.Cashier>();
+        return cashier != null;
+    }
+
+        Job CollectCash()
     {
         MoneyStacker best = null;
         float bestD = float.MaxValue;

@@ -25,6 +25,34 @@ public static class Plots
         PlanBeside(r, plan, Path.Combine(folder, "plan.png"));
     }
 
+    /// <summary>Draws every plot once for a small made-up run into a scratch folder and throws them away. The first
+    /// drawing of each kind costs far more than the next (its code is compiled then); the program does this on a
+    /// spare thread while the game runs, so the real plots are quick at the end.</summary>
+    public static void WarmUp()
+    {
+        var r = new RunResult { GameSeconds = 180, Frames = 180 * 60 };
+        for (int s = 0; s <= 180; s += 30) r.Samples.Add(new Sample(s, s * 2, s * 3, 1 + s / 90));
+        r.Purchases.Add(new Purchase(40, PurchaseKind.Unlock, "a", "A", 10, 1));
+        r.Purchases.Add(new Purchase(100, PurchaseKind.Upgrade, "b", "B", 20, 1));
+        r.ChainKeys.Add(("a", "A", 10));
+        r.AllUnlocks.Add(("a", "A", 10));
+        for (int m = 0; m < 3; m++) r.ActivityByMinute.Add(new long[r.ActivityFrames.Length]);
+        r.ActivityFrames[0] = 180 * 60;
+        var plan = new List<PlanStep> { new() { step = "A", key = "a", price = 10, level = 1, income = 5, endsAt = 1 } };
+        string folder = Path.Combine(Path.GetTempPath(), "balance-warmup-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            WriteAll(r, plan, folder);
+        }
+        finally
+        {
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
     static Plot New(string title, string x, string y)
     {
         var p = new Plot();

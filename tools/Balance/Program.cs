@@ -30,6 +30,13 @@ public static class BalanceTool
             return 2;
         }
 
+        // The plot library's first drawing is slow (its code compiles then): done on a spare thread meanwhile.
+        var warmPlots = Task.Run(() =>
+        {
+            try { Plots.WarmUp(); }
+            catch (Exception) { /* only a head start: the real plots report their own problems */ }
+        });
+
         bool live = !o.Quiet && !Console.IsOutputRedirected;
         var console = Console.Error;
         var gameLog = new StringWriter();
@@ -60,6 +67,7 @@ public static class BalanceTool
         if (live) Console.Write("\r" + new string(' ', 100) + "\r");
 
         var checks = PacingChecks.Run(result);
+        warmPlots.Wait();
         File.WriteAllText(Path.Combine(folder, Report.FileName), Report.Markdown(result, checks, plan));
         File.WriteAllText(Path.Combine(folder, GameLogFile), gameLog + string.Concat(result.BotNotes.Select(n => "bot: " + n + "\n")));
         Plots.WriteAll(result, plan, folder);

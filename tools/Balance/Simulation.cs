@@ -16,6 +16,9 @@ public sealed class SimulationSettings
     public Policy Policy = Policy.Greedy;
     /// <summary>A content folder (assets/, levels/); null: the game's own.</summary>
     public string ContentRoot;
+    /// <summary>Skip what only the picture needs (the default). False works it out as a window would, for checking
+    /// that skipping it leaves the game the same.</summary>
+    public bool Unseen = true;
     /// <summary>Called every game minute with the run so far (the progress line).</summary>
     public Action<RunResult, BalanceBot> Progress;
 }
@@ -42,7 +45,7 @@ public sealed class BalanceGame
     public double Seconds => Time.NowPrecise - start;
 
     /// <summary>A fresh world and store, the content loaded (and checked) from <paramref name="contentRoot"/>.</summary>
-    public static void Boot(string contentRoot, int seed)
+    public static void Boot(string contentRoot, int seed, bool unseen = true)
     {
         World.Reset();
         App.UseRealClock = false;
@@ -54,14 +57,15 @@ public sealed class BalanceGame
         GameData.Reload();
         Game.Replay.RunRecords.ResetProcessState();
         GameScenes.Register();
-        // Nothing is drawn: the guidance lines' routes and the like are not worked out.
-        App.Unseen = true;
+        // Nothing is drawn: the UI's layout, the figures' poses, the guidance lines' routes and the like wait
+        // until something asks for them.
+        App.Unseen = unseen;
     }
 
     /// <summary>Boots, loads the level and taps "Tap to start", as a player would.</summary>
-    public BalanceGame(string contentRoot, int seed, Policy policy)
+    public BalanceGame(string contentRoot, int seed, Policy policy, bool unseen = true)
     {
-        Boot(contentRoot, seed);
+        Boot(contentRoot, seed, unseen);
         Result = new RunResult
         {
             Policy = policy == Policy.Greedy ? "greedy" : "no-upgrades",
@@ -156,7 +160,7 @@ public static class Simulation
     public static RunResult Run(SimulationSettings settings)
     {
         var watch = Stopwatch.StartNew();
-        var game = new BalanceGame(settings.ContentRoot, settings.Seed, settings.Policy);
+        var game = new BalanceGame(settings.ContentRoot, settings.Seed, settings.Policy, settings.Unseen);
         int total = (int)Math.Ceiling(settings.Minutes * 60 * BalanceGame.FramesPerSecond - 1e-6);
         int perMinute = BalanceGame.FramesPerSecond * 60;
         while (game.Frame < total && !App.IsQuitting)

@@ -52,13 +52,14 @@ public struct InstanceData
     public static InstanceData Of(Matrix4x4 localToWorld, Plat.Color color, Lighting.Pattern pattern = Lighting.Pattern.None,
         float rim = 0f, bool unlit = false, ShadowShape shadow = ShadowShape.None)
     {
-        var m = localToWorld * MeshDrawer.ZFlip;
+        // Times the Z mirror: the third column turned round.
+        var m = localToWorld;
         return new InstanceData
         {
-            Row0 = new Vector4(m.M11, m.M12, m.M13, m.M14),
-            Row1 = new Vector4(m.M21, m.M22, m.M23, m.M24),
-            Row2 = new Vector4(m.M31, m.M32, m.M33, m.M34),
-            Row3 = new Vector4(m.M41, m.M42, m.M43, m.M44),
+            Row0 = new Vector4(m.M11, m.M12, -m.M13, m.M14),
+            Row1 = new Vector4(m.M21, m.M22, -m.M23, m.M24),
+            Row2 = new Vector4(m.M31, m.M32, -m.M33, m.M34),
+            Row3 = new Vector4(m.M41, m.M42, -m.M43, m.M44),
             Color = new Vector4(color.R, color.G, color.B, color.A),
             Look = new Vector4((int)pattern, rim, unlit ? 1f : 0f, (int)shadow),
         };

@@ -77,10 +77,11 @@ public sealed class FrameDraws
     void AddBody(MeshRenderer r, Bounds bounds, Matrix4x4 world, Vector3 eye, ViewVolume view, Options options)
     {
         if (r.Shape == PrimitiveShape.None) return;
-        int detail = options.Detail ? MeshDrawer.Shapes.DetailFor(view.PixelRadius(bounds, options.ScreenHeight)) : 0;
+        var placed = MeshDrawer.PlaceShape(r, world);
+        int detail = options.Detail ? MeshDrawer.Shapes.DetailFor(view.PixelRadius(bounds, RoundRadius(r.Shape, placed), options.ScreenHeight)) : 0;
         var key = KeyOf(r, detail);
         var m = r.SharedMaterial;
-        var data = InstanceData.Of(MeshDrawer.ShapeMatrix(r) * world, r.DrawColor, Lighting.PatternOf(m?.Texture),
+        var data = InstanceData.Of(placed, r.DrawColor, Lighting.PatternOf(m?.Texture),
             IsFigure(m) ? Lighting.FigureRim : 0f, string.Equals(m?.Shader, "Unlit", StringComparison.Ordinal));
         if (IsSeeThrough(r)) SeeThrough.Add(new Item(key, data, Vector3.DistanceSquared(eye, bounds.Center)));
         else Opaque.Add(key, data);
@@ -135,6 +136,22 @@ public sealed class FrameDraws
         var size = b.Size;
         fade = 1f - Math.Clamp(b.Min.Y / 6f, 0f, 1f);
         return size.Y >= 0.05f && b.Min.Y >= -0.01f && size.X <= 6f && size.Z <= 6f && fade > 0f;
+    }
+
+    /// <summary>
+    /// The world radius of the curve a round shape's segments follow: a cylinder's, cone's or capsule's round
+    /// cross-section (its caps have the same radius), however long it is; a sphere's widest. The unit shapes are a
+    /// unit across, so it is half the longest of the placed shape's sideways axes. Infinite for shapes without curves.
+    /// </summary>
+    public static float RoundRadius(PrimitiveShape shape, in Matrix4x4 placed)
+    {
+        float x = new Vector3(placed.M11, placed.M12, placed.M13).Length();
+        float z = new Vector3(placed.M31, placed.M32, placed.M33).Length();
+        return shape switch
+        {
+            PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone => 0.5f * MathF.Max(x, z),
+            _ => float.MaxValue,
+        };
     }
 
     /// <summary>The mesh a renderer draws with at a detail level.</summary>

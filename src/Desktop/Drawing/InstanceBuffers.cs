@@ -191,3 +191,31 @@ internal sealed unsafe class MergedStream
         vertexCapacity = indexCapacity = 0;
     }
 }
+
+/// <summary>
+/// Hands what has been drawn so far to the graphics driver to start on. A software renderer rasterises a frame only
+/// once it is handed over, on its own threads, so handing over the heavy world passes early lets those threads fill
+/// pixels while this thread goes on gathering the rest of the frame.
+/// </summary>
+internal static unsafe class GlFlush
+{
+    static delegate* unmanaged<void> flush;
+    static bool looked;
+
+    /// <summary>Off: the driver starts at the frame's end as usual (CLOTHFACTORY_FLUSH=0).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static void Now()
+    {
+        if (!Enabled) return;
+        if (!looked)
+        {
+            looked = true;
+            // The drawing library loads the OpenGL entry points into its own table; its glFlush slot is used.
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glFlush", out var slot))
+                flush = *(delegate* unmanaged<void>*)slot;
+        }
+        if (flush != null) flush();
+    }
+}

@@ -209,6 +209,33 @@ public static unsafe class Lighting
         }
         """;
 
+    // Merged streams: every vertex already stands in drawing space with its own colour and look, so nothing is
+    // moved or turned here; the software renderer runs this for every vertex of the frame, so it is kept bare.
+    const string MergedVertexSource = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 5) in vec2 vertexTexCoord2;
+        uniform mat4 viewProj;
+        out vec3 fragNormal;
+        out vec3 fragDraw;
+        flat out vec4 fragColor;
+        out vec2 fragUv;
+        flat out vec4 fragLook;
+        void main()
+        {
+            fragNormal = vertexNormal;
+            fragDraw = vertexPosition;
+            fragColor = vertexColor;
+            fragUv = vertexTexCoord;
+            float code = vertexTexCoord2.x + 0.5;
+            fragLook = vec4(floor(mod(code, 10.0)), vertexTexCoord2.y, floor(mod(code / 10.0, 10.0)), floor(code / 100.0));
+            gl_Position = viewProj * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     const string InstancedFragmentSource = """
         #version 330
         in vec3 fragNormal;
@@ -249,6 +276,12 @@ public static unsafe class Lighting
     public static bool HasInstancing { get; private set; }
     static int instancedViewProjLoc = -1, instancedViewLoc = -1;
 
+    /// <summary>The shader for merged streams (vertices already placed), when it built; else they go through the
+    /// instancing shader with a plain instance.</summary>
+    public static Shader MergedShader { get; private set; }
+    public static bool HasMerged { get; private set; }
+    static int mergedViewProjLoc = -1, mergedViewLoc = -1;
+
     public static void Load()
     {
         var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
@@ -278,6 +311,14 @@ public static unsafe class Lighting
         SetLight(instanced);
         instancedViewProjLoc = Raylib.GetShaderLocation(instanced, "viewProj");
         instancedViewLoc = Raylib.GetShaderLocation(instanced, "viewPos");
+
+        var merged = Raylib.LoadShaderFromMemory(MergedVertexSource, InstancedFragmentSource);
+        HasMerged = merged.Id != Rlgl.GetShaderIdDefault();
+        MergedShader = merged;
+        if (!HasMerged) { Plat.Log.Warning("Merged-stream shader did not build; merged shapes go through the instancing one."); return; }
+        SetLight(merged);
+        mergedViewProjLoc = Raylib.GetShaderLocation(merged, "viewProj");
+        mergedViewLoc = Raylib.GetShaderLocation(merged, "viewPos");
     }
 
     static void SetLight(Shader shader)
@@ -293,10 +334,20 @@ public static unsafe class Lighting
     /// (column vectors) and the eye in drawing space.</summary>
     public static void BeginInstanced(Matrix4x4 viewProjection, Vector3 drawSpaceEye)
     {
+        if (HasMerged)
+        {
+            Rlgl.EnableShader(MergedShader.Id);
+            if (mergedViewProjLoc >= 0) Rlgl.SetUniformMatrix(mergedViewProjLoc, viewProjection);
+            if (mergedViewLoc >= 0) Raylib.SetShaderValue(MergedShader, mergedViewLoc, drawSpaceEye, ShaderUniformDataType.Vec3);
+        }
         Rlgl.EnableShader(InstancedShader.Id);
         if (instancedViewProjLoc >= 0) Rlgl.SetUniformMatrix(instancedViewProjLoc, viewProjection);
         if (instancedViewLoc >= 0) Raylib.SetShaderValue(InstancedShader, instancedViewLoc, drawSpaceEye, ShaderUniformDataType.Vec3);
     }
+
+    /// <summary>Makes the shader for merged streams current (set up by <see cref="BeginInstanced"/>), or the
+    /// instancing one when it did not build.</summary>
+    public static void UseMerged(bool merged) => Rlgl.EnableShader(merged && HasMerged ? MergedShader.Id : InstancedShader.Id);
 
     /// <summary>The surface pattern of the shapes drawn next (set only when it changes).</summary>
     public static void SetPattern(Pattern p)
@@ -338,8 +389,9 @@ public static unsafe class Lighting
     {
         if (IsLit) Raylib.UnloadShader(Shader);
         if (HasInstancing) Raylib.UnloadShader(InstancedShader);
-        IsLit = HasInstancing = false;
-        instancedViewProjLoc = instancedViewLoc = -1;
+        if (HasMerged) Raylib.UnloadShader(MergedShader);
+        IsLit = HasInstancing = HasMerged = false;
+        instancedViewProjLoc = instancedViewLoc = mergedViewProjLoc = mergedViewLoc = -1;
         unlitLoc = patternLoc = rimLoc = viewLoc = -1;
         currentRim = -1f;
         currentPattern = Pattern.None;

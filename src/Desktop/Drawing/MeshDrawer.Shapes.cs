@@ -81,7 +81,9 @@ public static partial class MeshDrawer
         public static ShapeData Capsule(float height, int segments = Segments)
         {
             segments = Math.Max(4, segments);
-            int rings = Math.Max(4, segments / 2 + segments / 2 % 2);
+            // As many steps from pole to pole as half the way round, so the caps' outline strays no more than the
+            // round one: the coarsest (4 round) has a pole, the equator and a pole.
+            int rings = Math.Max(2, segments / 2 + segments / 2 % 2);
             height = MathF.Max(1f, height);
             float half = (height - 1f) * 0.5f;
             var g = new Builder();

@@ -43,6 +43,30 @@ public static partial class MeshDrawer
         return Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(r.Center);
     }
 
+    /// <summary><c>ShapeMatrix(r) * world</c>, worked out row by row (a scale and an offset need no full product).</summary>
+    public static Matrix4x4 PlaceShape(MeshRenderer r, in Matrix4x4 world)
+    {
+        if (r.Shape == PrimitiveShape.Custom) return world;
+        var size = r.Size;
+        if (r.Shape == PrimitiveShape.Capsule) size.Y /= CapsuleHeight(r.Size);
+        var c = r.Center;
+        Vector4 x = Row(world, 0), y = Row(world, 1), z = Row(world, 2), w = Row(world, 3);
+        var t = x * c.X + y * c.Y + z * c.Z + w;
+        return new Matrix4x4(
+            x.X * size.X, x.Y * size.X, x.Z * size.X, x.W * size.X,
+            y.X * size.Y, y.Y * size.Y, y.Z * size.Y, y.W * size.Y,
+            z.X * size.Z, z.Y * size.Z, z.Z * size.Z, z.W * size.Z,
+            t.X, t.Y, t.Z, t.W);
+    }
+
+    static Vector4 Row(in Matrix4x4 m, int i) => i switch
+    {
+        0 => new Vector4(m.M11, m.M12, m.M13, m.M14),
+        1 => new Vector4(m.M21, m.M22, m.M23, m.M24),
+        2 => new Vector4(m.M31, m.M32, m.M33, m.M34),
+        _ => new Vector4(m.M41, m.M42, m.M43, m.M44),
+    };
+
     /// <summary>The capsule mesh's height for a size: the height over the widest side, at least 1, in steps of 0.05.</summary>
     public static float CapsuleHeight(Vector3 size)
     {
@@ -105,9 +129,25 @@ public static partial class MeshDrawer
     /// until <see cref="ForgetPoses"/>.</summary>
     public static Matrix4x4 PoseOf(Transform t)
     {
+        // Only transforms with children are remembered: nothing else asks for a leaf's twice in a frame.
+        if (t.ChildCount == 0) return t.Parent == null ? LocalPose(t) : LocalPose(t) * PoseOf(t.Parent);
         if (poses.TryGetValue(t, out var m)) return m;
-        m = t.Parent == null ? t.LocalMatrix : t.LocalMatrix * PoseOf(t.Parent);
+        m = t.Parent == null ? LocalPose(t) : LocalPose(t) * PoseOf(t.Parent);
         poses[t] = m;
+        return m;
+    }
+
+    /// <summary><see cref="Transform.LocalMatrix"/> built straight from the scale, turn and place (the rows of the
+    /// turn scaled, the place below) rather than as two matrix products.</summary>
+    public static Matrix4x4 LocalPose(Transform t)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
+        var s = t.LocalScale;
+        var p = t.LocalPosition;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
         return m;
     }
 
@@ -116,6 +156,12 @@ public static partial class MeshDrawer
 
     static RigidBody InterpolatingBody(Transform t)
     {
+        // A leaf is asked once a frame: only the chain above it (shared by its siblings) is remembered.
+        if (t.ChildCount == 0)
+        {
+            var body = t.Owner.GetComponent<RigidBody>();
+            return body != null ? (body.Interpolate ? body : null) : t.Parent != null ? InterpolatingBody(t.Parent) : null;
+        }
         if (interpolatingBody.TryGetValue(t, out var found)) return found;
         var own = t.Owner.GetComponent<RigidBody>();
         // The nearest body decides, as it does for the physics pose itself.

@@ -39,6 +39,8 @@ public static unsafe partial class MeshDrawer
     public static long DrawCount { get; private set; }
     /// <summary>Shapes drawn since the window opened (bodies, shadows, shells), for --bench-frames.</summary>
     public static long ShapeCount { get; private set; }
+    /// <summary>Stopwatch ticks spent gathering shapes since the window opened, for --bench-frames.</summary>
+    public static long GatherTicks { get; private set; }
     /// <summary>Triangles drawn since the window opened, for --bench-frames.</summary>
     public static long TriangleCount { get; private set; }
 
@@ -87,7 +89,9 @@ public static unsafe partial class MeshDrawer
         if (!IsReady) return;
         frame++;
         var view = ViewVolume.Of(camera);
+        long gatherFrom = System.Diagnostics.Stopwatch.GetTimestamp();
         draws.Collect(RenderList.All, camera, view, new FrameDraws.Options(Culling, BlobShadows, Detail, Plat.Screen.Height));
+        GatherTicks += System.Diagnostics.Stopwatch.GetTimestamp() - gatherFrom;
         var eye = Flip(camera.Transform.Position);
         Lighting.SetViewPosition(eye);
 
@@ -111,6 +115,7 @@ public static unsafe partial class MeshDrawer
         var viewProj = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
         Lighting.BeginInstanced(viewProj, eye);
         DrawGroups(draws.Opaque, InstanceBuffers.Opaque);
+        GlFlush.Now();
         if (draws.Shadows.InstanceCount > 0)
         {
             Rlgl.DisableDepthMask();
@@ -150,6 +155,7 @@ public static unsafe partial class MeshDrawer
             foreach (ref readonly var d in batches[key].Items)
                 (solid && MergedBatch.KeepsVolume(d) ? closed : open).Add(data, d);
         }
+        Lighting.UseMerged(true);
         if (closed.VertexCount > 0)
         {
             // Outer faces run clockwise in drawing space, so the library's "front" (anticlockwise) faces are the inner ones.
@@ -162,6 +168,7 @@ public static unsafe partial class MeshDrawer
         DrawCount += (shadows ? MergedStream.Shadows : MergedStream.Open).Draw(open);
         ShapeCount += closed.ShapeCount + open.ShapeCount;
         TriangleCount += (closed.IndexCount + open.IndexCount) / 3;
+        Lighting.UseMerged(false);
         if (instanced == 0) return;
 
         buffer.Begin(instanced);

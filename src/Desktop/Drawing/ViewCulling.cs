@@ -45,7 +45,7 @@ public readonly struct ViewVolume
     public bool Sees(Bounds b)
     {
         if (everything) return true;
-        var c = Vector3.Transform(b.Center - eye, toCamera);
+        var c = Vector3.TransformNormal(b.Center - eye, turn);
         var e = RotatedExtents(b.Extents) + new Vector3(Margin);
         if (!float.IsFinite(c.X + c.Y + c.Z + e.X + e.Y + e.Z)) return true;
         if (c.Z + e.Z < near || c.Z - e.Z > far) return false;
@@ -63,10 +63,17 @@ public readonly struct ViewVolume
     /// seen from the box's nearest possible point (so never less than it shows): for a round shape, at least its
     /// radius on screen. Boxes round the eye or behind it count as huge.
     /// </summary>
-    public float PixelRadius(Bounds b, int screenHeight)
+    public float PixelRadius(Bounds b, int screenHeight) => PixelRadius(b, float.MaxValue, screenHeight);
+
+    /// <summary>
+    /// <see cref="PixelRadius(Bounds, int)"/> for a round shape whose curve has the world radius
+    /// <paramref name="radius"/> (a limb's thickness, not its length), standing inside <paramref name="b"/>.
+    /// </summary>
+    public float PixelRadius(Bounds b, float radius, int screenHeight)
     {
         var e = b.Extents;
         float half = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        if (radius >= 0f && radius < half) half = radius;
         float pixelsPerUnit = screenHeight * 0.5f;
         if (ortho) return halfH > 1e-6f ? half / halfH * pixelsPerUnit : float.MaxValue;
         float depth = Vector3.Transform(b.Center - eye, toCamera).Z - e.Length();

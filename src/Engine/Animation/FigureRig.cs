@@ -29,6 +29,10 @@ public sealed class FigureRig : Behaviour
         armLR, armRR, foreLR, foreRR, handLR, handRR, thighLR, thighRR, shinLR, shinRR, footLR, footRR;
     Animator animator;
     float move, hold, sit, cheer, clock, cheerLeft;
+    // The walk cycle's angle at the last pose, and whether that pose is still to be put on the parts (unseen runs
+    // put it on only when something asks where a part is).
+    float cycle;
+    bool posePending;
 
     /// <summary>Raised at each footstep of a walking state: the rig and the world position of the foot down.</summary>
     public event Action<FigureRig, Vector3> FootStep;
@@ -42,7 +46,7 @@ public sealed class FigureRig : Behaviour
             var old = look;
             look = (value ?? FigureLook.Default) with { Height = MathF.Max(0.2f, value?.Height ?? FigureLook.Default.Height) };
             if (pelvis == null) return;
-            if (old.Height != look.Height) Layout();
+            if (old.Height != look.Height) { EnsurePosed(); Layout(); }
             ApplyLook();
         }
     }
@@ -58,11 +62,13 @@ public sealed class FigureRig : Behaviour
     /// <summary>A pose held regardless of the animator (showcases, cut scenes); <see cref="FigurePose.Auto"/> follows it.</summary>
     public FigurePose ForcedPose { get => forced; set => forced = value; }
 
-    public Transform Head => head;
-    public Transform LeftFoot => hipL;
-    public Transform RightFoot => hipR;
-    public Transform LeftHand => handLR?.Transform;
-    public Transform RightHand => handRR?.Transform;
+    public Transform Head { get { EnsurePosed(); return head; } }
+    public Transform LeftFoot { get { EnsurePosed(); return hipL; } }
+    public Transform RightFoot { get { EnsurePosed(); return hipR; } }
+    public Transform LeftHand { get { EnsurePosed(); return handLR?.Transform; } }
+    public Transform RightHand { get { EnsurePosed(); return handRR?.Transform; } }
+    /// <summary>The last pose is worked out but not yet put on the parts (an unseen run where nobody asked).</summary>
+    public bool PosePending => posePending;
     /// <summary>Smoothed pose amounts, 0..1.</summary>
     public float MoveAmount => move;
     public float HoldAmount => hold;
@@ -291,6 +297,8 @@ public sealed class FigureRig : Behaviour
     void OnAnimatorEvent(string name)
     {
         if (name != FootStepEvent || FootStep == null || pelvis == null) return;
+        // Where the foot is in the last pose: the same place whether or not the pose was put on the parts.
+        EnsurePosed();
         float phase = Phase();
         var foot = (phase < 0.5f ? footLR : footRR).Transform.Position;
         FootStep(this, new Vector3(foot.X, Transform.Position.Y, foot.Z));
@@ -347,8 +355,23 @@ public sealed class FigureRig : Behaviour
         hold += (wantHold - hold) * k;
         sit += (wantSit - sit) * k;
         cheer += (wantCheer - cheer) * (1f - MathF.Exp(-9f * dt));
+        cycle = Phase() * MathF.Tau;
 
-        float cycle = Phase() * MathF.Tau;
+        // Nobody draws: the parts take this pose only if something asks where one is.
+        if (App.Unseen) { posePending = true; return; }
+        PutOnParts();
+    }
+
+    /// <summary>Puts the last worked-out pose on the parts if an unseen run left it off.</summary>
+    public void EnsurePosed()
+    {
+        if (posePending) PutOnParts();
+    }
+
+    void PutOnParts()
+    {
+        posePending = false;
+        if (pelvis == null) return;
         float h = look.Height;
         float stand = 1f - sit;
         float stride = Mathf.Lerp(0f, 24f, move * 2f) + Mathf.Lerp(0f, 8f, move * 2f - 1f);

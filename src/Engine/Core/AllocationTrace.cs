@@ -7,9 +7,13 @@ namespace Plat;
 /// </summary>
 public static class AllocationTrace
 {
-    public readonly record struct Entry(string Where, long Bytes, int Calls);
+    /// <summary>Where, all its bytes and calls, and the share of calls that allocated under <see cref="Small"/>
+    /// bytes each: those are what every event costs, the large ones mostly pools and lists growing.</summary>
+    public readonly record struct Entry(string Where, long Bytes, int Calls, long SmallBytes, int SmallCalls);
 
-    static readonly Dictionary<(Type, string), (long bytes, int calls)> charged = new();
+    public const int Small = 1024;
+
+    static readonly Dictionary<(Type, string), (long bytes, int calls, long smallBytes, int smallCalls)> charged = new();
     static int depth;
     static long[] inner = new long[64];
 
@@ -29,7 +33,7 @@ public static class AllocationTrace
     {
         var list = new List<Entry>();
         foreach (var kv in charged)
-            list.Add(new Entry(Name(kv.Key.Item1) + " " + kv.Key.Item2, kv.Value.bytes, kv.Value.calls));
+            list.Add(new Entry(Name(kv.Key.Item1) + " " + kv.Key.Item2, kv.Value.bytes, kv.Value.calls, kv.Value.smallBytes, kv.Value.smallCalls));
         list.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
         return list;
     }
@@ -53,6 +57,7 @@ public static class AllocationTrace
         if (own <= 0) return;
         var key = (who, what);
         charged.TryGetValue(key, out var v);
-        charged[key] = (v.bytes + own, v.calls + 1);
+        bool small = own < Small;
+        charged[key] = (v.bytes + own, v.calls + 1, v.smallBytes + (small ? own : 0), v.smallCalls + (small ? 1 : 0));
     }
 }

@@ -22,6 +22,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
+            if (value) Registry.MayStart();
             if (Owner != null) World.ReconcileBehaviour(this);
         }
     }
@@ -78,7 +79,24 @@ public abstract class Behaviour : Component
 
     /// <summary>Starts a routine owned by this behaviour; its first step runs before this returns.
     /// Refused (null, with a warning) when the object is not running.</summary>
-    public Routine StartRoutine(System.Collections.IEnumerator body)
+    public Routine StartRoutine(System.Collections.IEnumerator body) => StartOn(body, null, detached: false);
+
+    /// <summary>
+    /// Starts a routine nobody gets a handle to: it ends by itself, or with the object's deactivation or
+    /// <see cref="StopAllRoutines"/>. Since nobody can hold it, its routine object is reused afterwards, so a
+    /// routine started again and again (with a reused body) allocates nothing. False when refused.
+    /// </summary>
+    public bool RunDetached(System.Collections.IEnumerator body) => StartOn(body, null, detached: true) != null;
+
+    /// <summary>
+    /// Starts the body on <paramref name="spent"/> when it is this behaviour's own routine and has ended (and the
+    /// scheduler has let go of it), else on a new routine; returns the routine running it. Only for an owner that
+    /// keeps its routines to itself: whoever still holds <paramref name="spent"/> sees it running again.
+    /// </summary>
+    public Routine RestartRoutine(Routine spent, System.Collections.IEnumerator body) =>
+        StartOn(body, spent != null && spent.Owner == this && !spent.unheld && spent.IsSpent ? spent : null, detached: false);
+
+    Routine StartOn(System.Collections.IEnumerator body, Routine reuse, bool detached)
     {
         if (body == null) return null;
         if (IsDestroyed || Owner == null || !Owner.IsRunning)
@@ -86,7 +104,10 @@ public abstract class Behaviour : Component
             Log.Warning($"Routine not started: '{Owner?.Name}' is not active ({GetType().Name}).");
             return null;
         }
-        var r = new Routine(this, body);
+        Routine r;
+        if (detached) r = Routines.Rent(this, body);
+        else if (reuse != null) { reuse.Renew(this, body); r = reuse; }
+        else r = new Routine(this, body);
         (routines ??= new List<Routine>(2)).Add(r);
         Routines.Start(r);
         return r;
@@ -123,6 +144,42 @@ public abstract class Behaviour : Component
 
     public void CancelCall(Routine call) => StopRoutine(call);
 
+    /// <summary>As <see cref="CallAfter"/>, handing back no routine (so nothing can be cancelled one by one:
+    /// <see cref="CancelAllCalls"/> and the object's deactivation still take it); costs no allocation.</summary>
+    public void RunLater(float seconds, Action action) => StartDetachedCall(DelayedCall.Rent(seconds, null, action));
+
+    /// <summary>As <see cref="CallNextFrame"/>, handing back no routine; costs no allocation.</summary>
+    public void RunNextFrame(Action action) => StartDetachedCall(DelayedCall.Rent(-1f, Wait.NextFrame, action));
+
+    /// <summary>
+    /// As <see cref="RunLater(float, Action)"/> with the state the action needs passed in, so a static lambda
+    /// serves every call: <c>RunLater(0.5f, (this, item), static s => s.Item1.Drop(s.Item2))</c>.
+    /// </summary>
+    public void RunLater<TState>(float seconds, TState state, Action<TState> action) =>
+        StartDetachedCall(DelayedCall<TState>.Rent(seconds, state, action));
+
+    /// <summary>
+    /// As <see cref="CallAfter"/>, on <paramref name="spent"/> when it is this behaviour's own routine and has ended
+    /// (see <see cref="RestartRoutine"/>): for an owner that keeps its pending call to itself and schedules the next
+    /// one again and again. A call schedules its successor while it still runs, so such an owner keeps two and
+    /// passes the older one.
+    /// </summary>
+    public Routine RestartCall(Routine spent, float seconds, Action action)
+    {
+        var body = DelayedCall.Rent(seconds, null, action);
+        var r = RestartRoutine(spent, body);
+        if (r != null) r.IsCall = true;
+        else body.Abandoned();
+        return r;
+    }
+
+    void StartDetachedCall(System.Collections.IEnumerator body)
+    {
+        var r = StartOn(body, null, detached: true);
+        if (r != null) r.IsCall = true;
+        else ((Routine.IAbandonable)body).Abandoned();
+    }
+
     /// <summary>Cancels every pending delayed call of this behaviour; its other routines (tweens, loops) go on.</summary>
     public void CancelAllCalls()
     {
@@ -144,7 +201,7 @@ public abstract class Behaviour : Component
     /// one goes back to the pool only after its routine has seen it end, and a stopped routine never steps its body
     /// again, so a reused one is never driven by two routines.
     /// </summary>
-    sealed class DelayedCall : System.Collections.IEnumerator
+    sealed class DelayedCall : System.Collections.IEnumerator, Routine.IAbandonable
     {
         static readonly Stack<DelayedCall> pool = new();
         readonly ReusableWait seconds = new();
@@ -163,6 +220,16 @@ public abstract class Behaviour : Component
 
         public object Current => step == 1 ? wait : null;
 
+        // Cancelled before acting: back to the pool (once acting, its own step puts it back).
+        public void Abandoned()
+        {
+            if (step == 2) return;
+            step = 2;
+            wait = null;
+            action = null;
+            pool.Push(this);
+        }
+
         public bool MoveNext()
         {
             if (step == 0) { step = 1; return true; }
@@ -171,8 +238,68 @@ public abstract class Behaviour : Component
             var a = action;
             wait = null;
             action = null;
+            // The probe names the action by its target's class (reading the delegate's method would allocate).
+            var who = AllocationTrace.On ? a?.Target?.GetType() ?? typeof(DelayedCall) : null;
+            long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
             try { a?.Invoke(); }
-            finally { pool.Push(this); }
+            finally
+            {
+                pool.Push(this);
+                if (who != null) AllocationTrace.End(traced, who, "delayed call");
+            }
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>A delayed call carrying its action's state; pooled per state type as the plain one is.</summary>
+    sealed class DelayedCall<TState> : System.Collections.IEnumerator, Routine.IAbandonable
+    {
+        static readonly Stack<DelayedCall<TState>> pool = new();
+        readonly ReusableWait seconds = new();
+        TState state;
+        Action<TState> action;
+        int step;
+
+        public static DelayedCall<TState> Rent(float delay, TState state, Action<TState> action)
+        {
+            var c = pool.Count > 0 ? pool.Pop() : new DelayedCall<TState>();
+            c.seconds.For(delay);
+            c.state = state;
+            c.action = action;
+            c.step = 0;
+            return c;
+        }
+
+        public object Current => step == 1 ? seconds : null;
+
+        public void Abandoned()
+        {
+            if (step == 2) return;
+            step = 2;
+            state = default;
+            action = null;
+            pool.Push(this);
+        }
+
+        public bool MoveNext()
+        {
+            if (step == 0) { step = 1; return true; }
+            if (step != 1) return false;
+            step = 2;
+            var a = action;
+            var s = state;
+            state = default;
+            action = null;
+            var who = AllocationTrace.On ? a?.Target?.GetType() ?? typeof(DelayedCall<TState>) : null;
+            long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
+            try { a?.Invoke(s); }
+            finally
+            {
+                pool.Push(this);
+                if (who != null) AllocationTrace.End(traced, who, "delayed call");
+            }
             return false;
         }
 

@@ -36,10 +36,19 @@ internal static class Registry
 
     public static int Count => all.Count;
 
+    // Bumped by whatever can make a woken, unstarted behaviour live (it is woken, enabled, its object comes alive in
+    // the hierarchy, moves scene, or its scene starts running): the start pass looks through the waiting ones only
+    // after such a change. Pools keep hundreds of woken objects switched off, and checking them all every frame was
+    // a tenth of an idle level's frame.
+    static int startVersion, startPassVersion = -1;
+
+    internal static void MayStart() => startVersion++;
+
     public static void Add(Behaviour b)
     {
         if (b.registered) return;
         b.registered = true;
+        MayStart();
         var info = TypeInfoCache.Get(b.GetType());
         all.Add(b);
         startPending.Add(b);
@@ -63,6 +72,7 @@ internal static class Registry
     public static void Clear()
     {
         all.Clear(); updates.Clear(); fixedUpdates.Clear(); lateUpdates.Clear(); startPending.Clear();
+        startPassVersion = -1;
     }
 
     /// <summary>Runs Start for a live behaviour that has not started yet. Returns false if it is not live after all.</summary>
@@ -77,6 +87,9 @@ internal static class Registry
 
     public static void StartPass()
     {
+        if (startPassVersion == startVersion) return;
+        // Taken first: a Start below that switches something on makes the next pass look again.
+        startPassVersion = startVersion;
         var snap = startPending.Snapshot();
         for (int i = 0; i < snap.Length; i++)
         {

@@ -57,7 +57,7 @@ public sealed class ReusableWait : Wait
 /// <summary>A running resumable routine, owned by the behaviour that started it.</summary>
 public sealed class Routine
 {
-    internal readonly Behaviour Owner;
+    internal Behaviour Owner;
     // The running body; the bodies it is inside of (sub-routines) only when there are any.
     IEnumerator top;
     Stack<IEnumerator> below;
@@ -72,6 +72,11 @@ public sealed class Routine
     internal bool stopped, finished;
     /// <summary>Started as a delayed call (CallAfter and the like), so CancelAllCalls takes it.</summary>
     internal bool IsCall;
+    /// <summary>In the scheduler's list (which drops ended routines only at its next pass).</summary>
+    internal bool listed;
+    /// <summary>Started without handing the routine out (Behaviour.RunLater and the like): nobody else holds it, so
+    /// it goes back to the spare routines once the scheduler has dropped it.</summary>
+    internal bool unheld;
 
     public bool IsRunning => !stopped && !finished;
     public object Tag { get; set; }
@@ -82,6 +87,40 @@ public sealed class Routine
         top = body;
     }
 
+    /// <summary>True when the routine has ended and the scheduler no longer lists it, so it may run a new body.</summary>
+    internal bool IsSpent => !IsRunning && !listed;
+
+    /// <summary>Makes a spent routine new again, running another body for its owner.</summary>
+    internal void Renew(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        top = body;
+        below?.Clear();
+        waitKind = default;
+        resumeAt = 0;
+        yieldFrame = 0;
+        yieldedInEndPass = false;
+        yieldPhysicsStep = 0;
+        condition = null;
+        op = null;
+        waitingOn = null;
+        stopped = finished = false;
+        IsCall = false;
+        Tag = null;
+    }
+
+    /// <summary>Lets go of what a spent routine still points at.</summary>
+    internal void Clean()
+    {
+        Owner = null;
+        top = null;
+        below?.Clear();
+        condition = null;
+        op = null;
+        waitingOn = null;
+        Tag = null;
+    }
+
     void Push(IEnumerator e)
     {
         if (top != null) (below ??= new Stack<IEnumerator>(2)).Push(top);
@@ -90,11 +129,21 @@ public sealed class Routine
 
     void Pop() => top = below != null && below.Count > 0 ? below.Pop() : null;
 
+    /// <summary>A pooled body told when its routine is stopped, which never steps it again.</summary>
+    internal interface IAbandonable
+    {
+        void Abandoned();
+    }
+
     public void Stop()
     {
         if (!IsRunning) return;
         stopped = true;
         Owner?.ForgetRoutine(this);
+        if (top is IAbandonable body) body.Abandoned();
+        if (below != null)
+            foreach (var b in below)
+                if (b is IAbandonable inner) inner.Abandoned();
     }
 
     /// <summary>Runs steps until the routine yields something that needs waiting, or ends.</summary>
@@ -199,6 +248,8 @@ public static class Routines
 {
     static readonly List<Routine> running = new();
     static Routine[] snapshot = new Routine[64];
+    // Routines nobody holds (started unheld), kept once the list has dropped them.
+    static readonly Stack<Routine> spare = new();
 
     internal static bool InEndOfFramePass;
     internal static long PhysicsStepCount;
@@ -207,14 +258,36 @@ public static class Routines
     internal static void Start(Routine r)
     {
         running.Add(r);
+        r.listed = true;
         r.Step();
+    }
+
+    /// <summary>A routine for the owner's body: a spare unheld one when there is one, else a new one.</summary>
+    internal static Routine Rent(Behaviour owner, IEnumerator body)
+    {
+        if (spare.Count == 0) return new Routine(owner, body) { unheld = true };
+        var r = spare.Pop();
+        r.Renew(owner, body);
+        return r;
+    }
+
+    static void Dropped(Routine r)
+    {
+        r.listed = false;
+        if (!r.unheld) return;
+        r.Clean();
+        spare.Push(r);
     }
 
     static Span<Routine> Snap()
     {
         int n = 0;
         for (int i = 0; i < running.Count; i++)
-            if (running[i].IsRunning) running[n++] = running[i];
+        {
+            var r = running[i];
+            if (r.IsRunning) running[n++] = r;
+            else Dropped(r);
+        }
         running.RemoveRange(n, running.Count - n);
         if (snapshot.Length < n) snapshot = new Routine[Math.Max(n, snapshot.Length * 2)];
         running.CopyTo(snapshot);
@@ -267,12 +340,21 @@ public static class Routines
     internal static void DropDead()
     {
         for (int i = running.Count - 1; i >= 0; i--)
-            if (!running[i].IsRunning) running.RemoveAt(i);
+            if (!running[i].IsRunning)
+            {
+                Dropped(running[i]);
+                running.RemoveAt(i);
+            }
     }
 
     internal static void Clear()
     {
-        foreach (var r in running) r.stopped = true;
+        // Not made spare: their old owners may still list them.
+        foreach (var r in running)
+        {
+            r.stopped = true;
+            r.listed = false;
+        }
         running.Clear();
         PhysicsStepCount = 0;
         InEndOfFramePass = false;

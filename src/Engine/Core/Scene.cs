@@ -7,7 +7,16 @@ public sealed class Scene
 
     public string Name { get; }
     /// <summary>False while the scene is being built: its objects exist but get no callbacks yet.</summary>
-    public bool IsRunning { get; internal set; }
+    public bool IsRunning
+    {
+        get => isRunning;
+        internal set
+        {
+            if (value && !isRunning) Registry.MayStart();
+            isRunning = value;
+        }
+    }
+    bool isRunning;
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => roots;
 

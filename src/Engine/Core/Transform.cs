@@ -203,6 +203,9 @@ public sealed class Transform : Component
             LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         Changed();
+        // Switched off itself, the object is off under any parent and so is everything below it: there is nothing
+        // to bring in line (pooled objects parked under their pool's holder, many a frame).
+        if (!Owner.activeSelf && !Owner.IsDestroyed && Owner.scene == oldScene && !Owner.activeInHierarchy) return;
         World.OnActivationChanged(Owner);
     }
 

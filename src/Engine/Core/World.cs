@@ -414,6 +414,7 @@ public static partial class World
 
     internal static void MoveToScene(SceneObject o, Scene s, bool template)
     {
+        Registry.MayStart();
         o.scene = s;
         o.isTemplate = template;
         foreach (var ch in o.Transform.children) MoveToScene(ch.Owner, s, template);
@@ -429,7 +430,9 @@ public static partial class World
     static void RecomputeActive(SceneObject o)
     {
         var p = o.Transform.Parent;
-        o.activeInHierarchy = !o.IsDestroyed && o.activeSelf && (p == null || p.Owner.activeInHierarchy);
+        bool active = !o.IsDestroyed && o.activeSelf && (p == null || p.Owner.activeInHierarchy);
+        if (active && !o.activeInHierarchy) Registry.MayStart();
+        o.activeInHierarchy = active;
     }
 
     static void RecomputeSubtree(SceneObject o)

@@ -124,6 +124,23 @@ public static class Prefs
         finally { _settling = false; }
     }
 
+    /// <summary>Makes and stores the string waiting for one key only: a read of one key cannot see another's, so
+    /// the others stay unmade (reading a switch every frame does not turn a changing inventory into text).</summary>
+    static void SettleKey(string key)
+    {
+        if (_later.Count == 0 || _settling) return;
+        for (int i = 0; i < _later.Count; i++)
+        {
+            if (!string.Equals(_later[i].key, key, StringComparison.Ordinal)) continue;
+            var make = _later[i].make;
+            _later.RemoveAt(i); // out before it runs, as in Settle
+            _settling = true;
+            try { Put(key, new Entry(Kind.String, 0, 0f, make() ?? "")); }
+            finally { _settling = false; }
+            return;
+        }
+    }
+
     static void DropLater(string key)
     {
         for (int i = 0; i < _later.Count; i++)
@@ -137,7 +154,7 @@ public static class Prefs
     public static bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Settle();
+        SettleKey(key);
         return _entries.ContainsKey(key);
     }
 
@@ -159,7 +176,7 @@ public static class Prefs
     static bool TryGet(string key, Kind kind, out Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Settle();
+        SettleKey(key);
         return _entries.TryGetValue(key, out entry) && entry.Kind == kind;
     }
 

@@ -22,7 +22,7 @@ public interface IVibratorBridge
 public readonly record struct VibratorCall(string Method, long Milliseconds = 0, int Amplitude = 0, int EffectId = -1);
 
 /// <summary>
-/// The desktop stand-in: records every call, and raises <see cref="Nudged"/> (strength 0 to 1, seconds) for each one
+/// The desktop stand-in: records its latest calls (<see cref="KeptCalls"/>), and raises <see cref="Nudged"/> (strength 0 to 1, seconds) for each one
 /// that would buzz, so the window can give the view a tiny shake instead.
 /// </summary>
 public sealed class DesktopVibrator : IVibratorBridge
@@ -30,7 +30,18 @@ public sealed class DesktopVibrator : IVibratorBridge
     // The phone's own constant values.
     public const int DefaultAmplitudeValue = -1;
 
-    readonly List<VibratorCall> calls = new();
+    /// <summary>How many of the latest calls <see cref="Calls"/> keeps: a session buzzes at every item carried, so
+    /// keeping all of them would grow without end.</summary>
+    public const int KeptCalls = 256;
+
+    readonly List<VibratorCall> calls = new(KeptCalls);
+
+    void Record(VibratorCall call)
+    {
+        // The older half goes when full; the list keeps its room, so recording allocates nothing.
+        if (calls.Count == KeptCalls) calls.RemoveRange(0, KeptCalls / 2);
+        calls.Add(call);
+    }
 
     public int SdkInt { get; set; } = 33;
     public bool HasVibrator { get; set; } = true;
@@ -48,7 +59,7 @@ public sealed class DesktopVibrator : IVibratorBridge
 
     public void VibratePredefined(int effectId)
     {
-        calls.Add(new VibratorCall(nameof(VibratePredefined), EffectId: effectId));
+        Record(new VibratorCall(nameof(VibratePredefined), EffectId: effectId));
         if (!HasVibrator) return;
         var (s, d) = effectId switch
         {
@@ -62,18 +73,18 @@ public sealed class DesktopVibrator : IVibratorBridge
 
     public void VibrateOneShot(long milliseconds, int amplitude)
     {
-        calls.Add(new VibratorCall(nameof(VibrateOneShot), milliseconds, amplitude));
+        Record(new VibratorCall(nameof(VibrateOneShot), milliseconds, amplitude));
         if (HasVibrator && milliseconds > 0)
             Nudged?.Invoke(amplitude < 0 ? 0.5f : Math.Clamp(amplitude / 255f, 0.1f, 1f), Math.Min(milliseconds / 1000f, 1f));
     }
 
     public void Vibrate(long milliseconds)
     {
-        calls.Add(new VibratorCall(nameof(Vibrate), milliseconds));
+        Record(new VibratorCall(nameof(Vibrate), milliseconds));
         if (HasVibrator && milliseconds > 0) Nudged?.Invoke(0.5f, Math.Min(milliseconds / 1000f, 1f));
     }
 
-    public void Cancel() => calls.Add(new VibratorCall(nameof(Cancel)));
+    public void Cancel() => Record(new VibratorCall(nameof(Cancel)));
 
     public void ClearCalls() => calls.Clear();
 }

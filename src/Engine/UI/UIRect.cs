@@ -110,16 +110,20 @@ public sealed class UIRect : Component
     }
 
     /// <summary>The pivot point in world space (for screen canvases: window pixels from the window's centre).</summary>
-    public Vector3 WorldPosition => Transform.Position;
+    public Vector3 WorldPosition
+    {
+        get { UISystem.EnsureLaidOut(); return Transform.Position; }
+    }
 
     public Vector3 WorldCenter
     {
-        get { var r = LocalRect; return Transform.TransformPoint(new Vector3(r.Center, 0f)); }
+        get { UISystem.EnsureLaidOut(); var r = LocalRect; return Transform.TransformPoint(new Vector3(r.Center, 0f)); }
     }
 
-    /// <summary>Lower left, upper left, upper right, lower right.</summary>
+    /// <summary>Lower left, upper left, upper right, lower right (laid out first if an unseen run skipped it).</summary>
     public Vector3[] GetWorldCorners()
     {
+        UISystem.EnsureLaidOut();
         var r = LocalRect;
         var t = Transform;
         return

@@ -16,7 +16,7 @@ public static class UISystem
     [ModuleInitializer]
     internal static void Init()
     {
-        App.Render += Layout;
+        App.Render += LayoutForPicture;
         World.ResetHooks += Clear;
     }
 #pragma warning restore CA2255
@@ -32,6 +32,7 @@ public static class UISystem
 
     static void Clear()
     {
+        skipped = false;
         canvases.Clear();
         UIEvents.Clear();
         UINavigation.Clear();
@@ -65,10 +66,31 @@ public static class UISystem
     }
 
     static readonly List<Canvas> layoutScratch = new();
+    static bool skipped;
+
+    /// <summary>The render point's layout. In unseen runs nothing is drawn, so it waits for a reader: the pointer's
+    /// presses and tests lay out first anyway, and a reader of laid-out places calls <see cref="EnsureLaidOut"/>.
+    /// Laying out later gives the same places as laying out every frame: each pass places every element from the
+    /// current rectangles, whatever was skipped before.</summary>
+    static void LayoutForPicture()
+    {
+        if (App.Unseen) { skipped = true; return; }
+        Layout();
+    }
+
+    /// <summary>Whether a render point skipped its layout (an unseen run) and nothing has laid out since.</summary>
+    public static bool LayoutPending => skipped;
+
+    /// <summary>Lays out now if a render point skipped it since the last layout; otherwise nothing to do.</summary>
+    public static void EnsureLaidOut()
+    {
+        if (skipped) Layout();
+    }
 
     /// <summary>Places the canvases and runs every rectangle, fitter and layout group, top down.</summary>
     public static void Layout()
     {
+        skipped = false;
         // A copy, since a layout pass may switch canvases on or off; kept between frames so a frame allocates nothing.
         layoutScratch.Clear();
         layoutScratch.AddRange(canvases);
@@ -132,6 +154,7 @@ public static class UISystem
     /// <summary>The top-most pointer-catching graphic of the screen canvases under a window pixel, or null.</summary>
     public static UIGraphic HitTest(Vector2 pixel)
     {
+        EnsureLaidOut();
         var list = scratch ??= new List<UIGraphic>();
         var roots = scratchRoots ??= new List<Canvas>();
         CollectScreenCanvases(roots);

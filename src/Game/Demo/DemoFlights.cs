@@ -267,9 +267,19 @@ public sealed class DemoCarrierInventory : Inventory, IInventory
         return itemStacker != null ? itemStacker.GetData(index) : new SlotData(Transform.Position, Transform.Rotation, Vector3.One);
     }
 
-    protected override void Update() => FollowTheColumnBelow();
+    // Unseen, an empty base with nothing flying to it shows nowhere (a flight's start moves it first): the level
+    // carries this demonstration all the time, and following the player's column twice a frame walked that column.
+    bool Follows => !App.Unseen || ItemsCount > 0 || ItemsTowardInventoryCount > 0;
 
-    protected override void LateUpdate() => FollowTheColumnBelow();
+    protected override void Update()
+    {
+        if (Follows) FollowTheColumnBelow();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Follows) FollowTheColumnBelow();
+    }
 
     /// <summary>The base goes to the first free slot of the column below (landed and reserved items counted).</summary>
     void FollowTheColumnBelow()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Cameras;
 using Game.Core;
 using Game.Level;
 using Game.Production;
@@ -48,6 +49,10 @@ public static class Lineup
     }
 
     const float Spacing = 1.05f, RowGap = 2.9f;
+    /// <summary>The second row of looks stands further back, so the first row's labels stay clear of its feet.</summary>
+    const float LookRowGap = 4.3f;
+    /// <summary>Items stand further apart than figures, so their longer names do not run into each other.</summary>
+    const float ItemSpacing = 1.2f;
 
     static void Build(SceneBuilder b)
     {
@@ -70,37 +75,62 @@ public static class Lineup
         }
 
         var looks = Looks();
-        int perRow = (looks.Count + 1) / 2;
+        // A wide window shows each group in one long row; a tall one folds the looks and items into two rows.
+        bool wide = Screen.Aspect > 1.2f;
+        int perRow = wide ? looks.Count : (looks.Count + 1) / 2;
         for (int i = 0; i < looks.Count; i++)
         {
             int row = i / perRow, col = i % perRow;
             int inRow = row == 0 ? perRow : looks.Count - perRow;
             var (look, label) = looks[i];
-            var rig = Figure(b, $"Look {label}", ColumnX(col, inRow), z + RowGap * (1 + row), look, FigurePose.Idle);
+            var rig = Figure(b, $"Look {label}", ColumnX(col, inRow), z + RowGap + LookRowGap * row, look, FigurePose.Idle);
             // Neighbouring labels at two heights, so long names do not run into each other.
             Label(b, label, rig.Transform.Position + new Vector3(0f, look.Height + 0.3f + 0.28f * (col % 2), 0f));
         }
 
         // Items nearest the camera, each as a short stack the way it rides on a back or sits on a rack.
-        int itemsPerRow = (Items.Length + 1) / 2;
+        int itemsPerRow = wide ? Items.Length : (Items.Length + 1) / 2;
         for (int i = 0; i < Items.Length; i++)
         {
             var (id, label) = Items[i];
             int row = i / itemsPerRow, col = i % itemsPerRow;
             int inRow = row == 0 ? itemsPerRow : Items.Length - itemsPerRow;
             var spot = b.Add($"Item {id}");
-            spot.Transform.Position = new Vector3((col - (inRow - 1) * 0.5f) * Spacing, 0f, z - RowGap * (0.55f + 0.5f * (1 - row)));
+            spot.Transform.Position = new Vector3((col - (inRow - 1) * 0.5f) * ItemSpacing, 0f, z - RowGap * (0.55f + 0.5f * (1 - row)));
             spot.Transform.Rotation = Quat.Euler(0f, 180f, 0f);
             Stack(spot.Transform, id, 2, 0f);
             Label(b, label, spot.Transform.Position + new Vector3(0f, 1.0f, 0f), 3.6f);
         }
 
+        if (wide)
+        {
+            float half = ColumnX(perRow - 1, perRow) + 0.7f;
+            float front = z - RowGap * 1.05f - 0.5f, back = z + RowGap + 0.5f;
+            FitCamera(b, new Vector3(0f, 0f, (front + back) * 0.5f), new Vector2(half * 2f, back - front), 2.5f, 40f, 52f);
+            return;
+        }
         var cam = b.Add("Main Camera");
         cam.Tag = "MainCamera";
         cam.Transform.Position = new Vector3(0f, 10.5f, -8.5f);
         cam.Transform.LookAt(new Vector3(0f, 0.4f, 3.4f));
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 52f;
+        camera.ClearColor = Color.FromHex("#BFD8E6");
+    }
+
+    /// <summary>The fixed camera, turned down by <paramref name="pitch"/>, as near as the window's shape lets it
+    /// show the box whole.</summary>
+    internal static void FitCamera(SceneBuilder b, Vector3 centre, Vector2 size, float height, float pitch, float fov)
+    {
+        var cam = b.Add("Main Camera");
+        cam.Tag = "MainCamera";
+        var framing = new CameraFollow.Properties { rotation = new Vector3(pitch, 0f, 0f), fov = fov, positionOffset = Vector3.UnitY };
+        var area = new CameraArea { centre = centre, size = size, height = height };
+        // Nothing covers a line-up.
+        cam.Transform.Position = AreaFraming.Offset(framing, Vector3.Zero, area, Screen.Width, Screen.Height, ReadOnlySpan<Rect>.Empty);
+        cam.Transform.Rotation = Quat.Euler(pitch, 0f, 0f);
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = fov;
         camera.ClearColor = Color.FromHex("#BFD8E6");
     }
 

@@ -8,9 +8,11 @@ using Plat;
 namespace Game.Demo;
 
 /// <summary>
-/// The second line-up (`--demo lineup-places`): every machine at work with its operator, and every shop fitting
-/// with its goods (the sock shelves, the coat and dress rails, the counter, a dressing cubicle with its door ajar),
-/// built by the same code as the level's, labelled, under the level's own camera angle.
+/// The second line-up (`--demo lineup-places`): every machine at work (the coat and dress lines with their seated
+/// operators, as the level has them), and every shop fitting with its goods (the sock shelves, the coat and dress
+/// rails, the counter, a dressing cubicle with its door ajar), built by the same code as the level's, labelled,
+/// under the level's own camera angle. A tall window shows two columns; a wide one the machines in a row in front
+/// of the fittings.
 /// </summary>
 public static class LineupPlaces
 {
@@ -49,7 +51,7 @@ public static class LineupPlaces
             var o = At(b, "Machine " + label, slot++);
             var moving = MachineModels.Build(o.Transform, look, color, product);
             Working(o, moving);
-            if (look != MachineLook.Loom) Operator(o.Transform);
+            if (Seated(look, product)) Operator(o.Transform);
             Lineup.Label(b, label, o.Transform.Position + LabelOffset, 7f);
         }
         for (int i = 0; i < Places.Length; i++)
@@ -77,20 +79,47 @@ public static class LineupPlaces
             Lineup.Label(b, Places[i], o.Transform.Position + LabelOffset * (i == 4 ? 1.8f : 1f), 7f);
         }
 
-        var cam = b.Add("Main Camera");
-        cam.Tag = "MainCamera";
-        // The level's follow angle (54° down from the south), pulled back over both columns.
-        cam.Transform.Position = new Vector3(0f, 22.5f, -9.2f);
-        cam.Transform.Rotation = Quat.Euler(54f, 0f, 0f);
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.ClearColor = Color.FromHex("#BFD8E6");
+        // The level's follow angle (54° down from the south), pulled back over every slot and label.
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        for (int i = 0; i < slot; i++)
+        {
+            var p = SlotPosition(i, Wide);
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+        }
+        min -= new Vector2(ColumnGap * 0.5f, 2.3f);
+        max += new Vector2(ColumnGap * 0.5f, 1.6f);
+        Lineup.FitCamera(b, new Vector3((min.X + max.X) * 0.5f, 0f, (min.Y + max.Y) * 0.5f), max - min, 2.6f, 54f, 40f);
+    }
+
+    /// <summary>The level seats operators at the coat and dress lines only (sewing tables); knitters and the loom
+    /// work on their own.</summary>
+    static bool Seated(MachineLook look, string product) => look == MachineLook.SewingTable && product is "coat" or "dress";
+
+    static bool Wide => Screen.Aspect > 1.2f;
+
+    static int Slots => Machines.Length + Places.Length;
+
+    /// <summary>Where a slot stands: two columns, front to back, in a tall window; in a wide one the four machines in
+    /// a row and the five fittings in a row behind them. The cubicle, tallest and last, gets a row of its own in a
+    /// tall window, a little further back so its label clears the fittings in front.</summary>
+    static Vector3 SlotPosition(int slot, bool wide)
+    {
+        if (wide)
+        {
+            int machines = Machines.Length;
+            bool machine = slot < machines;
+            int col = machine ? slot : slot - machines, inRow = machine ? machines : Slots - machines;
+            return new Vector3((col - (inRow - 1) * 0.5f) * ColumnGap * (machine ? 0.95f : 1f), 0f, machine ? 0f : RowGap * 1.1f);
+        }
+        if (slot == Slots - 1) return new Vector3(0f, 0f, (slot / 2) * RowGap + 1.2f);
+        return new Vector3((slot % 2 == 0 ? -0.5f : 0.5f) * ColumnGap, 0f, (slot / 2) * RowGap);
     }
 
     static SceneObject At(SceneBuilder b, string name, int slot)
     {
         var o = b.Add(name);
-        o.Transform.Position = new Vector3((slot % 2 == 0 ? -0.5f : 0.5f) * ColumnGap, 0f, (slot / 2) * RowGap);
+        o.Transform.Position = SlotPosition(slot, Wide);
         return o;
     }
 

@@ -12,6 +12,8 @@ public class CameraFacer : Behaviour
 
     protected override void LateUpdate()
     {
+        // Only the picture shows which way a sign faces.
+        if (App.Unseen) return;
         if (!mainCamera.IsAlive() || !mainCamera.IsLive) mainCamera = Camera.Main;
         if (mainCamera == null) return;
         Transform.Forward = mainCamera.Transform.Forward;

@@ -27,7 +27,7 @@ public class ParticlePool : PooledBehaviour
         fx.pendingSize = size;
         fx.pendingAutoPlay = autoPlay;
         fx.pendingOneTimeUse = oneTimeUse;
-        fx.CallAfter(delay, fx.placeAndPlay ??= fx.PlaceAndPlay);
+        fx.RunLater(delay, fx.placeAndPlay ??= fx.PlaceAndPlay);
         return fx;
     }
 
@@ -55,7 +55,7 @@ public class ParticlePool : PooledBehaviour
     void PlayOneTimeUse(bool startPlaying)
     {
         if (ParticleDuration <= 0f) ParticleDuration = Particle1?.Duration ?? 0f;
-        CallAfter(ParticleDuration, finish ??= Finish);
+        RunLater(ParticleDuration, finish ??= Finish);
         if (startPlaying) Particle1?.Play();
     }
 

@@ -88,7 +88,7 @@ public class StateMachinePooled<T> : PooledBehaviour where T : State
         if (!hasBeenStartedOnce || isRunning) return;
         // The state current at the return is not exited.
         CurrentState = initialState;
-        CallNextFrame(enterInitial ??= EnterInitial);
+        RunNextFrame(enterInitial ??= EnterInitial);
     }
 
     // Made once: a pooled machine restarts at every life.

@@ -136,3 +136,51 @@ public class SimpleCollision : Behaviour
     protected override void OnCollisionStay(Collision c) => onCollisionStayEvent?.Invoke(c);
     protected override void OnCollisionExit(Collision c) => onCollisionExitEvent?.Invoke(c);
 }
+
+/// <summary>
+/// The texts of whole numbers as counters show them (invariant culture), each made once for the numbers up to
+/// <see cref="Cached"/>, so a counter that goes up and down does not make a new string at every change.
+/// </summary>
+public static class NumberTexts
+{
+    public const int Cached = 4096;
+    static readonly string[] texts = new string[Cached];
+
+    static readonly string[] plusTexts = new string[Cached];
+
+    public static string Of(int value)
+    {
+        if ((uint)value >= Cached) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"+ n", as cash pop-ups show a sum.</summary>
+    public static string Plus(int value)
+    {
+        if ((uint)value >= Cached) return "+ " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return plusTexts[value] ??= "+ " + Of(value);
+    }
+}
+
+/// <summary>
+/// Remembers the last two combinations an event made, so listeners that subscribe again in the same order at every
+/// life of a pooled object (after the event was cleared) get the same combined delegate back instead of a new one.
+/// Delegates never change, so a remembered combination is exactly what combining again would give.
+/// </summary>
+public struct DelegateMemo<T> where T : Delegate
+{
+    T before0, added0, result0, before1, added1, result1;
+    bool older; // which entry to replace next
+
+    public T Add(T current, T value)
+    {
+        if (current == null || value == null) return (T)Delegate.Combine(current, value);
+        if (ReferenceEquals(current, before0) && ReferenceEquals(value, added0)) return result0;
+        if (ReferenceEquals(current, before1) && ReferenceEquals(value, added1)) return result1;
+        var made = (T)Delegate.Combine(current, value);
+        if (older) { before1 = current; added1 = value; result1 = made; }
+        else { before0 = current; added0 = value; result0 = made; }
+        older = !older;
+        return made;
+    }
+}

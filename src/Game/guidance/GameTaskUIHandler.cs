@@ -66,8 +66,8 @@ public class GameTaskUIHandler : Behaviour
         if (isRewardOpen) waitForReward = CallWhen(() => !isRewardOpen, () => { waitForReward = null; OpenInfo(); });
         else OpenInfo();
         if (taskInfoTxt != null) taskInfoTxt.Text = task.taskInfoText;
-        if (allActionsCountTxt != null) allActionsCountTxt.Text = task.allActionsCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (doneActionsCountTxt != null) doneActionsCountTxt.Text = task.AllActionsDoneCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (allActionsCountTxt != null) allActionsCountTxt.Text = Game.Core.NumberTexts.Of(task.allActionsCount);
+        if (doneActionsCountTxt != null) doneActionsCountTxt.Text = Game.Core.NumberTexts.Of(task.AllActionsDoneCount);
         if (stepIconImage != null)
         {
             stepIconImage.Sprite = task.Icon;
@@ -99,7 +99,7 @@ public class GameTaskUIHandler : Behaviour
         var task = gameTaskHandler?.CurrentTaskInfo;
         int saved = task?.AllActionsDoneCount ?? done;
         int total = Math.Max(1, task?.allActionsCount ?? 1);
-        if (doneActionsCountTxt != null) doneActionsCountTxt.Text = saved.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (doneActionsCountTxt != null) doneActionsCountTxt.Text = Game.Core.NumberTexts.Of(saved);
         if (actionDoneRatioBar == null) return;
         barFrom = actionDoneRatioBar.FillAmount;
         barTo = Math.Clamp(saved / (float)total, 0f, 1f);

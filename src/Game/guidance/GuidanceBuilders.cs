@@ -180,18 +180,20 @@ internal static class GuidanceBuilders
         var icon = UiKit.Rect(ctx, "Icon", iconBack.Transform, UIAnchor.Center, default, new Vector2(84, 84));
         panel.stepIconImage = UiKit.Image(icon, Color.White);
         panel.stepIconImage.PreserveAspect = true;
-        panel.taskInfoTxt = UiKit.Text(ctx, "Text", card.Transform, "", 48f, Ink, UIAnchor.TopLeft, new Vector2(140, -14), new Vector2(460, 100), TextAnchor.MiddleLeft);
+        // The text keeps inside the card (a long task wraps or shrinks rather than running past its edge).
+        panel.taskInfoTxt = UiKit.Text(ctx, "Text", card.Transform, "", 48f, Ink, UIAnchor.TopLeft, new Vector2(140, -14), new Vector2(404, 100), TextAnchor.MiddleLeft);
         panel.taskInfoTxt.WordWrap = true;
         panel.taskInfoTxt.BestFit = true;
-        var barBack = UiKit.Rect(ctx, "BarBack", card.Transform, UIAnchor.BottomLeft, new Vector2(140, 22), new Vector2(300, 40));
+        var barBack = UiKit.Rect(ctx, "BarBack", card.Transform, UIAnchor.BottomLeft, new Vector2(140, 22), new Vector2(270, 40));
         UiKit.Image(barBack, Color.FromHex("#E9CFAF"), Sprites.Get("rounded"));
         var bar = UiKit.Rect(ctx, "Bar", barBack.Transform, UIAnchor.Stretch, default, default);
         panel.actionDoneRatioBar = UiKit.Image(bar, Accent, Sprites.Get("rounded"));
         panel.actionDoneRatioBar.FillMethod = FillMethod.Horizontal;
         panel.actionDoneRatioBar.FillAmount = 0f;
-        panel.doneActionsCountTxt = UiKit.Text(ctx, "Done", card.Transform, "0", 44f, Ink, UIAnchor.BottomLeft, new Vector2(450, 14), new Vector2(60, 56), TextAnchor.MiddleRight);
-        UiKit.Text(ctx, "Slash", card.Transform, "/", 44f, Ink, UIAnchor.BottomLeft, new Vector2(510, 14), new Vector2(24, 56));
-        panel.allActionsCountTxt = UiKit.Text(ctx, "Total", card.Transform, "0", 44f, Ink, UIAnchor.BottomLeft, new Vector2(534, 14), new Vector2(70, 56), TextAnchor.MiddleLeft);
+        // "done / total" inside the card's right edge, room for two digits each ("0 / 60").
+        panel.doneActionsCountTxt = UiKit.Text(ctx, "Done", card.Transform, "0", 44f, Ink, UIAnchor.BottomLeft, new Vector2(420, 14), new Vector2(60, 56), TextAnchor.MiddleRight);
+        UiKit.Text(ctx, "Slash", card.Transform, "/", 44f, Ink, UIAnchor.BottomLeft, new Vector2(480, 14), new Vector2(24, 56));
+        panel.allActionsCountTxt = UiKit.Text(ctx, "Total", card.Transform, "0", 44f, Ink, UIAnchor.BottomLeft, new Vector2(504, 14), new Vector2(54, 56), TextAnchor.MiddleLeft);
         var cardRect = card.GetComponent<UIRect>();
         var info = root.AddComponent<ClipPlayer>();
         info.Add(Slide(GameTaskUIHandler.OpenClip, cardRect, place, opening: true));

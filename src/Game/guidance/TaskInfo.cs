@@ -28,8 +28,21 @@ public class TaskInfo : DataAsset, IContentChecked
     public event Action<TaskInfo, int> TaskActionDoneEvent;
     public event Action TaskFinishedEvent;
 
-    public string DoneKey => keyPrefix + key;
-    public string CountKey => keyPrefix + key + "ActionDoneCount";
+    public string DoneKey { get { Keys(); return doneKey; } }
+    public string CountKey { get { Keys(); return countKey; } }
+
+    // The saved names, made once per prefix and key: progress is read at every counted action.
+    [NonSerialized] string doneKey, countKey, keysPrefix, keysKey;
+
+    void Keys()
+    {
+        if (doneKey != null && string.Equals(keysPrefix, keyPrefix, StringComparison.Ordinal)
+            && string.Equals(keysKey, key, StringComparison.Ordinal)) return;
+        keysPrefix = keyPrefix;
+        keysKey = key;
+        doneKey = keyPrefix + key;
+        countKey = keyPrefix + key + "ActionDoneCount";
+    }
 
     public bool IsTaskDone
     {

@@ -278,9 +278,9 @@ public class CharacterItemStacker : Behaviour
     public void UnStackAll()
     {
         // Taking graphics off changes the lists, not the map, so the map is walked as it is.
+        // The emptied lists stay for the next items of their kinds.
         foreach (var (kind, list) in allStackItem)
             while (list.Count > 0) RemoveFromStack(kind);
-        allStackItem.Clear();
     }
 
     /// <summary>The graphics of a kind, oldest first.</summary>
@@ -312,10 +312,13 @@ public class CustomerItemStacker : CharacterItemStacker
         Unsubscribe();
         grid?.RemoveAllObjects();
         // The graphics go back to their pool, and the next use starts with an empty column and count.
+        // The kinds' lists are kept, emptied, for the next use.
         foreach (var list in allStackItem.Values)
+        {
             foreach (var g in list)
                 if (g.IsAlive() && g.Owner.ActiveSelf) g.Owner.SetActive(false);
-        allStackItem.Clear();
+            list.Clear();
+        }
         lastIndex = 0;
         inProccess = 0;
         ResetCount();

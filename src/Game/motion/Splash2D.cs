@@ -88,9 +88,9 @@ public static class CanvasProjection
 
 public class SplashPosition2D_Vector3 : SplashPositionLerper_Vector3
 {
-    protected readonly SplashData2D splashData;
-    protected readonly UIRect targetRect;
-    protected readonly Vector2 canvasSize;
+    protected SplashData2D splashData;
+    protected UIRect targetRect;
+    protected Vector2 canvasSize;
     protected SplashHelper splashHelper;
 
     public Vector2 CurrentAnchored { get; protected set; }
@@ -101,6 +101,33 @@ public class SplashPosition2D_Vector3 : SplashPositionLerper_Vector3
         this.splashData = splashData;
         targetRect = target;
         canvasSize = SplashHandler.CanvasSize;
+    }
+
+    static readonly Stack<SplashPosition2D_Vector3> pool = new();
+
+    /// <summary>One from the pool (or new), handed back by the runner when its run is over; for flights nobody
+    /// keeps a reference to (the HUD counters' icons: one for every cash landing).</summary>
+    public static SplashPosition2D_Vector3 Rent(Vector3 start, Vector3 end, UIRect target, float duration, SplashData2D splashData)
+    {
+        if (pool.Count == 0) return new SplashPosition2D_Vector3(start, end, target, duration, splashData) { Rented = true };
+        var l = pool.Pop();
+        l.Set(start, end, duration, target?.Transform);
+        l.splashData = splashData;
+        l.targetRect = target;
+        l.canvasSize = SplashHandler.CanvasSize;
+        l.splashHelper = default;
+        l.CurrentAnchored = default;
+        l.Rented = true;
+        return l;
+    }
+
+    protected override void OnReturn()
+    {
+        Set(default, default, 0f, null);
+        splashData = null;
+        targetRect = null;
+        splashHelper = default;
+        if (GetType() == typeof(SplashPosition2D_Vector3)) pool.Push(this);
     }
 
     public override void OnSplashStart() => splashHelper = new SplashHelper(splashData);

@@ -103,6 +103,7 @@ public class Splasher : Behaviour
         if (!splashPool.TryGetValue(index, out var run)) return;
         if (splashObject == null || splashObject.SplashIndexes == null || !splashObject.SplashIndexes.Contains(index)) return;
         run.Over = true;
+        overRuns++;
         splashPool.Remove(index);
         removedSplashIndexes.Add(index);
         if (depth == 0) Compact();
@@ -130,16 +131,27 @@ public class Splasher : Behaviour
         if (run.T < 1f) { Step(run); return; }
         // The end: the index leaves the pool but is not offered again.
         run.Over = true;
+        overRuns++;
         splashPool.Remove(run.Index);
         var l = run.Lerper;
         var o = run.Object;
-        l.SplashEndEvent?.Invoke(l, o);
+        var end = l.SplashEndEvent;
+        if (end != null)
+        {
+            // The allocation probe charges a landing to whoever handles it, not to the runner.
+            var who = AllocationTrace.On ? end.Target?.GetType() ?? typeof(Splasher) : null;
+            long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
+            end(l, o);
+            if (who != null) AllocationTrace.End(traced, who, "landing");
+        }
         if (o != null)
         {
             o.RemoveSplash(run.Index);
             o.OnSplashEnds();
         }
+        long tracedEnd = AllocationTrace.On ? AllocationTrace.Begin() : 0;
         l.OnSplashEnd();
+        if (AllocationTrace.On) AllocationTrace.End(tracedEnd, l.GetType(), "flight end");
     }
 
     void EnsureLoop()
@@ -179,8 +191,13 @@ public class Splasher : Behaviour
         if (--depth == 0) Compact();
     }
 
+    // Runs marked over since the last compaction: most starts and passes end none, and then there is nothing to walk.
+    int overRuns;
+
     void Compact()
     {
+        if (overRuns == 0) return;
+        overRuns = 0;
         int n = 0;
         for (int i = 0; i < runs.Count; i++)
         {
@@ -216,6 +233,7 @@ public class Splasher : Behaviour
         foreach (var run in splashPool.Values)
         {
             run.Over = true;
+            overRuns++;
             removedSplashIndexes.Add(run.Index);
         }
         splashPool.Clear();

@@ -87,6 +87,15 @@ public abstract class Factory : Behaviour
 
     /// <summary>The delayed call the running loop waits on; it dies with the object's deactivation.</summary>
     Routine pendingStep;
+    // The call before it: each step schedules the next while its own call still runs, so two take turns.
+    Routine lastStep;
+
+    void Schedule(float seconds, Action step)
+    {
+        var next = RestartCall(lastStep, seconds, step);
+        lastStep = pendingStep;
+        pendingStep = next;
+    }
 
     protected override void OnEnable()
     {
@@ -179,7 +188,7 @@ public abstract class Factory : Behaviour
         MaterialsUpdatedEvent?.Invoke(supplierInventory, MaterialsCount, isDefaultValue, isAtStart);
         if (isAboutToProccess || isProccessing || IsProductsFull) return;
         isAboutToProccess = true;
-        pendingStep = CallAfter(statrProccessDelay, proccessCall ??= Proccess);
+        Schedule(statrProccessDelay, proccessCall ??= Proccess);
     }
 
     // The steps as delegates, made once: every product schedules two.
@@ -199,7 +208,7 @@ public abstract class Factory : Behaviour
         InProccessCount = 1;
         MaterialsUpdatedEvent?.Invoke(null, MaterialsCount, false, false);
         ProccessStartEvent?.Invoke(currentProccessTime);
-        pendingStep = CallAfter(currentProccessTime, proccessedCall ??= OnProccessed);
+        Schedule(currentProccessTime, proccessedCall ??= OnProccessed);
     }
 
     public virtual void OnProductsUpdated(bool isAtStart) => ProductUpdatedEvent?.Invoke(null, ProductsCount, isAtStart);
@@ -249,7 +258,7 @@ public abstract class Factory : Behaviour
         OnProductsUpdated(false);
         if (MaterialsCount != 0 && !IsProductsFull)
         {
-            pendingStep = CallAfter(delayBetweenProccessLoop, proccessCall ??= Proccess);
+            Schedule(delayBetweenProccessLoop, proccessCall ??= Proccess);
             return;
         }
         OnProccessStops();

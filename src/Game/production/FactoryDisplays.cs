@@ -46,14 +46,19 @@ public class FactoryProccessGraphic : Behaviour
         var runner = StationTweenRunner.Ensure();
         if (runner == null) return;
         if (tweener >= 0) runner.StopTween(tweener);
-        int index = -1;
-        index = runner.StartTween(new Tweener_Float(new TweenValueHelper<float>(0f, 1f, duration, tweenAction: SetFill,
-            onCompleteAction: () =>
-            {
-                SetFill(0f);
-                if (tweener == index) tweener = -1;
-            })));
-        tweener = index;
+        // One tween and its handlers for every product (the last run was stopped above, so only the current one ends).
+        filling ??= new ReusedTween<float>(v => new Tweener_Float(v));
+        tweener = filling.Start(runner, 0f, 1f, duration, null, setFill ??= SetFill, filled ??= Filled);
+    }
+
+    ReusedTween<float> filling;
+    Action<float> setFill;
+    Action filled;
+
+    void Filled()
+    {
+        SetFill(0f);
+        tweener = -1;
     }
 
     void OnProccessEnd() => content?.SetActive(false);
@@ -105,9 +110,16 @@ public class FactoryDataDisplayer : Behaviour
     /// <summary>"c / cap" in trades: both divided by the number of recipe lines.</summary>
     public static string MaterialsText(int count, int maxCapacity, int recipeLines)
     {
+        // The texts seen so far, so a running factory does not make new strings at every piece.
+        var key = (count, maxCapacity, recipeLines);
+        if (materialTexts.TryGetValue(key, out var text)) return text;
         float n = Math.Max(1, recipeLines);
-        return Num(count / n) + " / " + Num(maxCapacity / n);
+        text = Num(count / n) + " / " + Num(maxCapacity / n);
+        if (materialTexts.Count < 4096) materialTexts[key] = text;
+        return text;
     }
+
+    static readonly Dictionary<(int, int, int), string> materialTexts = new();
 
     static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
 
@@ -119,7 +131,7 @@ public class FactoryDataDisplayer : Behaviour
 
     void ShowProducts(int count)
     {
-        if (factoryProductDiplayer != null) factoryProductDiplayer.Text = count.ToString(CultureInfo.InvariantCulture);
+        if (factoryProductDiplayer != null) factoryProductDiplayer.Text = Game.Core.NumberTexts.Of(count);
     }
 }
 

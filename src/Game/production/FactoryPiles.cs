@@ -237,7 +237,12 @@ public class FactoryPrductsHandler : Behaviour
         public SplashObject3D Object;
         public PickupGraphics Graphic;
         public SlotData Destination;
+        // Counts the flight's uses: a landing meant for an earlier use finds a different number and is ignored.
+        public int Use;
     }
+
+    // Flights done with (landed, or stopped with their object), kept for the next products.
+    readonly Stack<PileFlight> spareFlights = new();
 
     public Factory factory;
     public bool shouldStack = true;
@@ -310,14 +315,19 @@ public class FactoryPrductsHandler : Behaviour
             else g.Owner.SetActive(false);
             return;
         }
-        var flight = new PileFlight { Object = o, Graphic = g, Destination = dest };
+        var flight = spareFlights.Count > 0 ? spareFlights.Pop() : new PileFlight();
+        flight.Object = o;
+        flight.Graphic = g;
+        flight.Destination = dest;
+        flight.Use++;
         currentSplashes.Add(flight);
         o.Transform.Position = start.Position;
         var pos = SplashPosition_Vector3.Rent(start.Position, dest.Position, stackPositionSplashData.GetDuration(), o.Transform,
             stackPositionSplashData);
-        pos.SplashEndEvent = Landing.Of((this, flight), static (s, _) =>
+        pos.SplashEndEvent = Landing.Of((this, flight, flight.Use), static (s, _) =>
         {
-            if (!s.Item1.shouldStack) { s.Item1.currentSplashes.Remove(s.Item2); return; }
+            if (s.Item2.Use != s.Item3) return;
+            if (!s.Item1.shouldStack) { s.Item1.Done(s.Item2); return; }
             s.Item1.Land(s.Item2, atSlot: false);
         });
         var rot = SplashRotation_Vector3.Rent(startEuler, ProductionFlights.Euler(dest.Rotation), stackRotationSplashData.GetDuration(),
@@ -328,16 +338,29 @@ public class FactoryPrductsHandler : Behaviour
 
     void Land(PileFlight flight, bool atSlot)
     {
-        if (!currentSplashes.Remove(flight)) return;
+        if (!currentSplashes.Contains(flight)) return;
         var g = flight.Graphic.Transform;
-        if (!productsGrid.StackObjects.Contains(g)) { ProductionFlights.Finish(flight.Object); return; }
-        if (atSlot && g.Parent == flight.Object.Transform)
+        var o = flight.Object;
+        var slot = flight.Destination;
+        Done(flight);
+        if (!productsGrid.StackObjects.Contains(g)) { ProductionFlights.Finish(o); return; }
+        if (atSlot && g.Parent == o.Transform)
         {
             g.SetParent(Transform, true);
-            ProductionFlights.Place(g, flight.Destination);
-            ProductionFlights.Finish(flight.Object);
+            ProductionFlights.Place(g, slot);
+            ProductionFlights.Finish(o);
         }
-        else ProductionFlights.SettleOn(flight.Object, g, Transform);
+        else ProductionFlights.SettleOn(o, g, Transform);
+    }
+
+    // Off the list and spare; a later landing of this use is ignored by its number.
+    void Done(PileFlight flight)
+    {
+        if (!currentSplashes.Remove(flight)) return;
+        flight.Use++;
+        flight.Object = null;
+        flight.Graphic = null;
+        spareFlights.Push(flight);
     }
 
     /// <summary>A product was taken: the top one flies to the collector.</summary>

@@ -129,17 +129,25 @@ public class FactoryFillStationActivator : StationActivator_Base<IInventory>
         currentMaterialUnloading = 0;
     }
 
-    public override IEnumerator StationAction(IInventory value)
+    // The activation time and one repeat, then one trade per pace until the character walks off.
+    protected override bool StepVisit(Visit v, out object wait)
     {
-        yield return waitForActivationTime;
-        yield return waitForRepeatTime;
-        while (true)
+        switch (v.Step)
         {
-            float wait = timeBetweenPurchases.Evaluate(currentMaterialUnloading);
-            factory?.SupplyMaterial(value, value.IsPlayer);
-            currentMaterialUnloading += 1;
-            yield return pace.For(wait);
+            case 0:
+                v.Step = 1;
+                wait = waitForActivationTime;
+                return true;
+            case 1:
+                v.Step = 2;
+                wait = waitForRepeatTime;
+                return true;
         }
+        float pause = timeBetweenPurchases.Evaluate(currentMaterialUnloading);
+        factory?.SupplyMaterial(v.Value, v.Value.IsPlayer);
+        currentMaterialUnloading += 1;
+        wait = pace.For(pause);
+        return true;
     }
 }
 
@@ -198,7 +206,7 @@ public class FactoryProductStationActivator : StationActivator_Base<IInventory>
         if (factory != null && factory.ProductsCount > 0) return;
         slllerInventory = null;
         StopRoutines(value);
-        stationRoutines.Remove(value);
+        Forget(value);
         // The stopped routine never reaches its own reset, so the next visit would count on from this one.
         if (count > 0) UnloadingDoneEvent?.Invoke(count);
         count = 0;
@@ -209,23 +217,30 @@ public class FactoryProductStationActivator : StationActivator_Base<IInventory>
         var s = slllerInventory;
         if (!isPlayerInStation || s == null || stationRoutines.ContainsKey(s)) return;
         if (Owner == null || !Owner.IsRunning) return;
-        var list = new List<Routine>(1);
-        stationRoutines[s] = list;
-        var routine = StartRoutine(StationAction(s));
-        if (routine != null && routine.IsRunning) list.Add(routine);
+        StartServing(s);
     }
 
-    public override IEnumerator StationAction(IInventory value)
+    // The activation time, then one product per pace while the character has room and the factory has products.
+    protected override bool StepVisit(Visit v, out object wait)
     {
-        yield return waitForActivationTime;
-        while (factory != null && !value.IsFull && value.HasRoomForOne() && factory.GetProccessedStuff(value))
+        var value = v.Value;
+        if (v.Step == 0)
+        {
+            v.Step = 1;
+            wait = waitForActivationTime;
+            return true;
+        }
+        if (factory != null && !value.IsFull && value.HasRoomForOne() && factory.GetProccessedStuff(value))
         {
             count += 1;
-            yield return pace.For(timeBetweenPurchases.Evaluate(count));
+            wait = pace.For(timeBetweenPurchases.Evaluate(count));
+            return true;
         }
         if (count > 0) UnloadingDoneEvent?.Invoke(count);
         count = 0;
         if (NoOtherServed(value)) factory?.OnPurchaseDone();
-        stationRoutines.Remove(value);
+        Forget(value);
+        wait = null;
+        return false;
     }
 }

@@ -46,7 +46,20 @@ public class RawMaterialsPlace : Behaviour, IRawMaterialPlace
 
     bool waitingForUnlock;
 
-    string CountKey => saveKey + "_PileCount";
+    // Made once per key: the count is saved at every piece that comes or goes.
+    string countKey, countKeyOf;
+    string CountKey
+    {
+        get
+        {
+            if (countKey == null || !string.Equals(countKeyOf, saveKey, StringComparison.Ordinal))
+            {
+                countKeyOf = saveKey;
+                countKey = saveKey + "_PileCount";
+            }
+            return countKey;
+        }
+    }
 
     public int Capacity => upgradeItem != null ? (int)upgradeItem.value : 0;
     public int MaterialsCount => currentCount;
@@ -170,13 +183,13 @@ public class RawMaterialsPlace : Behaviour, IRawMaterialPlace
         o.Transform.SetPositionAndRotation(from.Position, from.Rotation);
         o.Transform.LocalScale = from.LocalScale;
         var dest = inventory.CurrentSplashDestinationData(out int index, g?.Renderer);
-        var pos = new CharacterStackSplashPos(from.Position, item, inventory, g?.Renderer, index,
+        var pos = CharacterStackSplashPos.Rent(from.Position, item, inventory, g?.Renderer, index,
             productBuyPositionSplashData.GetDuration(), o, productBuyPositionSplashData);
         pos.SplashEndEvent = (_, obj, inv, it) => inv.CompleteIncoming(it, obj.Transform);
         var turn = productBuyRotationSplashData;
-        var rot = new SplashRotation_Vector3(from.EulerAngles, ProductionFlights.Euler(dest.Rotation),
+        var rot = SplashRotation_Vector3.Rent(from.EulerAngles, ProductionFlights.Euler(dest.Rotation),
             turn != null ? turn.GetDuration() : pos.Duratrion, o.Transform, turn);
-        var scale = new SplashScale_Vector3(from.LocalScale, dest.Scale, productBuyScaleSplashData.GetDuration(), o.Transform,
+        var scale = SplashScale_Vector3.Rent(from.LocalScale, dest.Scale, productBuyScaleSplashData.GetDuration(), o.Transform,
             productBuyScaleSplashData);
         ProductionFlights.Run(o, pos, rot, scale);
     }

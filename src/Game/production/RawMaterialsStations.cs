@@ -25,18 +25,31 @@ public class RawMaterialsProvideStationActivator : StationActivator_Base<IRawMat
         itemsPlacer != null && provider.Item != null && itemsPlacer.item != null &&
         provider.Item.id == itemsPlacer.item.id && provider.MaterialsCount > 0;
 
-    public override IEnumerator StationAction(IRawMaterialProvider provider)
+    // The activation time and one repeat, then one piece per repeat until the truck is empty.
+    protected override bool StepVisit(Visit v, out object wait)
     {
-        yield return waitForActivationTime;
-        yield return waitForRepeatTime;
-        while (provider.MaterialsCount > 0)
+        switch (v.Step)
         {
-            // A full pile: the truck waits with its load.
-            if (itemsPlacer.currentTowardsCount + itemsPlacer.currentCount < itemsPlacer.Capacity && !provider.GetMaterial(itemsPlacer))
-                break;
-            yield return waitForRepeatTime;
+            case 0:
+                v.Step = 1;
+                wait = waitForActivationTime;
+                return true;
+            case 1:
+                v.Step = 2;
+                wait = waitForRepeatTime;
+                return true;
+        }
+        var provider = v.Value;
+        // A full pile: the truck waits with its load.
+        if (provider.MaterialsCount > 0
+            && !(itemsPlacer.currentTowardsCount + itemsPlacer.currentCount < itemsPlacer.Capacity && !provider.GetMaterial(itemsPlacer)))
+        {
+            wait = waitForRepeatTime;
+            return true;
         }
         Forget(provider);
+        wait = null;
+        return false;
     }
 }
 
@@ -71,15 +84,29 @@ public class RawMaterialsStationActivator : StationActivator_Base<IInventory>
         base.OnExitTrigger(collider);
     }
 
-    public override IEnumerator StationAction(IInventory value)
+    // The activation time and one repeat, then one piece per repeat until the character is full.
+    protected override bool StepVisit(Visit v, out object wait)
     {
-        yield return waitForActivationTime;
-        yield return waitForRepeatTime;
-        while (!value.IsFull)
+        switch (v.Step)
+        {
+            case 0:
+                v.Step = 1;
+                wait = waitForActivationTime;
+                return true;
+            case 1:
+                v.Step = 2;
+                wait = waitForRepeatTime;
+                return true;
+        }
+        var value = v.Value;
+        if (!value.IsFull)
         {
             itemsPlacer?.GetItem(value);
-            yield return waitForRepeatTime;
+            wait = waitForRepeatTime;
+            return true;
         }
         Forget(value);
+        wait = null;
+        return false;
     }
 }

@@ -248,10 +248,16 @@ public class RecyclebinStationActivator : StationActivator_Base<IInventory>
         base.OnExitTrigger(collider);
     }
 
-    public override IEnumerator StationAction(IInventory value)
+    // Wait the activation time, then take one worn item per repeat while the character holds any.
+    protected override bool StepVisit(Visit v, out object wait)
     {
-        yield return waitForActivationTime;
-        while (crapClothesPlace != null && crapClothesPlace.GetCrapClothes(value))
-            yield return waitForRepeatTime;
+        if (v.Step == 0)
+        {
+            v.Step = 1;
+            wait = waitForActivationTime;
+            return true;
+        }
+        wait = waitForRepeatTime;
+        return crapClothesPlace != null && crapClothesPlace.GetCrapClothes(v.Value);
     }
 }

@@ -156,9 +156,15 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         SetWaits(activationTime, repeatActionTime);
         OnServingStarted(value);
         station?.RaiseEnterStation();
+        StartServing(value);
+    }
+
+    /// <summary>Lists the character and starts its routine (the kind's routine for one character).</summary>
+    protected void StartServing(T value)
+    {
         var list = spareLists.Count > 0 ? spareLists.Pop() : new List<Routine>(1);
         stationRoutines[value] = list;
-        var routine = StartRoutine(StationAction(value));
+        var routine = StartVisit(value);
         if (routine != null && routine.IsRunning) list.Add(routine);
     }
 
@@ -172,18 +178,131 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         OnServingExited(value);
     }
 
-    /// <summary>The kind's routine for one character.</summary>
-    public virtual IEnumerator StationAction(T value)
+    /// <summary>The kind's routine for one character: a <see cref="Visit"/> stepped by <see cref="StepVisit"/>.</summary>
+    public virtual IEnumerator StationAction(T value) => new Visit(this, value);
+
+    /// <summary>
+    /// One character's visit as a routine body written out by hand, so that the activator can run it again for the
+    /// next character instead of making a routine each visit. <see cref="Step"/> is where it stands (0 before its
+    /// first step); <see cref="Count"/> and <see cref="Held"/> keep what a routine would keep in its locals.
+    /// </summary>
+    public sealed class Visit : IEnumerator
     {
-        yield return waitForActivationTime;
-        if (WaitsBeforeFirstAction) yield return pace.For(timeBetweenPurchases.Evaluate(0f));
-        while (!IsDone(value))
+        internal StationActivator_Base<T> activator;
+        internal Routine routine;
+        object current;
+
+        public T Value { get; internal set; }
+        public int Step;
+        public int Count;
+        public object Held;
+
+        internal Visit() { }
+
+        internal Visit(StationActivator_Base<T> activator, T value) => Begin(activator, value);
+
+        internal void Begin(StationActivator_Base<T> a, T value)
         {
-            if (DoAction(value)) actionCount++;
-            yield return pace.For(timeBetweenPurchases.Evaluate(PaceCount(value)));
+            activator = a;
+            Value = value;
+            Step = 0;
+            Count = 0;
+            Held = null;
+            current = null;
         }
-        OnServingDone(value);
-        if (RemovesEntryWhenDone) Forget(value);
+
+        public object Current => current;
+
+        public bool MoveNext()
+        {
+            if (Step < 0 || activator == null) return false;
+            // The allocation probe charges a step to the station kind, not to the shared body.
+            long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
+            bool more = activator.StepVisit(this, out current);
+            if (AllocationTrace.On) AllocationTrace.End(traced, activator.GetType(), "visit");
+            if (more) return true;
+            Step = -1;
+            current = null;
+            Held = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>
+    /// One step of a visit: act as the kind does, then answer true with what to wait for before the next step, or
+    /// false when the visit is over. The shared rule: wait the activation time, then repeat the action, waiting
+    /// <see cref="timeBetweenPurchases"/>(n) after each, until <see cref="IsDone"/>.
+    /// </summary>
+    protected virtual bool StepVisit(Visit v, out object wait)
+    {
+        var value = v.Value;
+        switch (v.Step)
+        {
+            case 0:
+                v.Step = 1;
+                wait = waitForActivationTime;
+                return true;
+            case 1:
+                v.Step = 2;
+                if (WaitsBeforeFirstAction)
+                {
+                    wait = pace.For(timeBetweenPurchases.Evaluate(0f));
+                    return true;
+                }
+                goto case 2;
+            case 2:
+                if (!IsDone(value))
+                {
+                    if (DoAction(value)) actionCount++;
+                    wait = pace.For(timeBetweenPurchases.Evaluate(PaceCount(value)));
+                    return true;
+                }
+                OnServingDone(value);
+                if (RemovesEntryWhenDone) Forget(value);
+                break;
+        }
+        wait = null;
+        return false;
+    }
+
+    // Visits kept for later characters; one is taken again once its routine is over and no entry lists it.
+    readonly List<Visit> visits = new();
+    int ownAction; // 0 unknown, 1 the kind brings its own StationAction, 2 it steps visits
+
+    bool OwnStationAction()
+    {
+        if (ownAction == 0)
+        {
+            var m = GetType().GetMethod(nameof(StationAction), [typeof(T)]);
+            ownAction = m != null && m.DeclaringType != typeof(StationActivator_Base<T>) ? 1 : 2;
+        }
+        return ownAction == 1;
+    }
+
+    /// <summary>Starts the routine serving a character: a kept visit on its own routine when one is free.</summary>
+    protected Routine StartVisit(T value)
+    {
+        if (OwnStationAction()) return StartRoutine(StationAction(value));
+        Visit v = null;
+        for (int i = 0; i < visits.Count && v == null; i++)
+        {
+            var r = visits[i].routine;
+            if (r == null || (!r.IsRunning && !Listed(r))) v = visits[i];
+        }
+        if (v == null) visits.Add(v = new Visit());
+        v.Begin(this, value);
+        var routine = RestartRoutine(v.routine, v);
+        v.routine = routine;
+        return routine;
+    }
+
+    bool Listed(Routine r)
+    {
+        foreach (var list in stationRoutines.Values)
+            if (list.Contains(r)) return true;
+        return false;
     }
 
     readonly Stack<List<Routine>> spareLists = new();

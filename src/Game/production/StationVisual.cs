@@ -72,7 +72,7 @@ public class StationVisual_Standard : StationVisual
         if (shockWaveParticle != null)
         {
             shockWaveParticle.Owner.SetActive(true);
-            CallAfter(shockWaveParticle.Duration, hideShockWave ??= () => shockWaveParticle?.Owner?.SetActive(false));
+            RunLater(shockWaveParticle.Duration, hideShockWave ??= () => shockWaveParticle?.Owner?.SetActive(false));
         }
         StartFillBar(value);
     }
@@ -104,7 +104,7 @@ public class StationVisual_Unlockable : StationVisual
             LevelNumber.Register(OnLevelChanged);
             listening = true;
         }
-        CallAfter(0.5f, checkAvailability ??= CheckAvaiability);
+        RunLater(0.5f, checkAvailability ??= CheckAvaiability);
     }
 
     protected override void OnDestroy()

@@ -133,7 +133,7 @@ public class TruckState_LoadingMaterials : TruckState
         }
         if (!loadingTimeStarted)
         {
-            CallAfter(Truck.LoadTime, afterLoading ??= AfterLoadingTimer);
+            RunLater(Truck.LoadTime, afterLoading ??= AfterLoadingTimer);
             loadingTimeStarted = true;
         }
         pointAtDistance += Time.DeltaTime * Truck.Speed;

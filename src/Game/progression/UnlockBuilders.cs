@@ -248,6 +248,15 @@ public static class UnlockBuilders
         var sub = e.Value<CameraFollow.Properties>("cameraTarget");
         var t = root.AddComponent<CameraTarget>();
         t.properties = sub ?? new CameraFollow.Properties();
+        // Optional: the box the visit shows whole, clear of the HUD, at any window shape.
+        var area = e.Value<CameraArea>("cameraArea", null);
+        if (area == null) return;
+        if (!(area.size.X > 0f && area.size.Y > 0f && area.size.X <= 400f && area.size.Y <= 400f))
+            throw e.Error("cameraArea", "\"size\" needs both sides above 0 and at most 400 m");
+        if (!(area.height >= 0f && area.height <= 50f)) throw e.Error("cameraArea", "\"height\" must be 0..50 m");
+        if (!float.IsFinite(area.centre.X + area.centre.Y + area.centre.Z) || area.centre.Length() > 10000f)
+            throw e.Error("cameraArea", "\"centre\" must be a point of the level");
+        t.area = area;
     }
 
     static SceneObject BuildPad(BuildContext ctx, SceneObject root, Unlocker_Resource u, Vector2 size, Color color, Color iconColor)

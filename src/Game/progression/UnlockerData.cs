@@ -62,17 +62,32 @@ public class PlatformUnlockResource
     public ScriptableInventoryItem Item => item;
     public int Amount => amount;
 
-    string Compose(string unlockerKey) => key = unlockerKey + (item != null ? item.id : "");
+    // The saved value's key for the last unlocker key and item id asked about: areas and their helpers read the
+    // paid amount every few frames, and composing it each time made two strings per read.
+    [NonSerialized] string savedKeyFor, savedKeyItem, savedKey;
+
+    string Compose(string unlockerKey)
+    {
+        string id = item != null ? item.id : "";
+        if (savedKey == null || !string.Equals(savedKeyFor, unlockerKey, StringComparison.Ordinal) || !string.Equals(savedKeyItem, id, StringComparison.Ordinal))
+        {
+            key = unlockerKey + id;
+            savedKey = "PA" + key;
+            savedKeyFor = unlockerKey;
+            savedKeyItem = id;
+        }
+        return savedKey;
+    }
 
     /// <summary>The saved amount paid so far, kept within 0..amount: a saved value outside it (an edited or damaged
     /// save) is reported once and read as the nearest bound.</summary>
     public int GetProvidedAmount(string unlockerKey)
     {
-        var k = "PA" + Compose(unlockerKey);
+        var k = Compose(unlockerKey);
         return SaveChecks.Count(k, Prefs.GetInt(k, 0), amount);
     }
 
-    public void SetProvidedAmount(string unlockerKey, int amount) => Prefs.SetInt("PA" + Compose(unlockerKey), amount);
+    public void SetProvidedAmount(string unlockerKey, int amount) => Prefs.SetInt(Compose(unlockerKey), amount);
 
     public bool IsProvided(string unlockerKey) => GetProvidedAmount(unlockerKey) == amount;
 }

@@ -50,6 +50,8 @@ internal static class UpgradePageBuilders
         UiKit.Image(content, new Color(0f, 0f, 0f, 0.45f), blocks: true);
         var window = UiKit.Rect(ctx, "Window", content.Transform, UIAnchor.Center, new Vector2(0, 0), new Vector2(980, 1500));
         UiKit.Image(window, Cream, Sprites.Get("rounded"), blocks: true);
+        // Clear of the top bar, and smaller when a landscape window is not tall enough for the whole page.
+        window.AddComponent<Game.UI.ScaleToFit>();
         UiKit.Text(ctx, "Title", window.Transform, e.String("title", "Upgrades"), 84f, Ink, UIAnchor.Top, new Vector2(0, -30), new Vector2(900, 110));
 
         var tabs = UiKit.Rect(ctx, "Tabs", window.Transform, UIAnchor.Top, new Vector2(0, -150), new Vector2(920, 100));
@@ -107,13 +109,16 @@ internal static class UpgradePageBuilders
         UiKit.Image(close, Accent, Sprites.Get("rounded"), blocks: true);
         page.closeButton = UiKit.Button(close, page.Hide);
         UiKit.Text(ctx, "Label", close.Transform, "Close", 60f, Cream);
-        var notice = UiKit.Text(ctx, "Notice", window.Transform, "", 54f, Red, UIAnchor.Bottom, new Vector2(0, 180), new Vector2(900, 80));
+        var notice = UiKit.Text(ctx, "Notice", window.Transform, "", 54f, Red, UIAnchor.Bottom, new Vector2(0, 226), new Vector2(900, 80));
         notice.Outline = true;
         notice.OutlineColor = Cream;
         notice.Owner.SetActive(false);
         page.noticeText = notice;
-        UiKit.Text(ctx, "Keys", window.Transform, "Arrows: choose   Enter: buy   Q E: tabs   Esc: close", 34f, new Color(0.35f, 0.27f, 0.21f, 0.7f),
-            UIAnchor.Bottom, new Vector2(0, 8), new Vector2(900, 40));
+        // Above the close button, where the window is full width (along its bottom edge the rounded corners cut it).
+        var keys = UiKit.Text(ctx, "Keys", window.Transform, "Arrows: choose   Enter: buy   Q E: tabs   Esc: close", 34f, new Color(0.35f, 0.27f, 0.21f, 0.7f),
+            UIAnchor.Bottom, new Vector2(0, 172), new Vector2(900, 44));
+        keys.BestFit = true;
+        keys.MinFontSize = 24f;
         page.content = content;
         content.SetActive(false);
     }

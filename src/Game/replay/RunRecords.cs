@@ -166,6 +166,7 @@ public static class RunRecords
         GameSettings.Switches = new GameSettings.StoredSwitches();
         MuteBtn.Switch = new MuteBtn.StoredMute();
         SafeArea.Provider = null;
+        Game.Cameras.ViewClearance.Provider = null;
         LevelRingBinder.Progress = null;
         Game.Shop.GateOverride.Reset();
     }

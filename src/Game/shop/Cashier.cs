@@ -97,11 +97,19 @@ public class CashierStationActivator : StationActivator_Base<IInventory>
 
     protected override void OnServingStarted(IInventory value) { }
 
-    public override System.Collections.IEnumerator StationAction(IInventory value)
+    // The activation time, then the counter is staffed.
+    protected override bool StepVisit(Visit v, out object wait)
     {
-        yield return waitForActivationTime;
+        wait = null;
+        if (v.Step == 0)
+        {
+            v.Step = 1;
+            wait = waitForActivationTime;
+            return true;
+        }
         if (cashierCounterHandler != null) cashierCounterHandler.IsCashierPeresent = true;
         staffed = true;
+        return false;
     }
 
     public override void OnEnterTrigger(Collider collider)

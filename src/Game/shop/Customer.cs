@@ -140,7 +140,7 @@ public class Customer : StateMachinePooled<CustomerState>, Imover
             if (itemStacker != null) itemStacker.ItemsCountChangeEvent += onStackCountChanged ??= OnStackCountChanged;
             subscribed = true;
         }
-        CallNextFrame(choseSellPlace ??= ChoseSellPlace);
+        RunNextFrame(choseSellPlace ??= ChoseSellPlace);
     }
 
     protected override void OnDisable()

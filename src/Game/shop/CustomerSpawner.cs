@@ -50,7 +50,7 @@ public class CustomerSpawner : Behaviour
             if (currentCustomersCount < Limit)
             {
                 currentCustomersCount += 1;
-                StartRoutine(Spawn(customerTemplate, false));
+                Spawn(customerTemplate, false);
             }
             yield return checkInterval;
         }
@@ -69,17 +69,22 @@ public class CustomerSpawner : Behaviour
             {
                 currentCustomersCount += 1;
                 curerntDemandAllCustomersCount += 1;
-                StartRoutine(Spawn(customerTemplate_DemandAll, true));
+                Spawn(customerTemplate_DemandAll, true);
             }
             else yield return null;
         }
     }
 
-    IEnumerator Spawn(Customer template, bool isDemandAll)
+    // A spawn waits a drawn delay, then brings the customer in: a pooled delayed call, no routine of its own.
+    void Spawn(Customer template, bool isDemandAll)
     {
-        // One wait for every spawn: each routine reads its seconds the moment it yields.
-        spawnWaitForSeconds = spawnPause.For(Rand.Range(customerSpawnDelayRange.X, customerSpawnDelayRange.Y));
-        yield return spawnWaitForSeconds;
+        float wait = Rand.Range(customerSpawnDelayRange.X, customerSpawnDelayRange.Y);
+        spawnWaitForSeconds = spawnPause.For(wait);
+        RunLater(wait, (this, template, isDemandAll), static s => s.Item1.SpawnNow(s.Item2, s.Item3));
+    }
+
+    void SpawnNow(Customer template, bool isDemandAll)
+    {
         var point = CustomerEnterExitWorldPoint.Instance;
         var at = point != null ? point.GetEnterPoint() : Transform.Position;
         var c = Customer.Create(template, Transform, at);

@@ -176,7 +176,7 @@ public class CustomerState_DemandItem : CustomerState
         c.CustomerDemandsHandler?.SetShowStatus(false);
         ShowIcon(dressStateIcon);
         if (c.CustomerDemandsHandler != null) c.CustomerDemandsHandler.AllDemandsProvidedEvent -= onAllProvided ??= OnAllDemandsProvided;
-        CallAfter(DressDelay, dressDelayDone ??= () => isDelayToDressDone = true);
+        RunLater(DressDelay, dressDelayDone ??= () => isDelayToDressDone = true);
     }
 
     protected override void OnExit()
@@ -235,27 +235,86 @@ public class CustomerState_Dress : CustomerState
         c.StopMoving();
         HideIcon();
         c.ItemStacker?.UnStackAll();
-        changing = StartRoutine(ChangeOutfit());
+        changing = lastChange = RestartRoutine(lastChange, ChangeOutfit());
         hasReachedToDressingRoom = true;
     }
 
     IEnumerator ChangeOutfit()
     {
-        var c = Customer;
-        // Each life gets a new list and nothing changes it afterwards, so it is walked as it stands (no copy).
-        IReadOnlyList<ClothesDemandInfo> demands = c.CustomerDemandsHandler?.MyDemands ?? (IReadOnlyList<ClothesDemandInfo>)Array.Empty<ClothesDemandInfo>();
-        bool ordinary = !c.IsDemandAll;
-        for (int k = 0; k < demands.Count; k++)
+        // One body for every visit of this customer, started again once its last run is over.
+        if (outfit == null || outfit.Busy) outfit = new OutfitChange(this);
+        outfit.Begin();
+        return outfit;
+    }
+
+    OutfitChange outfit;
+    Routine lastChange;
+
+    /// <summary>
+    /// The change, one item at a time: a pause of <see cref="dressingTimeForEachItem"/> per item of each demand, an
+    /// ordinary customer leaving the item's worn kind on the room's pile after each. Written out as steps so a visit
+    /// allocates nothing.
+    /// </summary>
+    sealed class OutfitChange(CustomerState_Dress state) : IEnumerator
+    {
+        IReadOnlyList<ClothesDemandInfo> demands;
+        bool ordinary, started, over = true;
+        int k, i;
+
+        public bool Busy => !over;
+        public object Current { get; private set; }
+
+        public void Begin()
         {
-            var d = demands[k];
-            for (int i = 0; i < d.demandAmount; i++)
-            {
-                yield return pause.For(dressingTimeForEachItem);
-                if (ordinary && d.clothesItem?.crapClothes != null) c.DressingRoom?.AddGarabgeClothes(d.clothesItem.crapClothes);
-            }
+            demands = null;
+            started = false;
+            over = false;
+            k = i = 0;
+            Current = null;
         }
-        hasChangedTheOutFit = true;
-        changing = null;
+
+        public bool MoveNext()
+        {
+            if (over) return false;
+            var c = state.Customer;
+            if (!started)
+            {
+                started = true;
+                // Each life gets its own list and nothing changes it afterwards, so it is walked as it stands.
+                demands = c.CustomerDemandsHandler?.MyDemands ?? (IReadOnlyList<ClothesDemandInfo>)Array.Empty<ClothesDemandInfo>();
+                ordinary = !c.IsDemandAll;
+            }
+            else
+            {
+                // Back from the pause for item i of demand k.
+                var d = demands[k];
+                if (ordinary && d.clothesItem?.crapClothes != null) c.DressingRoom?.AddGarabgeClothes(d.clothesItem.crapClothes);
+                i++;
+            }
+            while (k < demands.Count && i >= demands[k].demandAmount)
+            {
+                k++;
+                i = 0;
+            }
+            if (k < demands.Count)
+            {
+                Current = state.pause.For(state.dressingTimeForEachItem);
+                return true;
+            }
+            state.hasChangedTheOutFit = true;
+            state.changing = null;
+            End();
+            return false;
+        }
+
+        public void End()
+        {
+            over = true;
+            demands = null;
+            Current = null;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     protected override void OnExit()
@@ -271,6 +330,8 @@ public class CustomerState_Dress : CustomerState
         if (Customer != null && Customer.CurrentState == this && Customer.DressingRoom != null && Customer.DressingRoom.IsOccupied
             && Customer.DressingRoom.MyCustomer == Customer)
             Customer.DressingRoom.UnOccupie();
+        // Stopped with the object: its body is free for the next visit.
+        if (lastChange != null && !lastChange.IsRunning) outfit?.End();
         changing = null;
     }
 }

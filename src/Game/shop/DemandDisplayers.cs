@@ -78,7 +78,7 @@ public abstract class CustomerDemandsDisplayer : Behaviour
         isShown = true;
         content?.SetActive(true);
         SetDisplayersData(customerDemandsHandler?.CurrentUnProvidedDemand);
-        CallNextFrame(popUp ??= PopUp);
+        RunNextFrame(popUp ??= PopUp);
     }
 
     public void Hide()
@@ -137,14 +137,26 @@ public abstract class CustomerDemandsDisplayer : Behaviour
         row.Transform.LocalScale = Vector3.One;
         row.SetData(item, text, provided);
         if (!row.Owner.ActiveSelf) return;
-        RequestedItemsAmountChengedEvent += row.OnReqItemsChanged;
+        RequestedItemsAmountChengedEvent += row.ReqItemsChanged;
         // Back in its pool, the row stops listening.
-        row.OnDisableEvent += r => RequestedItemsAmountChengedEvent -= r.OnReqItemsChanged;
+        row.OnDisableEvent += rowDisabled ??= r => RequestedItemsAmountChengedEvent -= r.ReqItemsChanged;
         if (uIGridItemsFitter != null)
         {
             uIGridItemsFitter.UpdateItems(0);
             if (uIGridItemsFitter.CurrentItemInfo != null) activeHeight = uIGridItemsFitter.CurrentItemInfo.activeHeight;
         }
+    }
+
+    Action<ResourceItemDisplayer> rowDisabled; // made once for every row
+
+    // "{0} / {1}" for the counts a bubble shows, each text made once.
+    static readonly string[,] countTexts = new string[33, 33];
+
+    /// <summary>The bubble's count text, <see cref="CountFormat"/> with the two numbers.</summary>
+    public static string CountText(int provided, int amount)
+    {
+        if ((uint)provided >= 33 || (uint)amount >= 33) return string.Format(CountFormat, provided, amount);
+        return countTexts[provided, amount] ??= string.Format(CountFormat, provided, amount);
     }
 
     public abstract void SetDisplayersData(ClothesDemandInfo demandInfos);
@@ -157,12 +169,12 @@ public class CustomerDemandsDisplayer_Finite : CustomerDemandsDisplayer
     public override void SetDisplayersData(ClothesDemandInfo info)
     {
         if (info == null) return;
-        AddRow(info.item, string.Format(CountFormat, info.CurrentProvidedDemandsCount, info.demandAmount),
+        AddRow(info.item, CountText(info.CurrentProvidedDemandsCount, info.demandAmount),
             info.demandAmount == info.CurrentProvidedDemandsCount);
     }
 
     public override void UpdateDisplayerData(ScriptableInventoryItem item, int providedAmount, int allAmount, bool isProvided) =>
-        RaiseAmountChanged(item, string.Format(CountFormat, providedAmount, allAmount), isProvided);
+        RaiseAmountChanged(item, CountText(providedAmount, allAmount), isProvided);
 }
 
 /// <summary>A demand-all customer's bubble: "ALL".</summary>

@@ -94,17 +94,45 @@ public abstract class CustomerDemandsHandler : Behaviour
     public List<ClothesDemandInfo> MyDemands { get; protected set; } = new();
     public int AllDemandsCount { get; protected set; }
 
-    public event Action<ClothesDemandInfo> DemandsChangeEvent;
-    public event Action<ClothesDemandInfo> DemandProvidedEvent;
-    public event Action AllDemandsProvidedEvent;
-    public event Action<bool> DemandShowEvent;
+    // The listeners subscribe again at every life of the pooled customer, in the same order, so the combined
+    // delegates are remembered rather than made anew each life.
+    Action<ClothesDemandInfo> demandsChange, demandProvided;
+    Action allDemandsProvided;
+    Action<bool> demandShow;
+    DelegateMemo<Action<ClothesDemandInfo>> demandsChangeMemo, demandProvidedMemo;
+    DelegateMemo<Action> allDemandsProvidedMemo;
+    DelegateMemo<Action<bool>> demandShowMemo;
+
+    public event Action<ClothesDemandInfo> DemandsChangeEvent
+    {
+        add => demandsChange = demandsChangeMemo.Add(demandsChange, value);
+        remove => demandsChange = (Action<ClothesDemandInfo>)Delegate.Remove(demandsChange, value);
+    }
+
+    public event Action<ClothesDemandInfo> DemandProvidedEvent
+    {
+        add => demandProvided = demandProvidedMemo.Add(demandProvided, value);
+        remove => demandProvided = (Action<ClothesDemandInfo>)Delegate.Remove(demandProvided, value);
+    }
+
+    public event Action AllDemandsProvidedEvent
+    {
+        add => allDemandsProvided = allDemandsProvidedMemo.Add(allDemandsProvided, value);
+        remove => allDemandsProvided = (Action)Delegate.Remove(allDemandsProvided, value);
+    }
+
+    public event Action<bool> DemandShowEvent
+    {
+        add => demandShow = demandShowMemo.Add(demandShow, value);
+        remove => demandShow = (Action<bool>)Delegate.Remove(demandShow, value);
+    }
 
     bool subscribed;
     Action<Collider> onEntered, onExited; // made once: pooled customers subscribe at every life
 
-    protected void RaiseDemandsChange(ClothesDemandInfo d) => DemandsChangeEvent?.Invoke(d);
-    protected void RaiseDemandProvided(ClothesDemandInfo d) => DemandProvidedEvent?.Invoke(d);
-    protected void RaiseAllDemandsProvided() => AllDemandsProvidedEvent?.Invoke();
+    protected void RaiseDemandsChange(ClothesDemandInfo d) => demandsChange?.Invoke(d);
+    protected void RaiseDemandProvided(ClothesDemandInfo d) => demandProvided?.Invoke(d);
+    protected void RaiseAllDemandsProvided() => allDemandsProvided?.Invoke();
 
     protected override void OnEnable()
     {
@@ -125,7 +153,7 @@ public abstract class CustomerDemandsHandler : Behaviour
         ResetValues();
     }
 
-    public virtual void SetShowStatus(bool show) => DemandShowEvent?.Invoke(show);
+    public virtual void SetShowStatus(bool show) => demandShow?.Invoke(show);
 
     public virtual void OnEnteredTrigger(Collider collider)
     {
@@ -147,10 +175,10 @@ public abstract class CustomerDemandsHandler : Behaviour
     {
         AllDemandsCount = 0;
         lastProvidingItem = null;
-        DemandsChangeEvent = null;
-        DemandProvidedEvent = null;
-        AllDemandsProvidedEvent = null;
-        DemandShowEvent = null;
+        demandsChange = null;
+        demandProvided = null;
+        allDemandsProvided = null;
+        demandShow = null;
     }
 
     public abstract void SetDemands();
@@ -161,6 +189,43 @@ public abstract class CustomerDemandsHandler : Behaviour
 
     // Unlocked kinds of the principle, into a reused list.
     protected static readonly List<InventoryItems_Clothes> unlockedScratch = new();
+
+    // Two sets of demands taken in turn, one life each: a new life never changes the last life's list, map or
+    // demands, which whoever read them keeps, yet a customer's lives allocate nothing.
+    readonly List<ClothesDemandInfo>[] lists = [new(), new()];
+    readonly Dictionary<ScriptableInventoryItem, ClothesDemandInfo>[] maps = [new(), new()];
+    readonly List<ClothesDemandInfo>[] spareDemands = [new(), new()];
+    int life;
+
+    /// <summary>Makes the next life's empty list and map the current ones.</summary>
+    protected void NextLife()
+    {
+        life ^= 1;
+        var list = lists[life];
+        list.Clear();
+        maps[life].Clear();
+        MyDemands = list;
+        demandDic = maps[life];
+    }
+
+    /// <summary>A demand of this life: one of this set's earlier lives' (two lives back) when there is one.</summary>
+    protected ClothesDemandInfo NewDemand(InventoryItems_Clothes kind, int amount)
+    {
+        var spare = spareDemands[life];
+        int used = MyDemands.Count;
+        if (used < spare.Count)
+        {
+            var d = spare[used];
+            d.item = kind;
+            d.clothesItem = kind;
+            d.demandAmount = amount;
+            d.CurrentProvidedDemandsCount = 0;
+            return d;
+        }
+        var made = new ClothesDemandInfo(kind, amount);
+        spare.Add(made);
+        return made;
+    }
 
     protected List<InventoryItems_Clothes> UnlockedKinds()
     {
@@ -207,9 +272,7 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
     public override void SetDemands()
     {
         Listen();
-        // A new list and map for each life: whoever still holds the last life's keeps what it read.
-        MyDemands = new List<ClothesDemandInfo>();
-        demandDic = new Dictionary<ScriptableInventoryItem, ClothesDemandInfo>();
+        NextLife();
         AllDemandsCount = 0;
         var kinds = UnlockedKinds();
         GenericTools.Shuffle(kinds);
@@ -219,7 +282,7 @@ public class CustomerDemandsHandler_Finite : CustomerDemandsHandler
         {
             var kind = kinds[i];
             int amount = customerDemandPrinciple != null ? customerDemandPrinciple.GetDemandItemCount() : 1;
-            var d = new ClothesDemandInfo(kind, amount);
+            var d = NewDemand(kind, amount);
             MyDemands.Add(d);
             demandDic[kind] = d;
             AllDemandsCount += amount;
@@ -303,9 +366,7 @@ public class CustomerDemandsHandler_All : CustomerDemandsHandler
 
     public override void SetDemands()
     {
-        // A new list and map for each life: whoever still holds the last life's keeps what it read.
-        MyDemands = new List<ClothesDemandInfo>();
-        demandDic = new Dictionary<ScriptableInventoryItem, ClothesDemandInfo>();
+        NextLife();
         HasPickedAllTheItems = false;
         allPickedItemCount = 0;
         var kinds = UnlockedKinds();
@@ -316,7 +377,7 @@ public class CustomerDemandsHandler_All : CustomerDemandsHandler
             return;
         }
         var kind = kinds[Rand.Range(0, kinds.Count)];
-        var d = new ClothesDemandInfo(kind, -1);
+        var d = NewDemand(kind, -1);
         MyDemands.Add(d);
         demandDic[kind] = d;
         AllDemandsCount = -1;
@@ -393,8 +454,13 @@ public class CustomerInventory : Inventory, IInventory, IInventoryCustomer
 
     protected override void OnDisable()
     {
-        foreach (var (id, count) in InventoryItems.ToArray())
+        // Removing keeps every id in place (at 0), so the items are walked by index without a copy.
+        var items = InventoryItems;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var (id, count) = items.GetAt(i);
             if (count > 0) Remove(id, count);
+        }
         ItemsTowardInventoryCount = 0;
     }
 }
@@ -405,6 +471,8 @@ public class CustomerInventory_DemandAll : CustomerInventory
     public CustomerDemandsHandler_All demandHandler_All;
 
     public const float LeaveDelay = 5f;
+
+    Action leave;
 
     protected override void Awake() => demandHandler_All = customerDemandsHandler as CustomerDemandsHandler_All;
 
@@ -425,8 +493,15 @@ public class CustomerInventory_DemandAll : CustomerInventory
 
     public override void OnSellPlaceEmpty(Action onLeft)
     {
-        CallAfter(LeaveDelay, Leave);
-        CallAfter(LeaveDelay, () => onLeft?.Invoke());
+        // Already gone (back in its pool, never having seen its rack run empty): no call would ever come back, and
+        // the rack would stay kept for it, so it is let go at once.
+        if (Owner == null || !Owner.IsRunning)
+        {
+            onLeft?.Invoke();
+            return;
+        }
+        RunLater(LeaveDelay, leave ??= Leave);
+        RunLater(LeaveDelay, onLeft, static a => a?.Invoke());
     }
 
     public void Leave()

@@ -400,15 +400,28 @@ public class DressingRoomCrapStationActivator : StationActivator_Base<IInventory
 
     protected override float PaceCount(IInventory value) => currentCount;
 
-    public override System.Collections.IEnumerator StationAction(IInventory value)
+    // The activation time, one pace, then one worn item per pace while the character has room.
+    protected override bool StepVisit(Visit v, out object wait)
     {
-        yield return waitForActivationTime;
-        currentCount = 0;
-        yield return pace.For(timeBetweenPurchases.Evaluate(0f));
-        while (!IsDone(value))
+        switch (v.Step)
         {
-            DoAction(value);
-            yield return pace.For(timeBetweenPurchases.Evaluate(currentCount));
+            case 0:
+                v.Step = 1;
+                wait = waitForActivationTime;
+                return true;
+            case 1:
+                currentCount = 0;
+                v.Step = 2;
+                wait = pace.For(timeBetweenPurchases.Evaluate(0f));
+                return true;
         }
+        if (!IsDone(v.Value))
+        {
+            DoAction(v.Value);
+            wait = pace.For(timeBetweenPurchases.Evaluate(currentCount));
+            return true;
+        }
+        wait = null;
+        return false;
     }
 }

@@ -102,8 +102,14 @@ public class MoneyStacker : Behaviour
     {
         if (Owner == null || !Owner.IsRunning) return;
         isCollecting = true;
-        collectRoutine = StartRoutine(Collect());
+        // A payment that ends stops the running collection and starts it again at once, while the stopped routine
+        // is still listed: two routines take turns, so the older one is free again by then.
+        var next = RestartRoutine(spareCollect, Collect());
+        spareCollect = lastCollect;
+        collectRoutine = lastCollect = next;
     }
+
+    Routine lastCollect, spareCollect;
 
     // ------------------------------------------------------------------ stacking
 
@@ -122,31 +128,81 @@ public class MoneyStacker : Behaviour
     {
         if (amount <= 0 || Owner == null || !Owner.IsRunning) return;
         var from = spawnTransform != null ? spawnTransform.Position : Transform.Position;
-        StartRoutine(Stack(from, amount));
+        StartStacking(from, amount);
         MoneyStackedEvent?.Invoke(this, amount, from);
     }
 
-    IEnumerator Stack(Vector3 from, int amount)
+    // Payments being stacked, each a body kept with its routine for later payments once that routine is over.
+    readonly List<StackRun> stackRuns = new();
+
+    void StartStacking(Vector3 from, int amount)
     {
-        float start = Time.Now;
-        int n = BillCount(amount);
-        stackedMoneyValue += amount;
-        stackingPayments += 1;
-        bool collectionRan = false;
-        var pause = new ReusableWait(); // one per payment, not one per bill
-        for (int i = 0; i < n; i++)
+        StackRun run = null;
+        foreach (var r in stackRuns)
+            if (r.Routine == null || !r.Routine.IsRunning) { run = r; break; }
+        if (run == null) stackRuns.Add(run = new StackRun(this));
+        run.Begin(from, amount);
+        run.Routine = RestartRoutine(run.Routine, run);
+    }
+
+    /// <summary>
+    /// One payment: its bills leave one by one, the pause between them following <see cref="stackRateCurve"/> over
+    /// the time since the payment began; a collection that ran meanwhile starts again once the last bill is out.
+    /// </summary>
+    sealed class StackRun(MoneyStacker pile) : IEnumerator
+    {
+        public Routine Routine;
+        readonly ReusableWait pause = new(); // one per payment, not one per bill
+        Vector3 from;
+        int amount, n, i, step;
+        float start;
+        bool collectionRan;
+
+        public object Current { get; private set; }
+
+        public void Begin(Vector3 from, int amount)
         {
-            float wait = stackRateRange.X + (stackRateRange.Y - stackRateRange.X) * Mathf.Clamp01(stackRateCurve.Evaluate(Time.Now - start));
-            LaunchBill(from);
-            if (isCollecting) collectionRan = true;
-            yield return pause.For(wait);
+            this.from = from;
+            this.amount = amount;
+            step = 0;
+            i = 0;
+            Current = null;
         }
-        stackingPayments -= 1;
-        if (collectionRan && IsCashAvaialble)
+
+        public bool MoveNext()
         {
-            if (collectRoutine != null) StopRoutine(collectRoutine);
-            StartCollecting();
+            var p = pile;
+            if (step == 0)
+            {
+                step = 1;
+                start = Time.Now;
+                n = p.BillCount(amount);
+                p.stackedMoneyValue += amount;
+                p.stackingPayments += 1;
+                collectionRan = false;
+            }
+            else if (step != 1) return false;
+            else i++;
+            if (i < n)
+            {
+                float wait = p.stackRateRange.X + (p.stackRateRange.Y - p.stackRateRange.X) * Mathf.Clamp01(p.stackRateCurve.Evaluate(Time.Now - start));
+                p.LaunchBill(from);
+                if (p.isCollecting) collectionRan = true;
+                Current = pause.For(wait);
+                return true;
+            }
+            step = 2;
+            Current = null;
+            p.stackingPayments -= 1;
+            if (collectionRan && p.IsCashAvaialble)
+            {
+                if (p.collectRoutine != null) p.StopRoutine(p.collectRoutine);
+                p.StartCollecting();
+            }
+            return false;
         }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     void LaunchBill(Vector3 from)
@@ -224,48 +280,97 @@ public class MoneyStacker : Behaviour
 
     IEnumerator Collect()
     {
-        float start = Time.Now;
-        int total = stackedMoneyValue;
-        int bills = cashGrid.StackObjects.Count;
-        int share = bills > 0 ? total / bills : 0;
-        int handedOut = 0;
-        var pause = new ReusableWait();
-        while (IsCashAvaialble)
-        {
-            float wait = collectRateRange.X + (collectRateRange.Y - collectRateRange.X) * Mathf.Clamp01(collectRateCurve.Evaluate(Time.Now - start));
-            var top = cashGrid.StackObjects[cashGrid.StackObjects.Count - 1];
-            var at = top != null ? top.Position : Transform.Position;
-            var euler = top != null ? top.EulerAngles : Vector3.Zero;
-            var scale0 = top != null ? top.LocalScale : Vector3.One;
-            if (moneycollectParticle != null)
-            {
-                var fx = ParticlePool.Create(moneycollectParticle, at, 1f, true, true, 0f);
-                if (top != null) fx?.SetForward(top.Forward);
-            }
-            addToInventoryTr.Position = at + new Vector3(Rand.Range(-1.5f, 1.5f), 0f, Rand.Range(-1.5f, 1.5f));
-            top?.Owner.SetActive(false);
-            cashGrid.RemoveLastObject(false);
+        // One body for every collection, started again once its last run is over.
+        if (collectRun == null || collectRun.Busy) collectRun = new CollectRun(this);
+        collectRun.Begin();
+        return collectRun;
+    }
 
-            bool last = !IsCashAvaialble;
-            int value;
-            if (last)
-            {
-                // Nothing else on its way: the last bill takes whatever the pile still holds.
-                value = cashTowardsStackPlace == 0 && stackingPayments == 0 ? stackedMoneyValue : Math.Max(0, total - handedOut);
-                share = value;
-            }
-            else value = share;
-            // A share worked out before a cheaper payment landed could outrun the pile: never hand out more than it holds.
-            value = Math.Clamp(value, 0, Math.Max(0, stackedMoneyValue));
-            stackedMoneyValue -= value;
-            handedOut += value;
-            FlyToPlayer(at, euler, scale0, value);
-            MoneyCollectedEvent?.Invoke(this, value, at);
-            collectedAnimHandler?.AddCashValue(share, last);
-            yield return pause.For(wait);
+    CollectRun collectRun;
+
+    /// <summary>
+    /// A collection: the top bill flies to the player one at a time, each taking an equal share of the pile's value
+    /// (the last one what is left), the pause between them following <see cref="collectRateCurve"/>.
+    /// </summary>
+    sealed class CollectRun(MoneyStacker pile) : IEnumerator
+    {
+        readonly ReusableWait pause = new();
+        float start;
+        int total, share, handedOut;
+        bool started, over = true;
+
+        public bool Busy => !over && pile.collectRoutine != null && pile.collectRoutine.IsRunning;
+        public object Current { get; private set; }
+
+        public void Begin()
+        {
+            started = false;
+            over = false;
+            Current = null;
         }
-        isCollecting = false;
-        collectRoutine = null;
+
+        public bool MoveNext()
+        {
+            if (over) return false;
+            var p = pile;
+            if (!started)
+            {
+                started = true;
+                start = Time.Now;
+                total = p.stackedMoneyValue;
+                int bills = p.cashGrid.StackObjects.Count;
+                share = bills > 0 ? total / bills : 0;
+                handedOut = 0;
+            }
+            if (p.IsCashAvaialble)
+            {
+                Current = pause.For(p.CollectOne(start, total, ref share, ref handedOut));
+                return true;
+            }
+            p.isCollecting = false;
+            p.collectRoutine = null;
+            over = true;
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    // One bill of a collection off the top of the pile and on its way to the player; returns the pause before the next.
+    float CollectOne(float start, int total, ref int share, ref int handedOut)
+    {
+        float wait = collectRateRange.X + (collectRateRange.Y - collectRateRange.X) * Mathf.Clamp01(collectRateCurve.Evaluate(Time.Now - start));
+        var top = cashGrid.StackObjects[cashGrid.StackObjects.Count - 1];
+        var at = top != null ? top.Position : Transform.Position;
+        var euler = top != null ? top.EulerAngles : Vector3.Zero;
+        var scale0 = top != null ? top.LocalScale : Vector3.One;
+        if (moneycollectParticle != null)
+        {
+            var fx = ParticlePool.Create(moneycollectParticle, at, 1f, true, true, 0f);
+            if (top != null) fx?.SetForward(top.Forward);
+        }
+        addToInventoryTr.Position = at + new Vector3(Rand.Range(-1.5f, 1.5f), 0f, Rand.Range(-1.5f, 1.5f));
+        top?.Owner.SetActive(false);
+        cashGrid.RemoveLastObject(false);
+
+        bool last = !IsCashAvaialble;
+        int value;
+        if (last)
+        {
+            // Nothing else on its way: the last bill takes whatever the pile still holds.
+            value = cashTowardsStackPlace == 0 && stackingPayments == 0 ? stackedMoneyValue : Math.Max(0, total - handedOut);
+            share = value;
+        }
+        else value = share;
+        // A share worked out before a cheaper payment landed could outrun the pile: never hand out more than it holds.
+        value = Math.Clamp(value, 0, Math.Max(0, stackedMoneyValue));
+        stackedMoneyValue -= value;
+        handedOut += value;
+        FlyToPlayer(at, euler, scale0, value);
+        MoneyCollectedEvent?.Invoke(this, value, at);
+        collectedAnimHandler?.AddCashValue(share, last);
+        return wait;
     }
 
     void FlyToPlayer(Vector3 from, Vector3 euler, Vector3 scale0, int value)
@@ -415,9 +520,9 @@ internal static class PayFlight
         t.Position = start;
         t.Rotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
-        var p = new SplashPosition_Vector3(start, to.Position, pos.GetDuration(), t, pos);
-        var r = new SplashRotation_Vector3(Vector3.Zero, Vector3.Zero, (rot ?? pos).GetDuration(), t, rot ?? pos);
-        var s = new SplashScale_Vector3(Vector3.One, Vector3.One, (scale ?? pos).GetDuration(), t, scale ?? pos);
+        var p = SplashPosition_Vector3.Rent(start, to.Position, pos.GetDuration(), t, pos);
+        var r = SplashRotation_Vector3.Rent(Vector3.Zero, Vector3.Zero, (rot ?? pos).GetDuration(), t, rot ?? pos);
+        var s = SplashScale_Vector3.Rent(Vector3.One, Vector3.One, (scale ?? pos).GetDuration(), t, scale ?? pos);
         handler.StartSplash(p, flying);
         handler.StartSplash(r, flying);
         handler.StartSplash(s, flying);

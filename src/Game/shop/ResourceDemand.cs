@@ -74,8 +74,8 @@ public abstract class ResourceDemander<InventoryType, DemandType> : Behaviour
         var pos = new SplashPosition_Transform(sellerInventory.Transform, resourceTargetPoint, purchasePositionSplashData.GetDuration(), t, purchasePositionSplashData);
         var rotData = purchaseRotationSplashData ?? purchasePositionSplashData;
         var scaleData = purchaseScaleSplashData ?? purchasePositionSplashData;
-        var rot = new SplashRotation_Vector3(Vector3.Zero, Vector3.Zero, rotData.GetDuration(), t, rotData);
-        var scale = new SplashScale_Vector3(Vector3.One, Vector3.One, scaleData.GetDuration(), t, scaleData);
+        var rot = SplashRotation_Vector3.Rent(Vector3.Zero, Vector3.Zero, rotData.GetDuration(), t, rotData);
+        var scale = SplashScale_Vector3.Rent(Vector3.One, Vector3.One, scaleData.GetDuration(), t, scaleData);
         handler.StartSplash(pos, flying);
         handler.StartSplash(rot, flying);
         handler.StartSplash(scale, flying);
@@ -292,18 +292,38 @@ public class DemandStationActivator : StationActivator_Base<IInventory>
         base.OnExitTrigger(collider);
     }
 
-    public override IEnumerator StationAction(IInventory value)
+    // Waits for the character to stand still, then the activation time, then collects while the demand takes more.
+    protected override bool StepVisit(Visit v, out object wait)
     {
-        var m = mover;
-        while (m != null && m.IsMoving) yield return Wait.EndOfFrame;
-        yield return waitForActivationTime;
-        while (resourcePurchaser != null)
+        switch (v.Step)
+        {
+            case 0:
+                v.Held = mover;
+                v.Step = 1;
+                goto case 1;
+            case 1:
+                if (v.Held is Imover m && m.IsMoving)
+                {
+                    wait = Wait.EndOfFrame;
+                    return true;
+                }
+                v.Step = 2;
+                wait = waitForActivationTime;
+                return true;
+        }
+        var value = v.Value;
+        if (resourcePurchaser != null)
         {
             int before = resourcePurchaser.PurchaseCount;
-            if (!resourcePurchaser.CollectItems(value, resourcePurchaser.DemandInfo)) break;
-            yield return pace.For(timeBetweenPurchases.Evaluate(before));
+            if (resourcePurchaser.CollectItems(value, resourcePurchaser.DemandInfo))
+            {
+                wait = pace.For(timeBetweenPurchases.Evaluate(before));
+                return true;
+            }
         }
         if (NoOtherServed(value)) resourcePurchaser?.OnPurchaseDone();
+        wait = null;
+        return false;
     }
 }
 

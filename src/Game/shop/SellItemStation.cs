@@ -108,11 +108,82 @@ public class SellItemStationActivator : StationActivator_Base<IInventory>
             sellPlace.DemandAllCustomerInventory = customer;
         }
         customerRepeatActionTime = timeBetweenPurchases.Evaluate(0f);
-        customerWaitForActivationTime = Wait.Seconds(station != null ? station.ActivationTime : activationTime);
-        customerWaitForRepeatTime = Wait.Seconds(customerRepeatActionTime);
+        // Set again at each entry and read by a routine the moment it yields, so one of each serves every customer.
+        customerWaitForActivationTime = customerActivationWait.For(station != null ? station.ActivationTime : activationTime);
+        customerWaitForRepeatTime = customerRepeatWait.For(customerRepeatActionTime);
         customerRoutines[customer] = null;
-        var r = StartRoutine(CustomerRoutine(customer));
+        var v = FreeCustomerVisit();
+        v.Customer = customer;
+        v.Step = 0;
+        var r = RestartRoutine(v.Routine, v);
+        v.Routine = r;
         if (r != null && r.IsRunning && customerRoutines.ContainsKey(customer)) customerRoutines[customer] = r;
+    }
+
+    readonly ReusableWait customerActivationWait = new(), customerRepeatWait = new();
+
+    /// <summary>A customer's visit to the rack, kept for the next customer once its routine is over and no entry
+    /// lists it: the routine's steps written out, so a visit allocates nothing.</summary>
+    sealed class CustomerVisit(SellItemStationActivator activator) : IEnumerator
+    {
+        public IInventoryCustomer Customer;
+        public Routine Routine;
+        public int Step;
+        object current;
+
+        public object Current => current;
+
+        public bool MoveNext()
+        {
+            if (Step < 0) return false;
+            if (activator.StepCustomer(this, out current)) return true;
+            Step = -1;
+            current = null;
+            Customer = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    readonly List<CustomerVisit> customerVisits = new();
+
+    CustomerVisit FreeCustomerVisit()
+    {
+        foreach (var v in customerVisits)
+        {
+            var r = v.Routine;
+            if (r == null || (!r.IsRunning && !customerRoutines.ContainsValue(r))) return v;
+        }
+        var made = new CustomerVisit(this);
+        customerVisits.Add(made);
+        return made;
+    }
+
+    // The activation time, then one item per repeat while the customer wants more (a frame's wait while the rack
+    // is empty), then the entry goes.
+    bool StepCustomer(CustomerVisit v, out object wait)
+    {
+        var customer = v.Customer;
+        if (v.Step == 0)
+        {
+            v.Step = 1;
+            wait = customerWaitForActivationTime;
+            return true;
+        }
+        if (WantsMore(customer))
+        {
+            if (sellPlace.MyInventory.GetItemAmount(sellPlace.Item) > 0)
+            {
+                sellPlace.ProvideItemToCustomer(customer);
+                wait = customerWaitForRepeatTime;
+            }
+            else wait = Wait.EndOfFrame;
+            return true;
+        }
+        customerRoutines.Remove(customer);
+        wait = null;
+        return false;
     }
 
     public void OnCustomersExitTrigger(Collider collider)
@@ -137,18 +208,4 @@ public class SellItemStationActivator : StationActivator_Base<IInventory>
         return !handler.IsDemandProvided(sellPlace.Item, inv.ItemsTowardInventoryCount);
     }
 
-    IEnumerator CustomerRoutine(IInventoryCustomer customer)
-    {
-        yield return customerWaitForActivationTime;
-        while (WantsMore(customer))
-        {
-            if (sellPlace.MyInventory.GetItemAmount(sellPlace.Item) > 0)
-            {
-                sellPlace.ProvideItemToCustomer(customer);
-                yield return customerWaitForRepeatTime;
-            }
-            else yield return Wait.EndOfFrame;
-        }
-        customerRoutines.Remove(customer);
-    }
 }

@@ -16,6 +16,9 @@ public static class HudLayout
     static readonly Color Cream = Color.FromHex("#FFF6E6");
 
     public const float Margin = 16f, BarHeight = 150f;
+    public const float TaskSlotWidth = 560f, TaskSlotHeight = 170f;
+    /// <summary>How far below the bar the task slot's cards reach: the reward card is taller than the slot.</summary>
+    public const float TaskCardReach = 190f;
     const float LevelX = 584f, LevelWidth = 190f, SlotHeight = BarHeight - 40f;
 
     /// <summary>The middle of the level display's star, from the safe area's top left corner (canvas units).</summary>
@@ -51,7 +54,9 @@ public static class HudLayout
         slots.upgradeSlot = Slot("UpgradeSlot", bar.Transform, UIAnchor.Right, new Vector2(-150f, 0f), new Vector2(h, h));
 
         // The task panel's place: under the bar, on the left.
-        slots.taskSlot = Slot("TaskSlot", safe.Transform, UIAnchor.TopLeft, new Vector2(Margin, -(2f * Margin + BarHeight)), new Vector2(560f, 170f));
+        slots.taskSlot = Slot("TaskSlot", safe.Transform, UIAnchor.TopLeft, new Vector2(Margin, -(2f * Margin + BarHeight)), new Vector2(TaskSlotWidth, TaskSlotHeight));
+        // Camera visits keep what they show out from under the bar and the task card.
+        safe.AddComponent<HudClearance>();
 
         slots.gearMenu = GearMenu(e, bar.Transform, settingBtn);
         return slots;

@@ -221,8 +221,8 @@ public class InventoryUIDisplayer : InventoryUIDisplayer_Base
         var flying = handler.Get2DSplshObject(splashData, null);
         if (flying == null) return false;
         var end = ui.IconTransform != null ? ui.IconTransform.Position : ui.Transform.Position;
-        var lerper = new SplashPosition2D_Vector3(origin.Position, end, flying.MyRectransform, splashData.GetDuration(), splashData);
-        lerper.SplashEndEvent += ui.SplashReceived;
+        var lerper = SplashPosition2D_Vector3.Rent(origin.Position, end, flying.MyRectransform, splashData.GetDuration(), splashData);
+        lerper.SplashEndEvent = ui.SplashReceived;
         handler.StartSplash(lerper, flying);
         return true;
     }
@@ -287,7 +287,7 @@ public class InventoryUIItemDisplayer : InventoryUIItem
 
     void Write(int v)
     {
-        if (valueText != null) valueText.Text = v.ToString(CultureInfo.InvariantCulture);
+        if (valueText != null) valueText.Text = NumberTexts.Of(v);
     }
 
     public override void PlayDefault() => myAnimation?.Play();

@@ -89,18 +89,12 @@ public partial class CollectedAnimHandler : Behaviour
         if (!hasCountingStarted)
         {
             hasCountingStarted = true;
-            if (Owner.IsRunning) StartRoutine(SpawnLater());
+            if (Owner.IsRunning) RunLater(Rand.Range(spawnCashValueRange.X, spawnCashValueRange.Y), spawn ??= Spawn);
         }
         currentCashValue += value;
     }
 
-    readonly ReusableWait pause = new();
-
-    IEnumerator SpawnLater()
-    {
-        yield return pause.For(Rand.Range(spawnCashValueRange.X, spawnCashValueRange.Y));
-        Spawn();
-    }
+    Action spawn; // made once: every collection counts up again
 
     void Spawn()
     {
@@ -116,11 +110,11 @@ public partial class CollectedAnimHandler : Behaviour
         float lift = last.IsAlive() && last.Owner.ActiveSelf ? stackHeight : 0f;
         n.Transform.Position = at + new Vector3(c.X * r1, 1f + lift, c.Y * r2);
         last = n;
-        if (n.text != null) n.text.Text = "+ " + sum.ToString(CultureInfo.InvariantCulture);
+        if (n.text != null) n.text.Text = NumberTexts.Plus(sum);
         n.Owner.SetActive(true);
         float length = 1f;
         if (n.myAnimation != null && n.myAnimation.Play()) length = n.myAnimation.Current?.Length ?? 1f;
-        n.CallAfter(length, n.Hide);
+        n.RunLater(length, n, static x => x.Hide());
     }
 
     /// <summary>Hangs a handler on a cash pile: the number rises from <paramref name="spawnTr"/> (the pile itself

@@ -106,7 +106,7 @@ public class ObjectNotifPopUp : PooledBehaviour
         var listeners = DisableEvent;
         DisableEvent = null;
         listeners?.Invoke();
-        CallAfter(1f, deactivate ??= () => Owner.SetActive(false));
+        RunLater(1f, deactivate ??= () => Owner.SetActive(false));
     }
 
     protected override void LateUpdate()

@@ -20,8 +20,13 @@ public class ResourceItemDisplayer : PooledBehaviour
     public Action<ResourceItemDisplayer> OnDisableEvent;
 
     ScriptableInventoryItem item;
+    Action<ScriptableInventoryItem, string, bool> reqItemsChanged;
 
     public ScriptableInventoryItem Item => item;
+
+    /// <summary><see cref="OnReqItemsChanged"/> as one delegate for all the row's lives, to subscribe and
+    /// unsubscribe without making a new one each time.</summary>
+    public Action<ScriptableInventoryItem, string, bool> ReqItemsChanged => reqItemsChanged ??= OnReqItemsChanged;
 
     public static ResourceItemDisplayer Create(ResourceItemDisplayer template) => template.Get<ResourceItemDisplayer>(true);
 

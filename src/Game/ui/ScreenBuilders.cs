@@ -115,7 +115,8 @@ internal static class ScreenBuilders
         label.Outline = true;
         label.WordWrap = true;
         label.BestFit = true;
-        var hint = UiKit.Text(ctx, "Hint", content.Transform, e.String("hint", "To walk, drag with the mouse, press WASD or the arrow keys, or tilt the gamepad stick"), 48f, Cream, UIAnchor.Center, new Vector2(0, -500), new Vector2(940, 130));
+        // As wide as the window allows, so a landscape window needs fewer lines and the last one stays on screen.
+        var hint = UiKit.Text(ctx, "Hint", content.Transform, e.String("hint", "To walk, drag with the mouse, press WASD or the arrow keys, or tilt the gamepad stick"), 48f, Cream, UIAnchor.StretchHorizontal, new Vector2(0, -466), new Vector2(-140, 140));
         hint.WordWrap = true;
         panel.content = content;
         content.SetActive(false);

@@ -44,7 +44,7 @@ public abstract class GameResourceDisplayer<T> : Behaviour where T : SimpleGameR
 
     protected virtual void Write(int amount)
     {
-        if (amountText != null) amountText.Text = amount.ToString(CultureInfo.InvariantCulture);
+        if (amountText != null) amountText.Text = NumberTexts.Of(amount);
     }
 
     public virtual void PlayBounceAnima() { }

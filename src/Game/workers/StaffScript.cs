@@ -31,6 +31,10 @@ public static class StaffScript
     public const float WideViewPullBack = 2.4f;
     public const float WideViewFov = 50f;
 
+    /// <summary>The whole floor, hall and shop, that the staff run's wide view keeps in the clear part of the
+    /// window at any shape (up to the walls' height: the far counters show inside that box).</summary>
+    public static CameraArea WholeFloor() => new() { centre = new Vector3(2f, 0f, 6f), size = new Vector2(56f, 36f), height = 2.5f };
+
     public static void Register() =>
         RunModes.RegisterScript("staff",
             "opens every gate, grants cash and hires every worker, then the staff run the shop with no player input",
@@ -44,6 +48,26 @@ public static class StaffScript
         float cx = Screen.Width * 0.5f, cy = Screen.Height * 0.5f;
         s.At(5).Press(cx, cy).At(7).Release();
         return s;
+    }
+
+    /// <summary>The pulled-back view over the whole floor, held for the rest of the run (a day of game time).</summary>
+    public static CameraFocusData RequestWideView(Transform parent)
+    {
+        var follow = CameraFollow.Instance;
+        if (!follow.IsAlive()) return null;
+        var home = follow.DefaultProperties;
+        var spot = new SceneObject("StaffWideViewSpot", parent);
+        spot.Transform.Position = WideViewCentre;
+        var target = spot.AddComponent<CameraTarget>();
+        target.properties = new CameraFollow.Properties(home)
+        {
+            positionOffset = home.positionOffset * WideViewPullBack,
+            fov = WideViewFov,
+        };
+        target.area = WholeFloor();
+        var visit = new CameraFocusData(spot.Transform, 86400f, 0f, false, false, true, target);
+        follow.AddFocusTarget(visit);
+        return visit;
     }
 
     /// <summary>What the script does at the hire frame; also used by the tests of the fully staffed level.</summary>
@@ -74,19 +98,8 @@ public class StaffScriptDirector : Behaviour
             StaffScript.HireEveryone();
         }
         if (WideViewRequested || Time.FrameCount < StaffScript.WideViewFrame) return;
-        var follow = CameraFollow.Instance;
-        if (!follow.IsAlive()) return;
+        if (!CameraFollow.Instance.IsAlive()) return;
         WideViewRequested = true;
-        var home = follow.DefaultProperties;
-        var spot = new SceneObject("StaffWideViewSpot", Transform);
-        spot.Transform.Position = StaffScript.WideViewCentre;
-        var target = spot.AddComponent<CameraTarget>();
-        target.properties = new CameraFollow.Properties(home)
-        {
-            positionOffset = home.positionOffset * StaffScript.WideViewPullBack,
-            fov = StaffScript.WideViewFov,
-        };
-        // Held for the rest of the run (a day of game time).
-        follow.AddFocusTarget(new CameraFocusData(spot.Transform, 86400f, 0f, false, false, true, target));
+        StaffScript.RequestWideView(Transform);
     }
 }

@@ -316,13 +316,14 @@ public static partial class ProductionBuilders
         scaler.curve = Curves.Back();
         var displayer = panel.AddComponent<FactoryDataDisplayer>();
         displayer.factory = factory;
-        // Two groups, "count icon | icon count", with a gap in the middle where the seated operator's head shows.
+        // Two columns, each an icon over its count, with a gap in the middle where a seated operator's head shows.
         // Each count sits over its own half of the machine, so the follow view at either pad shows that pad's
-        // count whole, clear of the carrier's stack and its "MAX" sign over the pad.
-        displayer.factoryCapacityDiplayer = Label(panel.Transform, "Materials", new Vector3(-1.6f, 0, 0), 9f, "#FFFFFF");
-        displayer.factoryProductDiplayer = Label(panel.Transform, "Products", new Vector3(1.6f, 0, 0), 9f, "#FFE27A");
-        Icon(panel.Transform, "MaterialIcon", material, new Vector3(-0.7f, -0.25f, 0));
-        Icon(panel.Transform, "ProductIcon", product, new Vector3(0.7f, -0.25f, 0));
+        // count whole, clear of the carrier's stack and its "MAX" sign over the pad; the icon rides above its count
+        // (beside it, it hung off the portrait window's edge while the carrier stood on the pad's far side).
+        displayer.factoryCapacityDiplayer = Label(panel.Transform, "Materials", new Vector3(-CounterColumn, 0, 0), 9f, "#FFFFFF");
+        displayer.factoryProductDiplayer = Label(panel.Transform, "Products", new Vector3(CounterColumn, 0, 0), 9f, "#FFE27A");
+        Icon(panel.Transform, "MaterialIcon", material, new Vector3(-CounterColumn, 0, 0) + CounterIconLift);
+        Icon(panel.Transform, "ProductIcon", product, new Vector3(CounterColumn, 0, 0) + CounterIconLift);
         ProgressBar(root, factory);
 
         // Pads.
@@ -350,6 +351,12 @@ public static partial class ProductionBuilders
         factory.getProductPoint = take.pad.Root.Transform;
         displayer.factoryProductStation = take.activator;
     }
+
+    /// <summary>How far either side of the machine's middle a factory counter's columns stand.</summary>
+    public const float CounterColumn = 1.6f;
+    /// <summary>From a count up to its icon: up and back, so from the level's high camera the icon shows just above
+    /// the count.</summary>
+    public static readonly Vector3 CounterIconLift = new(0f, 0.26f, 0.38f);
 
     /// <summary>How much higher than a chair the work stool seats the operator.</summary>
     const float StoolLift = 0.24f;
