@@ -358,10 +358,10 @@ internal static class BroadPhase
         var max = b.Max;
         x0 = z0 = x1 = z1 = 0;
         if (!(min.X >= -Far && max.X <= Far && min.Z >= -Far && max.Z <= Far)) return false; // NaN fails too
-        x0 = (int)MathF.Floor(min.X / CellSize);
-        z0 = (int)MathF.Floor(min.Z / CellSize);
-        x1 = (int)MathF.Floor(max.X / CellSize);
-        z1 = (int)MathF.Floor(max.Z / CellSize);
+        x0 = (int)MathF.Floor(min.X * InvCell);
+        z0 = (int)MathF.Floor(min.Z * InvCell);
+        x1 = (int)MathF.Floor(max.X * InvCell);
+        z1 = (int)MathF.Floor(max.Z * InvCell);
         return true;
     }
 
@@ -516,7 +516,7 @@ internal static class BroadPhase
             w.dv = w.alongX ? dir.Z : dir.X;
             w.ov = w.alongX ? origin.Z : origin.X;
             float ua = w.ou + w.du * lo, ub = w.ou + w.du * hi;
-            int ca = (int)MathF.Floor((MathF.Min(ua, ub) - w.eps) / CellSize), cb = (int)MathF.Floor((MathF.Max(ua, ub) + w.eps) / CellSize);
+            int ca = (int)MathF.Floor((MathF.Min(ua, ub) - w.eps) * InvCell), cb = (int)MathF.Floor((MathF.Max(ua, ub) + w.eps) * InvCell);
             w.step = w.du >= 0f ? 1 : -1;
             w.column = w.step > 0 ? ca : cb;
             w.lastColumn = w.step > 0 ? cb : ca;
@@ -547,7 +547,7 @@ internal static class BroadPhase
                 NextEntry = MathF.Max(t0, ((step > 0 ? column * CellSize : (column + 1) * CellSize) - ou) / du);
             if (lo > hi) return true;
             float va = ov + dv * lo, vb = ov + dv * hi;
-            int c0 = (int)MathF.Floor((MathF.Min(va, vb) - eps) / CellSize), c1 = (int)MathF.Floor((MathF.Max(va, vb) + eps) / CellSize);
+            int c0 = (int)MathF.Floor((MathF.Min(va, vb) - eps) * InvCell), c1 = (int)MathF.Floor((MathF.Max(va, vb) + eps) * InvCell);
             int u = column - step;
             CellsVisited += c1 - c0 + 1;
             for (int v = c0; v <= c1; v++)
