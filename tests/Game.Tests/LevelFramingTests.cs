@@ -315,4 +315,30 @@ public class LevelFramingTests
             }
         });
     }
+
+    // Fitting a wide visit allocates nothing, however often the window changes shape.
+    [Fact]
+    public void Fitting_a_wide_visit_allocates_nothing()
+    {
+        InWindow(540, 960, () =>
+        {
+            OpenLevel();
+            var target = World.FindObject("C04_CoatShop").GetComponent<CameraTarget>();
+            var framing = target.properties;
+            Rect[] covers = [new Rect(0, 860, 540, 100), new Rect(0, 760, 300, 100)];
+            for (int i = 0; i < 3; i++)
+            {
+                _ = target.Properties;
+                AreaFraming.Offset(framing, Vector3.Zero, target.area, 540, 960, covers);
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                Screen.Width = 540 + i;
+                _ = target.Properties;
+                AreaFraming.Offset(framing, Vector3.Zero, target.area, 540 + i, 960, covers);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+    }
 }

@@ -33,8 +33,8 @@ public static class AreaFraming
     /// The offset from <paramref name="targetPos"/> of a camera turned as <paramref name="framing"/> says that shows
     /// the area whole, inside the window and clear of every <paramref name="covered"/> rectangle, as big as it can:
     /// of the places tried for the area's middle (the window's middle, points around it, the middles of the parts
-    /// of the window beside a cover), the one that lets the camera come nearest. Never nearer than the framing's own offset; with no way to show it,
-    /// the framing's own offset.
+    /// of the window beside a cover), the one that lets the camera come nearest. Never nearer than the framing's own
+    /// offset; with no way to show it, the framing's own offset.
     /// </summary>
     public static Vector3 Offset(CameraFollow.Properties framing, Vector3 targetPos, CameraArea area,
         int screenWidth, int screenHeight, ReadOnlySpan<Rect> covered)

@@ -67,10 +67,11 @@ public class ExtraTutorialHelper_Unlockers : Behaviour
             }
     }
 
-    /// <summary>Shown on the floor and not paid up.</summary>
+    /// <summary>Shown on the floor and not paid up. The pad's own switch is asked first: whether it is paid reads the
+    /// store, and this runs for the whole chain every frame.</summary>
     static bool IsShown(Unlocker_Resource u) =>
-        u.IsAlive() && u.Owner.ActiveInHierarchy && u.IsActive && !u.IsForcedOpen
-        && u.cashArea != null && u.cashArea.Owner.ActiveInHierarchy;
+        u.IsAlive() && u.Owner.ActiveInHierarchy && u.cashArea != null && u.cashArea.Owner.ActiveInHierarchy
+        && !u.IsForcedOpen && u.IsActive;
 
     TutorialDrawer Drawer => TutorialManager.Instance?.TutorialDrawer;
 
