@@ -126,13 +126,16 @@ public sealed class PercentileColumn(int percent) : IColumn
 
 /// <summary>
 /// The same busy shop, measured ten game seconds at a time, so the bytes column is the average over 600 frames
-/// of customers coming and going, bills landing and piles refilling (one frame alone can miss them).
+/// of customers coming and going, bills landing and piles refilling (one frame alone can miss them). It first plays
+/// on for <see cref="WarmUpFrames"/> more frames: the item pools grow towards their peak for the first 60,000 frames
+/// or so (a graphic for every item that was ever on the floor at once), and only then is a frame the steady frame.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]
 public class BusyShopRunBench
 {
     public const int Frames = 600;
+    public const int WarmUpFrames = 60000;
 
     sealed class Config : ManualConfig
     {
@@ -142,7 +145,11 @@ public class BusyShopRunBench
     readonly BusyShopBench shop = new();
 
     [GlobalSetup]
-    public void Setup() => shop.Setup();
+    public void Setup()
+    {
+        shop.Setup();
+        for (int i = 0; i < WarmUpFrames; i++) App.RunFrame(1f / 60f);
+    }
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public void TenSeconds()
