@@ -205,6 +205,48 @@ public sealed class GatherMathsTests
     }
 }
 
+/// <summary>Without the soft shader, shadows are plain flat patches on the floor.</summary>
+public sealed class PlainShadowTests
+{
+    [Fact]
+    public void Every_plain_shadow_lies_flat_on_the_shadow_plane()
+    {
+        World.Reset();
+        Plat.Camera cam = null;
+        Scenes.Register("Shadows", _ =>
+        {
+            var c = new SceneObject("Camera");
+            c.Transform.Position = new Vector3(0f, 8f, -8f);
+            c.Transform.LocalEulerAngles = new Vector3(45f, 0f, 0f);
+            cam = c.AddComponent<Plat.Camera>();
+            foreach (var (shape, x) in new[] { (PrimitiveShape.Sphere, -1.5f), (PrimitiveShape.Box, 0f), (PrimitiveShape.Capsule, 1.5f) })
+            {
+                var o = new SceneObject(shape.ToString());
+                o.Transform.Position = new Vector3(x, 0.6f, 0f);
+                o.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Shape = shape;
+                r.Size = new Vector3(0.6f, 1.2f, 0.6f);
+            }
+        });
+        Scenes.LoadNow("Shadows");
+        var draws = new FrameDraws();
+        draws.Collect(RenderList.All, cam, new ViewVolume(cam, 540f / 960f), new FrameDraws.Options(ScreenHeight: 960));
+
+        Assert.Equal(3, draws.Opaque.InstanceCount);
+        Assert.Equal(3, draws.Shadows.InstanceCount);
+        var mesh = MeshDrawer.Shapes.Cylinder(16);
+        foreach (var key in draws.Shadows.Keys)
+            foreach (var d in draws.Shadows[key].Items.ToArray())
+            {
+                var (_, plain) = MeshDrawer.PlainShadow(d);
+                // Every corner of the patch (a unit cylinder's, the tallest of the two) lands on the floor plane.
+                foreach (var p in mesh.Positions) Assert.Equal(MeshDrawer.ShadowHeight, plain.Apply(p).Y, 4);
+                Assert.True(plain.Color.W < d.Color.W);
+            }
+    }
+}
+
 /// <summary>Limbs and rails are long and thin: their segments follow their thickness, not their length.</summary>
 public sealed class RoundDetailTests
 {

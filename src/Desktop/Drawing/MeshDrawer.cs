@@ -303,10 +303,8 @@ public static unsafe partial class MeshDrawer
             foreach (var key in draws.Shadows.Keys)
                 foreach (ref readonly var d in draws.Shadows[key].Items)
                 {
-                    // The plain shader has no soft edge: a flattened disc or box at the shadow's middle darkness.
-                    var shape = (ShadowShape)(int)d.Look.W == ShadowShape.Disc ? PrimitiveShape.Cylinder : PrimitiveShape.Box;
-                    if (TryGetMesh(new MeshKey(shape, 1), out var mesh))
-                        DrawOne(mesh, d with { Color = d.Color with { W = d.Color.W * 0.36f } });
+                    var (shape, plain) = PlainShadow(d);
+                    if (TryGetMesh(new MeshKey(shape, 1), out var mesh)) DrawOne(mesh, plain);
                 }
             Rlgl.EnableDepthMask();
         }
@@ -315,6 +313,17 @@ public static unsafe partial class MeshDrawer
         foreach (var item in draws.Shells) if (TryGetMesh(item.Key, out var mesh)) DrawOne(mesh, item.Data);
         Rlgl.EnableDepthMask();
         Lighting.SetUnlit(false);
+    }
+
+    /// <summary>
+    /// A shadow for the plain shader, which has no soft edge: a disc (a cylinder) or the box's footprint, flattened
+    /// onto the shadow's floor plane, at the shadow's middle darkness. The disc's quad is a unit tall (the soft
+    /// shader never sees its height), so its up axis is squashed here, or it would stand a metre high.
+    /// </summary>
+    public static (PrimitiveShape shape, InstanceData data) PlainShadow(in InstanceData d)
+    {
+        var shape = (ShadowShape)(int)d.Look.W == ShadowShape.Disc ? PrimitiveShape.Cylinder : PrimitiveShape.Box;
+        return (shape, d with { Row1 = Vector4.Zero, Color = d.Color with { W = d.Color.W * 0.36f } });
     }
 
     static void DrawOne(GpuMesh mesh, InstanceData d)
