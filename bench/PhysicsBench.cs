@@ -177,6 +177,14 @@ public class WalkerCastBench
         }
     }
 
+    /// <summary>One long look per walker: a ray 40 m along its heading, past racks and other walkers.</summary>
+    [Benchmark]
+    public void LongRays()
+    {
+        for (int i = 0; i < walkers.Length; i++)
+            if (Physics.Raycast(walkers[i].Position + new Vector3(0, 1f, 0), headings[i], out _, 40f, LayerMask.All)) Hits++;
+    }
+
     [GlobalCleanup]
     public void Cleanup() => World.Reset();
 }

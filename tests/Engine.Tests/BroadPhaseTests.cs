@@ -346,12 +346,13 @@ public class BroadPhaseTests
     [InlineData(8, 300)]
     public void Trigger_events_come_in_the_same_order_with_or_without_pruning(int seed, int colliders)
     {
-        string Run(bool prune, bool grid = true)
+        string Run(bool prune, bool grid = true, int trialEvery = 512)
         {
             World.Reset();
             Scenes.Register("Grid", _ => { });
             Scenes.LoadNow("Grid");
             PhysicsWorld.PruneTriggerPairs = prune;
+            PhysicsWorld.PairTrialEvery = trialEvery;
             Physics.UseBroadPhase = grid;
             SharedTriggerLog.Log.Clear();
             var w = new RandomWorld(seed);
@@ -390,7 +391,8 @@ public class BroadPhaseTests
         Assert.Contains("exit reach", full);
         Assert.Contains("stay c", full);
         Assert.Equal(full, pruned);
-        // Without the grid, the pruned sweep finds the pairs by itself.
+        // Without the grid, the pruned sweep finds the pairs by itself; and timing both ways often changes nothing.
         Assert.Equal(full, Run(prune: true, grid: false));
+        Assert.Equal(full, Run(prune: true, trialEvery: 3));
     }
 }

@@ -91,6 +91,8 @@ internal sealed class Candidates
 internal static class BroadPhase
 {
     public const float CellSize = 2f;
+    /// <summary>Cell size is a power of two, so multiplying by this gives exactly the numbers dividing would.</summary>
+    const float InvCell = 1f / CellSize;
     const int BucketCount = 1 << 12;
     /// <summary>A collider covering more cells than this is in the list of big ones.</summary>
     const int BigCells = 64;
@@ -196,7 +198,13 @@ internal static class BroadPhase
     }
 
     /// <summary>Places again every collider whose transforms or shape changed since the last lookup.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Sync()
+    {
+        if (moved.Count != 0 || pending.Count != 0) SyncQueued();
+    }
+
+    static void SyncQueued()
     {
         for (int i = 0; i < moved.Count; i++)
         {
@@ -350,10 +358,10 @@ internal static class BroadPhase
         var max = b.Max;
         x0 = z0 = x1 = z1 = 0;
         if (!(min.X >= -Far && max.X <= Far && min.Z >= -Far && max.Z <= Far)) return false; // NaN fails too
-        x0 = (int)MathF.Floor(min.X / CellSize);
-        z0 = (int)MathF.Floor(min.Z / CellSize);
-        x1 = (int)MathF.Floor(max.X / CellSize);
-        z1 = (int)MathF.Floor(max.Z / CellSize);
+        x0 = (int)MathF.Floor(min.X * InvCell);
+        z0 = (int)MathF.Floor(min.Z * InvCell);
+        x1 = (int)MathF.Floor(max.X * InvCell);
+        z1 = (int)MathF.Floor(max.Z * InvCell);
         return true;
     }
 
@@ -413,8 +421,8 @@ internal static class BroadPhase
         any = lx <= hx && lz <= hz;
         if (!any) return true;
         if (!(lx >= -Far && hx <= Far && lz >= -Far && hz <= Far)) return false;
-        x0 = (int)MathF.Floor(lx / CellSize); x1 = (int)MathF.Floor(hx / CellSize);
-        z0 = (int)MathF.Floor(lz / CellSize); z1 = (int)MathF.Floor(hz / CellSize);
+        x0 = (int)MathF.Floor(lx * InvCell); x1 = (int)MathF.Floor(hx * InvCell);
+        z0 = (int)MathF.Floor(lz * InvCell); z1 = (int)MathF.Floor(hz * InvCell);
         return (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= MaxLookupCells;
     }
 
@@ -508,7 +516,7 @@ internal static class BroadPhase
             w.dv = w.alongX ? dir.Z : dir.X;
             w.ov = w.alongX ? origin.Z : origin.X;
             float ua = w.ou + w.du * lo, ub = w.ou + w.du * hi;
-            int ca = (int)MathF.Floor((MathF.Min(ua, ub) - w.eps) / CellSize), cb = (int)MathF.Floor((MathF.Max(ua, ub) + w.eps) / CellSize);
+            int ca = (int)MathF.Floor((MathF.Min(ua, ub) - w.eps) * InvCell), cb = (int)MathF.Floor((MathF.Max(ua, ub) + w.eps) * InvCell);
             w.step = w.du >= 0f ? 1 : -1;
             w.column = w.step > 0 ? ca : cb;
             w.lastColumn = w.step > 0 ? cb : ca;
@@ -539,7 +547,7 @@ internal static class BroadPhase
                 NextEntry = MathF.Max(t0, ((step > 0 ? column * CellSize : (column + 1) * CellSize) - ou) / du);
             if (lo > hi) return true;
             float va = ov + dv * lo, vb = ov + dv * hi;
-            int c0 = (int)MathF.Floor((MathF.Min(va, vb) - eps) / CellSize), c1 = (int)MathF.Floor((MathF.Max(va, vb) + eps) / CellSize);
+            int c0 = (int)MathF.Floor((MathF.Min(va, vb) - eps) * InvCell), c1 = (int)MathF.Floor((MathF.Max(va, vb) + eps) * InvCell);
             int u = column - step;
             CellsVisited += c1 - c0 + 1;
             for (int v = c0; v <= c1; v++)
@@ -573,6 +581,23 @@ internal static class BroadPhase
             if (slotStamp[s] == stamp) continue;
             slotStamp[s] = stamp;
             if (RayEnters(slotMin[s], slotMax[s], origin, dir, out float near) && near <= maxDist)
+                result.Add(slotCollider[s], slotId[s], near);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void CollectShortRay(ref Bucket bucket, Vector3 origin, Vector3 dir, float maxDist, Vector3 lo, Vector3 hi, RayCandidates result)
+    {
+        var items = bucket.Items;
+        for (int i = 0; i < bucket.Count; i++)
+        {
+            int s = items[i];
+            if (slotStamp[s] == stamp) continue;
+            slotStamp[s] = stamp;
+            var bmin = slotMin[s];
+            var bmax = slotMax[s];
+            if (!(lo.X <= bmax.X && hi.X >= bmin.X && lo.Y <= bmax.Y && hi.Y >= bmin.Y && lo.Z <= bmax.Z && hi.Z >= bmin.Z)) continue;
+            if (RayEnters(bmin, bmax, origin, dir, out float near) && near <= maxDist)
                 result.Add(slotCollider[s], slotId[s], near);
         }
     }
@@ -611,15 +636,20 @@ internal static class BroadPhase
         small = false;
         if (!Physics.UseBroadPhase) { FullScans++; return false; }
         var end = origin + dir * MathF.Min(maxDist, Reach);
-        var region = Bounds.FromMinMax(Vector3.Min(origin, end), Vector3.Max(origin, end));
-        var min = region.Min;
-        var max = region.Max;
+        var min = Vector3.Min(origin, end);
+        var max = Vector3.Max(origin, end);
         if (!(min.X <= max.X && min.Z <= max.Z)) { FullScans++; return false; }
         Sync();
         if (!CellWindow(min.X, max.X, min.Z, max.Z, out int x0, out int z0, out int x1, out int z1, out bool any)) return true;
         if (any && (long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4) return true; // a long ray walks its cells instead
         small = true;
         NextStamp();
+        // The ray's own box, widened for rounding: a collider's box that misses it is never entered within reach,
+        // so the slower slab test is left for the few that meet it.
+        var far = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max));
+        float slack = 1e-4f * (1f + MathF.Max(far.X, MathF.Max(far.Y, far.Z)));
+        var lo = min - new Vector3(slack);
+        var hi = max + new Vector3(slack);
         if (any)
         {
             CellsVisited += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
@@ -627,12 +657,12 @@ internal static class BroadPhase
                 for (int z = z0; z <= z1; z++)
                 {
                     int b = BucketOf(x, z);
-                    CollectRay(ref solidBuckets[b], origin, dir, maxDist, result);
-                    if (triggers) CollectRay(ref triggerBuckets[b], origin, dir, maxDist, result);
+                    CollectShortRay(ref solidBuckets[b], origin, dir, maxDist, lo, hi, result);
+                    if (triggers) CollectShortRay(ref triggerBuckets[b], origin, dir, maxDist, lo, hi, result);
                 }
         }
-        CollectRay(ref bigSolids, origin, dir, maxDist, result);
-        if (triggers) CollectRay(ref bigTriggers, origin, dir, maxDist, result);
+        CollectShortRay(ref bigSolids, origin, dir, maxDist, lo, hi, result);
+        if (triggers) CollectShortRay(ref bigTriggers, origin, dir, maxDist, lo, hi, result);
         GridLookups++;
         return true;
     }

@@ -207,9 +207,12 @@ public static class Physics
         {
             var c = list[i];
             if (!Accepts(c, mask, triggers)) continue;
-            if (!fresh) c.Refresh();
             ref readonly var s = ref c.shape;
-            if (!swept.Intersects(s.Bounds)) continue;
+            if (!fresh)
+            {
+                c.Refresh();
+                if (!swept.Intersects(s.Bounds)) continue; // the grid's candidates meet the swept box already
+            }
             if (Geometry.PassesWide(caster.Center, casterReach, dir, best, s)) continue;
             if (Geometry.Overlaps(caster, s)) continue; // starts inside or touching: never a hit
             float t;

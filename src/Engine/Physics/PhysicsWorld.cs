@@ -119,6 +119,9 @@ internal static class PhysicsWorld
         Physics.Reset();
         nearObstacles.Release();
         pairCandidates.Release();
+        pairTrial = 0;
+        pairsByGrid = true;
+        PairTrialEvery = 512;
         BodyEpoch++;
         Physics.Gravity = Physics.DefaultGravity;
         Physics.UseBroadPhase = true;
@@ -323,8 +326,8 @@ internal static class PhysicsWorld
         sweep++;
 
         if (!PruneTriggerPairs) SweepAll(n);
-        else if (Physics.UseBroadPhase) PairsFromGrid(n);
-        else SweepPruned(n);
+        else if (!Physics.UseBroadPhase) SweepPruned(n);
+        else ChooseAndFindPairs(n);
         for (int i = 0; i < n; i++)
         {
             var c = sorted[i];
@@ -409,6 +412,30 @@ internal static class PhysicsWorld
                 for (int j = i + 1; j < n && sortKeys[j] <= maxX; j++) TryPair(i, j);
             }
         }
+    }
+
+    // Which of the two equal ways of finding trigger pairs is quicker depends on the scene (many bodies among sparse
+    // areas favour the grid; a few large areas on bodies favour the sweep), so both are timed now and then and the
+    // quicker one is used until the next trial. Either finds the same pairs in the same order.
+    internal static int PairTrialEvery = 512;
+    static int pairTrial;
+    static bool pairsByGrid = true;
+
+    static void ChooseAndFindPairs(int n)
+    {
+        if (++pairTrial < PairTrialEvery)
+        {
+            if (pairsByGrid) PairsFromGrid(n); else SweepPruned(n);
+            return;
+        }
+        pairTrial = 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SweepPruned(n);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        triggersNext.Clear();
+        PairsFromGrid(n);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        pairsByGrid = t2 - t1 < t1 - t0;
     }
 
     static readonly Candidates pairCandidates = new();
