@@ -107,6 +107,22 @@ public class EventAllocationTests
     }
 
     [Theory]
+    [InlineData("coat", true)]
+    [InlineData("dress", true)]
+    [InlineData("socks", false)]
+    public void A_rack_finds_a_kinds_hanging_model_again_without_allocating(string id, bool hangs)
+    {
+        Fresh.Start();
+        var first = PickupGraphicsModels.HangingTemplateFor(id);
+        Assert.Equal(hangs, first != null);
+        Assert.NotSame(PickupGraphicsModels.TemplateFor(id), first); // the plain model is its own
+        PickupGraphics again = null;
+        long bytes = BytesOf(() => again = PickupGraphicsModels.HangingTemplateFor(id));
+        Assert.Same(first, again);
+        Assert.Equal(0, bytes);
+    }
+
+    [Theory]
     [InlineData(0, "0", "+ 0")]
     [InlineData(4095, "4095", "+ 4095")]
     [InlineData(4096, "4096", "+ 4096")]
