@@ -414,31 +414,51 @@ internal static class Geometry
     public static bool SweepBoxBox(in WorldShape a, Vector3 dir, float maxDist, in WorldShape b, out float t, out Vector3 normal)
     {
         t = 0f; normal = -dir;
-        Span<Vector3> axes = stackalloc Vector3[15];
-        int n = CandidateAxes(a, b, axes);
-        var s = b.Center - a.Center;
-        float tEnter = float.NegativeInfinity, tExit = float.PositiveInfinity;
-        bool startsInside = true;
-        for (int i = 0; i < n; i++)
+        var sweep = new BoxSweep { S = b.Center - a.Center, Dir = dir, Normal = -dir, Enter = float.NegativeInfinity, Exit = float.PositiveInfinity, StartsInside = true };
+        // Face axes first, the edge crosses only when those leave the question open: a box beside or above the other
+        // along the way (the usual miss) is answered without building them. The same axes in the same order as
+        // CandidateAxes, so the same answer.
+        if (!sweep.Axis(a.AxisX, a, b) || !sweep.Axis(a.AxisY, a, b) || !sweep.Axis(a.AxisZ, a, b)
+            || !sweep.Axis(b.AxisX, a, b) || !sweep.Axis(b.AxisY, a, b) || !sweep.Axis(b.AxisZ, a, b)) return false;
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var c = Vector3.Cross(a.Axis(i), b.Axis(j));
+                float l2 = c.LengthSquared();
+                if (l2 < 1e-10f) continue; // parallel edges add nothing the face axes do not cover
+                if (!sweep.Axis(c / MathF.Sqrt(l2), a, b)) return false;
+            }
+        normal = sweep.Normal;
+        if (sweep.StartsInside || sweep.Enter > sweep.Exit || sweep.Exit < 0f || sweep.Enter > maxDist) return false;
+        t = MathF.Max(sweep.Enter, 0f);
+        return true;
+    }
+
+    /// <summary>A box sweep's entry and exit times over the axes seen so far.</summary>
+    struct BoxSweep
+    {
+        public Vector3 S, Dir, Normal;
+        public float Enter, Exit;
+        public bool StartsInside;
+
+        /// <summary>Narrows the times by one axis; false when the boxes stay apart along it for the whole sweep.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool Axis(Vector3 l, in WorldShape a, in WorldShape b)
         {
-            var l = axes[i];
             float r = a.ProjectedRadius(l) + b.ProjectedRadius(l);
-            float sd = Vector3.Dot(s, l), v = Vector3.Dot(dir, l);
-            if (MathF.Abs(sd) > r + Touch) startsInside = false;
+            float sd = Vector3.Dot(S, l), v = Vector3.Dot(Dir, l);
+            if (MathF.Abs(sd) > r + Touch) StartsInside = false;
             if (MathF.Abs(v) < 1e-9f)
             {
                 // Moving parallel to this axis: apart (or only grazing) along it for the whole sweep.
-                if (MathF.Abs(sd) >= r - Touch) return false;
-                continue;
+                return !(MathF.Abs(sd) >= r - Touch);
             }
             float t0 = (sd - r) / v, t1 = (sd + r) / v;
             if (t0 > t1) (t0, t1) = (t1, t0);
-            if (t0 > tEnter + 1e-6f) { tEnter = t0; normal = v > 0f ? -l : l; }
-            if (t1 < tExit) tExit = t1;
+            if (t0 > Enter + 1e-6f) { Enter = t0; Normal = v > 0f ? -l : l; }
+            if (t1 < Exit) Exit = t1;
+            return true;
         }
-        if (startsInside || tEnter > tExit || tExit < 0f || tEnter > maxDist) return false;
-        t = MathF.Max(tEnter, 0f);
-        return true;
     }
 
     /// <summary>
