@@ -214,6 +214,8 @@ public static class Physics
                 if (!swept.Intersects(s.Bounds)) continue; // the grid's candidates meet the swept box already
             }
             if (Geometry.PassesWide(caster.Center, casterReach, dir, best, s)) continue;
+            // A box cast from inside a rounded shape (a walker's own capsule) overlaps it surely: no distance search.
+            if (caster.IsBox && !s.IsBox && Geometry.DeepInside(caster.Center, s)) continue;
             if (Geometry.Overlaps(caster, s)) continue; // starts inside or touching: never a hit
             float t;
             Vector3 n, p;

@@ -393,6 +393,16 @@ internal static class Geometry
     }
 
     /// <summary>
+    /// The point is inside the rounded shape s by more than rounding could blur: any shape around the point overlaps s,
+    /// as <see cref="Overlaps"/> would find after its distance search.
+    /// </summary>
+    public static bool DeepInside(Vector3 p, in WorldShape s)
+    {
+        float r = s.Radius - (1e-3f + 1e-5f * (MathF.Abs(p.X) + MathF.Abs(p.Y) + MathF.Abs(p.Z) + s.Radius));
+        return r > 0f && Vector3.DistanceSquared(p, ClosestOnSegment(p, s.P0, s.P1)) <= r * r;
+    }
+
+    /// <summary>
     /// True when a shape within reach of center, moved along dir by up to maxDist, can never come near s: the path of
     /// center passes s's core farther off than both reaches together (with room for rounding). A cheap test before
     /// the exact sweeps, which would find no hit there either (they stop only where the shapes are within 1e-4).
