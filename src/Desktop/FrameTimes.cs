@@ -5,19 +5,27 @@ namespace Desktop;
 
 /// <summary>
 /// The frame times of a --bench-frames run: one sample from the end of a frame to the end of the next (update,
-/// draw and the buffer swap), kept in an array sized at the start so timing does not allocate.
+/// draw and the buffer swap), kept in an array sized at the start so timing does not allocate. Also counts the bytes
+/// the main thread allocates over the timed frames, so a run shows them beside the frame rate.
 /// </summary>
 public sealed class FrameTimes
 {
     readonly double[] samples;
     long last;
+    long bytesStart, bytesLast;
+    int lapped;
 
     public FrameTimes(int capacity) => samples = new double[Math.Max(1, capacity)];
 
     public int Count { get; private set; }
 
     /// <summary>Starts the clock: the next <see cref="Lap"/> times the frame from here.</summary>
-    public void Start() => last = Stopwatch.GetTimestamp();
+    public void Start()
+    {
+        last = Stopwatch.GetTimestamp();
+        bytesStart = bytesLast = GC.GetAllocatedBytesForCurrentThread();
+        lapped = 0;
+    }
 
     /// <summary>Ends one frame and starts the next.</summary>
     public void Lap()
@@ -25,7 +33,15 @@ public sealed class FrameTimes
         long now = Stopwatch.GetTimestamp();
         Add((now - last) / (double)Stopwatch.Frequency);
         last = now;
+        bytesLast = GC.GetAllocatedBytesForCurrentThread();
+        lapped++;
     }
+
+    /// <summary>Bytes the calling thread allocated from <see cref="Start"/> to the last <see cref="Lap"/>.</summary>
+    public long AllocatedBytes => bytesLast - bytesStart;
+
+    /// <summary>The bytes allocated a timed frame on the main thread, or null where no frame was lapped.</summary>
+    public double? BytesPerFrame => lapped == 0 ? null : AllocatedBytes / (double)lapped;
 
     /// <summary>Adds one frame time in seconds; samples beyond the capacity are dropped.</summary>
     public void Add(double seconds)
@@ -60,7 +76,8 @@ public sealed class FrameTimes
         double mean = Mean;
         double fps = mean > 0 ? 1.0 / mean : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: {Count} frames, mean {mean * 1000:0.00} ms, p99 {Percentile(99) * 1000:0.00} ms, {fps:0.0} frames a second");
+            $"bench: {Count} frames, mean {mean * 1000:0.00} ms, p99 {Percentile(99) * 1000:0.00} ms, {fps:0.0} frames a second")
+            + (BytesPerFrame is double b ? string.Create(CultureInfo.InvariantCulture, $", {b:0} B allocated a frame on the main thread") : "");
     }
 }
 
