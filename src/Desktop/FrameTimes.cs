@@ -94,7 +94,9 @@ public sealed class FramePhases
     // The main thread's own processor time per step (nanoseconds), where the system tells it: the rest of a step's
     // time it waited (for the renderer's threads, or for a processor on a busy machine).
     readonly long[] cpu = new long[4];
-    long mark, cpuMark;
+    // Bytes the main thread allocated per step: which part of the frame still makes garbage.
+    readonly long[] bytes = new long[4];
+    long mark, cpuMark, bytesMark;
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     struct TimeSpec { public long Sec, Nsec; }
@@ -125,7 +127,7 @@ public sealed class FramePhases
 
     public bool Running { get; private set; }
 
-    public void Start() { Running = true; mark = Stopwatch.GetTimestamp(); cpuMark = ThreadCpu(); }
+    public void Start() { Running = true; mark = Stopwatch.GetTimestamp(); cpuMark = ThreadCpu(); bytesMark = GC.GetAllocatedBytesForCurrentThread(); }
 
     /// <summary>Ends <paramref name="step"/> now: the time since the last mark goes to it.</summary>
     public void End(Step step)
@@ -137,6 +139,9 @@ public sealed class FramePhases
         long c = ThreadCpu();
         if (c >= 0 && cpuMark >= 0) cpu[(int)step] += c - cpuMark;
         cpuMark = c;
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        bytes[(int)step] += b - bytesMark;
+        bytesMark = b;
     }
 
     /// <summary>Moves time already counted as <paramref name="from"/> to <paramref name="to"/> (a step inside another).</summary>
@@ -155,6 +160,13 @@ public sealed class FramePhases
         $"bench steps a frame: update {MeanMs(Step.Update):0.00} ms, gather {MeanMs(Step.Gather):0.00} ms, draw {MeanMs(Step.Draw):0.00} ms, present {MeanMs(Step.Present):0.00} ms")
         + (hasThreadCpu == true && frames > 0 ? string.Create(CultureInfo.InvariantCulture,
             $"; the main thread's own processor time: update {CpuMs(Step.Update):0.00} ms, gather and draw {CpuMs(Step.Gather) + CpuMs(Step.Draw):0.00} ms, present {CpuMs(Step.Present):0.00} ms") : "");
+
+    /// <summary>Bytes the main thread allocated a frame in a step.</summary>
+    public double BytesPerFrame(Step step) => frames == 0 ? 0 : bytes[(int)step] / (double)frames;
+
+    /// <summary>The bytes line of a run: where the main thread's allocations of a frame came from.</summary>
+    public string BytesSummary() => string.Create(CultureInfo.InvariantCulture,
+        $"bench bytes a frame on the main thread: update {BytesPerFrame(Step.Update):0} B, gather and draw {BytesPerFrame(Step.Gather) + BytesPerFrame(Step.Draw):0} B, present {BytesPerFrame(Step.Present):0} B");
 
     double CpuMs(Step step) => frames == 0 ? 0 : cpu[(int)step] / 1e6 / frames;
 }

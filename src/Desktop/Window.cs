@@ -175,6 +175,7 @@ public static class Window
                             $", {(MeshDrawer.DrawCount - benchDraws) / n:0} draw calls, {(MeshDrawer.ShapeCount - benchShapes) / n:0} shapes and {(MeshDrawer.TriangleCount - benchTriangles) / n:0} triangles a frame, edge smoothing {(Msaa ? "on" : "off")}"));
                         phases.Move(FramePhases.Step.Draw, FramePhases.Step.Gather, MeshDrawer.GatherTicks - benchGather);
                         Console.WriteLine(phases.Summary());
+                        Console.WriteLine(phases.BytesSummary());
                     }
                     break;
                 }
@@ -314,8 +315,16 @@ public static class Window
     public static List<Plat.Camera> WorldCameras(IReadOnlyList<Plat.Camera> live, List<Plat.Camera> into)
     {
         into.Clear();
-        // OrderBy is stable: equal depths keep the order the cameras came live in.
-        into.AddRange(live.Where(c => c.IsLive && c.DrawsWorld).OrderBy(c => c.Depth));
+        // A stable insertion by depth (equal depths keep the order the cameras came live in), with no query
+        // objects: this runs every frame and there are one or two cameras.
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (!c.IsLive || !c.DrawsWorld) continue;
+            int at = into.Count;
+            while (at > 0 && into[at - 1].Depth > c.Depth) at--;
+            into.Insert(at, c);
+        }
         return into;
     }
 
