@@ -8,6 +8,18 @@ public abstract class AnimTrack
 {
     public string Path;
 
+    // The path's names, split once: a clip played again and again (a pop-up's rise) finds its targets afresh at
+    // every play. Kept with the path it was made from, so a changed path is split again.
+    sealed record Split(string From, string[] Parts);
+    Split split;
+
+    internal string[] PathParts()
+    {
+        var s = split;
+        if (s == null || !ReferenceEquals(s.From, Path)) split = s = new Split(Path, Path.Split('/'));
+        return s.Parts;
+    }
+
     /// <summary>Applies the track at a time in seconds (0..length) of a clip of the given length.</summary>
     public abstract void Apply(SceneObject target, float time, float length);
 
@@ -199,14 +211,14 @@ public sealed class ClipPlayer : Behaviour
     void ResolveTargets()
     {
         if (targets.Length != current.Tracks.Count) targets = new SceneObject[current.Tracks.Count];
-        for (int i = 0; i < targets.Length; i++) targets[i] = Find(current.Tracks[i].Path);
+        for (int i = 0; i < targets.Length; i++) targets[i] = Find(current.Tracks[i]);
     }
 
-    SceneObject Find(string path)
+    SceneObject Find(AnimTrack track)
     {
-        if (string.IsNullOrEmpty(path)) return Owner;
+        if (string.IsNullOrEmpty(track.Path)) return Owner;
         var t = Transform;
-        foreach (var part in path.Split('/'))
+        foreach (var part in track.PathParts())
         {
             t = t?.Find(part);
             if (t == null) return null;

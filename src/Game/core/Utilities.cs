@@ -148,17 +148,47 @@ public static class NumberTexts
 
     static readonly string[] plusTexts = new string[Cached];
 
+    // Numbers past the table: the last few made are kept, since a shop's takings repeat (a pile of the same
+    // payments, a counter showing the same total again).
+    static readonly Recent recentTexts = new(), recentPlusTexts = new();
+
     public static string Of(int value)
     {
-        if ((uint)value >= Cached) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return texts[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if ((uint)value >= Cached) return recentTexts.Find(value) ?? recentTexts.Keep(value, Make(value));
+        return texts[value] ??= Make(value);
     }
 
     /// <summary>"+ n", as cash pop-ups show a sum.</summary>
     public static string Plus(int value)
     {
-        if ((uint)value >= Cached) return "+ " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if ((uint)value >= Cached) return recentPlusTexts.Find(value) ?? recentPlusTexts.Keep(value, "+ " + Of(value));
         return plusTexts[value] ??= "+ " + Of(value);
+    }
+
+    static string Make(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The last <see cref="Size"/> texts made for numbers past the table, the oldest replaced first.</summary>
+    sealed class Recent
+    {
+        public const int Size = 64;
+        readonly int[] values = new int[Size];
+        readonly string[] made = new string[Size];
+        int next;
+
+        public string Find(int value)
+        {
+            for (int i = 0; i < Size; i++)
+                if (made[i] != null && values[i] == value) return made[i];
+            return null;
+        }
+
+        public string Keep(int value, string text)
+        {
+            values[next] = value;
+            made[next] = text;
+            next = (next + 1) % Size;
+            return text;
+        }
     }
 }
 

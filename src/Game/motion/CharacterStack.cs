@@ -93,7 +93,12 @@ public class CharacterGrid : Behaviour
     public virtual void RemoveAllObjects()
     {
         currentStackedCount = (0, null);
-        StackObjects.Clear();
+        // The records stay as spares, so a pooled customer's next column reuses them.
+        foreach (var rec in StackObjects)
+        {
+            rec.transform = null;
+            rec.renderer = null;
+        }
         trnasformsIndexes.Clear();
         version++;
         calculatedData = (0, 0f);

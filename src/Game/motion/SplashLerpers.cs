@@ -53,6 +53,7 @@ public abstract class SplashLerper : ISplashLerper
         SplashIndex = -1;
         SplashLoopEvent = null;
         SplashStartEvent = null;
+        Landing.Abandon(SplashEndEvent); // stopped before landing: its landing's holder goes back too
         SplashEndEvent = null;
         OnReturn();
     }

@@ -42,6 +42,7 @@ public class CharacterStackSplashPos : SplashPosition_Vector3
         inventory = null;
         renderer = null;
         splashObject = null;
+        Landing.Abandon(SplashEndEvent);
         SplashEndEvent = null;
         if (GetType() == typeof(CharacterStackSplashPos)) pool.Push(this);
     }

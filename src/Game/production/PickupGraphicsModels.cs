@@ -12,6 +12,8 @@ namespace Game.Production;
 public static class PickupGraphicsModels
 {
     static readonly Dictionary<string, PickupGraphics> templates = new(StringComparer.Ordinal);
+    // Apart from the plain ones, so finding one (at every item a rack takes) needs no key made.
+    static readonly Dictionary<string, PickupGraphics> hangingTemplates = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
 
     /// <summary>The plain template of a kind id, built once. Unknown ids get a labelled crate.</summary>
@@ -30,8 +32,7 @@ public static class PickupGraphicsModels
     public static PickupGraphics HangingTemplateFor(string id)
     {
         if (id is not ("coat" or "dress")) return null;
-        string key = id + "|hanging";
-        if (templates.TryGetValue(key, out var t) && t.IsAlive()) return t;
+        if (hangingTemplates.TryGetValue(id, out var t) && t.IsAlive()) return t;
         t = Build(id);
         var model = t.Transform.GetChild(0);
         if (id == "dress")
@@ -43,7 +44,7 @@ public static class PickupGraphicsModels
         for (int i = 0; i < model.ChildCount; i++)
             model.GetChild(i).LocalPosition -= new Vector3(0f, hookTop, 0f);
         t.Owner.Name = "PU_" + id + "_hanging";
-        templates[key] = t;
+        hangingTemplates[id] = t;
         return t;
     }
 
@@ -60,6 +61,7 @@ public static class PickupGraphicsModels
     public static void Clear()
     {
         templates.Clear();
+        hangingTemplates.Clear();
         materials.Clear();
     }
 

@@ -190,9 +190,12 @@ public class RecyclebinGraphicHandler : Behaviour
         var runner = StationTweenRunner.Ensure();
         if (runner == null) return;
         if (tweener >= 0) runner.StopTween(tweener);
-        tweener = runner.StartTween(new Tweener_Vector3(new TweenValueHelper<Vector3>(StartAngles(CurrentAngles), to, time,
-            curve: curve, tweenAction: apply, onCompleteAction: done)));
+        // One tween per lid (the last run was stopped above), so opening and closing allocate nothing.
+        lid ??= new ReusedTween<Vector3>(v => new Tweener_Vector3(v));
+        tweener = lid.Start(runner, StartAngles(CurrentAngles), to, time, curve, apply, done);
     }
+
+    ReusedTween<Vector3> lid;
 
     /// <summary>
     /// The lid's Euler angles as last set. A rotation read back from the transform past 90 degrees of x comes out as
