@@ -161,6 +161,7 @@ public static class Window
                     {
                         bench.Start();
                         phases.Start();
+                        if (TraceBenchBytes) Plat.AllocationTrace.Start();
                         benchDraws = MeshDrawer.DrawCount; benchShapes = MeshDrawer.ShapeCount; benchTriangles = MeshDrawer.TriangleCount;
                         benchGather = MeshDrawer.GatherTicks;
                     }
@@ -176,6 +177,7 @@ public static class Window
                         phases.Move(FramePhases.Step.Draw, FramePhases.Step.Gather, MeshDrawer.GatherTicks - benchGather);
                         Console.WriteLine(phases.Summary());
                         Console.WriteLine(phases.BytesSummary());
+                        if (TraceBenchBytes) PrintTrace(bench.Count);
                     }
                     break;
                 }
@@ -352,6 +354,19 @@ public static class Window
 
         foreach (var a in DrawHooks.Screen2D) a();
         if (ShowFps) DrawFps();
+    }
+
+    /// <summary>CLOTHFACTORY_TRACE_BYTES=1: a bench run also names the game's hooks and phases that allocated in the
+    /// timed frames (the update step's bytes), most first.</summary>
+    static readonly bool TraceBenchBytes = Environment.GetEnvironmentVariable("CLOTHFACTORY_TRACE_BYTES") == "1";
+
+    static void PrintTrace(int frames)
+    {
+        Plat.AllocationTrace.Stop();
+        double n = Math.Max(1, frames);
+        foreach (var e in Plat.AllocationTrace.Results().Take(15))
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"bench bytes by place: {e.Bytes / n,8:0.0} B a frame, {e.Calls / n,6:0.00} calls a frame  {e.Where}"));
     }
 
     static void DrawFps()
