@@ -5,19 +5,27 @@ namespace Desktop;
 
 /// <summary>
 /// The frame times of a --bench-frames run: one sample from the end of a frame to the end of the next (update,
-/// draw and the buffer swap), kept in an array sized at the start so timing does not allocate.
+/// draw and the buffer swap), kept in an array sized at the start so timing does not allocate. Also counts the bytes
+/// the main thread allocates over the timed frames, so a run shows them beside the frame rate.
 /// </summary>
 public sealed class FrameTimes
 {
     readonly double[] samples;
     long last;
+    long bytesStart, bytesLast;
+    int lapped;
 
     public FrameTimes(int capacity) => samples = new double[Math.Max(1, capacity)];
 
     public int Count { get; private set; }
 
     /// <summary>Starts the clock: the next <see cref="Lap"/> times the frame from here.</summary>
-    public void Start() => last = Stopwatch.GetTimestamp();
+    public void Start()
+    {
+        last = Stopwatch.GetTimestamp();
+        bytesStart = bytesLast = GC.GetAllocatedBytesForCurrentThread();
+        lapped = 0;
+    }
 
     /// <summary>Ends one frame and starts the next.</summary>
     public void Lap()
@@ -25,7 +33,15 @@ public sealed class FrameTimes
         long now = Stopwatch.GetTimestamp();
         Add((now - last) / (double)Stopwatch.Frequency);
         last = now;
+        bytesLast = GC.GetAllocatedBytesForCurrentThread();
+        lapped++;
     }
+
+    /// <summary>Bytes the calling thread allocated from <see cref="Start"/> to the last <see cref="Lap"/>.</summary>
+    public long AllocatedBytes => bytesLast - bytesStart;
+
+    /// <summary>The bytes allocated a timed frame on the main thread, or null where no frame was lapped.</summary>
+    public double? BytesPerFrame => lapped == 0 ? null : AllocatedBytes / (double)lapped;
 
     /// <summary>Adds one frame time in seconds; samples beyond the capacity are dropped.</summary>
     public void Add(double seconds)
@@ -60,7 +76,8 @@ public sealed class FrameTimes
         double mean = Mean;
         double fps = mean > 0 ? 1.0 / mean : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: {Count} frames, mean {mean * 1000:0.00} ms, p99 {Percentile(99) * 1000:0.00} ms, {fps:0.0} frames a second");
+            $"bench: {Count} frames, mean {mean * 1000:0.00} ms, p99 {Percentile(99) * 1000:0.00} ms, {fps:0.0} frames a second")
+            + (BytesPerFrame is double b ? string.Create(CultureInfo.InvariantCulture, $", {b:0} B allocated a frame on the main thread") : "");
     }
 }
 
@@ -77,7 +94,9 @@ public sealed class FramePhases
     // The main thread's own processor time per step (nanoseconds), where the system tells it: the rest of a step's
     // time it waited (for the renderer's threads, or for a processor on a busy machine).
     readonly long[] cpu = new long[4];
-    long mark, cpuMark;
+    // Bytes the main thread allocated per step: which part of the frame still makes garbage.
+    readonly long[] bytes = new long[4];
+    long mark, cpuMark, bytesMark;
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     struct TimeSpec { public long Sec, Nsec; }
@@ -108,7 +127,7 @@ public sealed class FramePhases
 
     public bool Running { get; private set; }
 
-    public void Start() { Running = true; mark = Stopwatch.GetTimestamp(); cpuMark = ThreadCpu(); }
+    public void Start() { Running = true; mark = Stopwatch.GetTimestamp(); cpuMark = ThreadCpu(); bytesMark = GC.GetAllocatedBytesForCurrentThread(); }
 
     /// <summary>Ends <paramref name="step"/> now: the time since the last mark goes to it.</summary>
     public void End(Step step)
@@ -120,6 +139,9 @@ public sealed class FramePhases
         long c = ThreadCpu();
         if (c >= 0 && cpuMark >= 0) cpu[(int)step] += c - cpuMark;
         cpuMark = c;
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        bytes[(int)step] += b - bytesMark;
+        bytesMark = b;
     }
 
     /// <summary>Moves time already counted as <paramref name="from"/> to <paramref name="to"/> (a step inside another).</summary>
@@ -138,6 +160,13 @@ public sealed class FramePhases
         $"bench steps a frame: update {MeanMs(Step.Update):0.00} ms, gather {MeanMs(Step.Gather):0.00} ms, draw {MeanMs(Step.Draw):0.00} ms, present {MeanMs(Step.Present):0.00} ms")
         + (hasThreadCpu == true && frames > 0 ? string.Create(CultureInfo.InvariantCulture,
             $"; the main thread's own processor time: update {CpuMs(Step.Update):0.00} ms, gather and draw {CpuMs(Step.Gather) + CpuMs(Step.Draw):0.00} ms, present {CpuMs(Step.Present):0.00} ms") : "");
+
+    /// <summary>Bytes the main thread allocated a frame in a step.</summary>
+    public double BytesPerFrame(Step step) => frames == 0 ? 0 : bytes[(int)step] / (double)frames;
+
+    /// <summary>The bytes line of a run: where the main thread's allocations of a frame came from.</summary>
+    public string BytesSummary() => string.Create(CultureInfo.InvariantCulture,
+        $"bench bytes a frame on the main thread: update {BytesPerFrame(Step.Update):0} B, gather and draw {BytesPerFrame(Step.Gather) + BytesPerFrame(Step.Draw):0} B, present {BytesPerFrame(Step.Present):0} B");
 
     double CpuMs(Step step) => frames == 0 ? 0 : cpu[(int)step] / 1e6 / frames;
 }

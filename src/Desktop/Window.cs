@@ -161,6 +161,7 @@ public static class Window
                     {
                         bench.Start();
                         phases.Start();
+                        if (TraceBenchBytes) Plat.AllocationTrace.Start();
                         benchDraws = MeshDrawer.DrawCount; benchShapes = MeshDrawer.ShapeCount; benchTriangles = MeshDrawer.TriangleCount;
                         benchGather = MeshDrawer.GatherTicks;
                     }
@@ -175,6 +176,8 @@ public static class Window
                             $", {(MeshDrawer.DrawCount - benchDraws) / n:0} draw calls, {(MeshDrawer.ShapeCount - benchShapes) / n:0} shapes and {(MeshDrawer.TriangleCount - benchTriangles) / n:0} triangles a frame, edge smoothing {(Msaa ? "on" : "off")}"));
                         phases.Move(FramePhases.Step.Draw, FramePhases.Step.Gather, MeshDrawer.GatherTicks - benchGather);
                         Console.WriteLine(phases.Summary());
+                        Console.WriteLine(phases.BytesSummary());
+                        if (TraceBenchBytes) PrintTrace(bench.Count);
                     }
                     break;
                 }
@@ -314,8 +317,16 @@ public static class Window
     public static List<Plat.Camera> WorldCameras(IReadOnlyList<Plat.Camera> live, List<Plat.Camera> into)
     {
         into.Clear();
-        // OrderBy is stable: equal depths keep the order the cameras came live in.
-        into.AddRange(live.Where(c => c.IsLive && c.DrawsWorld).OrderBy(c => c.Depth));
+        // A stable insertion by depth (equal depths keep the order the cameras came live in), with no query
+        // objects: this runs every frame and there are one or two cameras.
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (!c.IsLive || !c.DrawsWorld) continue;
+            int at = into.Count;
+            while (at > 0 && into[at - 1].Depth > c.Depth) at--;
+            into.Insert(at, c);
+        }
         return into;
     }
 
@@ -343,6 +354,19 @@ public static class Window
 
         foreach (var a in DrawHooks.Screen2D) a();
         if (ShowFps) DrawFps();
+    }
+
+    /// <summary>CLOTHFACTORY_TRACE_BYTES=1: a bench run also names the game's hooks and phases that allocated in the
+    /// timed frames (the update step's bytes), most first.</summary>
+    static readonly bool TraceBenchBytes = Environment.GetEnvironmentVariable("CLOTHFACTORY_TRACE_BYTES") == "1";
+
+    static void PrintTrace(int frames)
+    {
+        Plat.AllocationTrace.Stop();
+        double n = Math.Max(1, frames);
+        foreach (var e in Plat.AllocationTrace.Results().Take(15))
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"bench bytes by place: {e.Bytes / n,8:0.0} B a frame, {e.Calls / n,6:0.00} calls a frame  {e.Where}"));
     }
 
     static void DrawFps()

@@ -29,4 +29,17 @@ public sealed class FrameTimesTests
         var t = new FrameTimes(10);
         Assert.Equal("bench: 0 frames, mean 0.00 ms, p99 0.00 ms, 0.0 frames a second", t.Summary());
     }
+
+    [Fact]
+    public void Lapped_frames_report_the_bytes_allocated_between_them()
+    {
+        var t = new FrameTimes(10);
+        t.Start();
+        t.Lap();
+        var junk = new byte[4000];
+        GC.KeepAlive(junk);
+        t.Lap();
+        Assert.InRange(t.BytesPerFrame!.Value, 2000, 3000);
+        Assert.EndsWith(" B allocated a frame on the main thread", t.Summary());
+    }
 }

@@ -15,6 +15,7 @@ namespace Desktop.Ui;
 public static unsafe class CanvasDrawer
 {
     static readonly List<UIGraphic> graphics = new();
+    static readonly List<Canvas> canvases = new();
     /// <summary>Draw space (x right, y down) to element local space (x right, y up), z dropped.</summary>
     static readonly Matrix4x4 FlipY = Matrix4x4.CreateScale(1f, -1f, 0f);
 
@@ -28,7 +29,8 @@ public static unsafe class CanvasDrawer
     {
         var toPixels = UIWorldToPixels();
         Rlgl.DisableBackfaceCulling();
-        foreach (var canvas in UISystem.ScreenCanvases())
+        UISystem.CollectScreenCanvases(canvases);
+        foreach (var canvas in canvases)
         {
             UISystem.CollectGraphics(canvas, graphics);
             foreach (var g in graphics) DrawWith(g, FlipY * g.Transform.LocalToWorld * toPixels);
@@ -43,10 +45,14 @@ public static unsafe class CanvasDrawer
         if (focused == null) return;
         var rect = focused.Owner.GetComponent<UIRect>();
         if (rect == null) return;
-        var corners = rect.GetWorldCorners();
+        UISystem.EnsureLaidOut();
+        var r = rect.LocalRect;
+        var t = rect.Transform;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var c in corners)
+        for (int i = 0; i < 4; i++)
         {
+            // The rectangle's corners in the UI world, as its world corners give them, without the array.
+            var c = t.TransformPoint(new Vector3(r.X + (i >> 1) * r.Width, r.Y + (i & 1) * r.Height, 0f));
             // UI world (pixels from the centre, y up) to window pixels (top-left origin, y down).
             float x = c.X + Plat.Screen.Width * 0.5f, y = Plat.Screen.Height * 0.5f - c.Y;
             minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
@@ -68,7 +74,8 @@ public static unsafe class CanvasDrawer
     /// <summary>Inside the 3D view: world canvases, tested against the scene's depth but not writing it.</summary>
     public static void DrawWorldCanvases(Plat.Camera camera)
     {
-        var list = UISystem.WorldCanvases();
+        var list = canvases;
+        UISystem.CollectWorldCanvases(list);
         if (list.Count == 0) return;
         Begin3DOverlay();
         foreach (var canvas in list)
@@ -209,16 +216,20 @@ public static unsafe class CanvasDrawer
         float sweep = 360f * fill * (clockwise ? 1f : -1f);
         float hw = dest.Width * 0.5f, hh = dest.Height * 0.5f;
         var centre = new Vector2(dest.X + hw, dest.Y + hh);
-        var angles = new List<float> { start };
+        // The start, the end and at most the twelve corner angles of three turns: on the stack, nothing allocated.
+        Span<float> angles = stackalloc float[14];
+        int count = 0;
+        angles[count++] = start;
         float cornerA = MathF.Atan2(hh, hw) * Mathf.Rad2Deg;
-        float[] corners = [cornerA, 180f - cornerA, 180f + cornerA, 360f - cornerA];
+        ReadOnlySpan<float> corners = [cornerA, 180f - cornerA, 180f + cornerA, 360f - cornerA];
         for (int turn = -1; turn <= 1; turn++)
             foreach (var ca in corners)
             {
                 float a = ca + 360f * turn;
-                if (clockwise ? a > start && a < start + sweep : a < start && a > start + sweep) angles.Add(a);
+                if (clockwise ? a > start && a < start + sweep : a < start && a > start + sweep) angles[count++] = a;
             }
-        angles.Add(start + sweep);
+        angles[count++] = start + sweep;
+        angles = angles[..count];
         angles.Sort();
         if (!clockwise) angles.Reverse();
 
@@ -237,7 +248,7 @@ public static unsafe class CanvasDrawer
             Rlgl.TexCoord2f((p.X - dest.X) / dest.Width, (p.Y - dest.Y) / dest.Height);
             Rlgl.Vertex2f(p.X, p.Y);
         }
-        for (int i = 0; i + 1 < angles.Count; i++)
+        for (int i = 0; i + 1 < angles.Length; i++)
         {
             V(centre);
             V(Edge(angles[i]));
@@ -253,23 +264,21 @@ public static unsafe class CanvasDrawer
         if (color.A <= 0f) return;
         var box = Down(local);
         float size = t.FontSize;
-        var lines = Lines(t.Text, size, t.WordWrap, box.Width);
+        var lines = UiFont.Lines.Get(t.Text, size, t.WordWrap, box.Width);
         if (t.BestFit)
         {
+            // Each step's lines come from the cache too, so a steady label settles on the same sizes for free.
             while (size > t.MinFontSize)
             {
-                var s = UiFont.Measure(string.Join('\n', lines), size);
+                var s = lines.Size;
                 if (s.X <= box.Width + 0.5f && s.Y <= box.Height + 0.5f) break;
                 size = MathF.Max(t.MinFontSize, size * 0.92f);
-                lines = Lines(t.Text, size, t.WordWrap, box.Width);
+                lines = UiFont.Lines.Get(t.Text, size, t.WordWrap, box.Width);
             }
         }
         float outline = t.OutlineWidth * size / MathF.Max(1f, t.FontSize);
-        UiFont.DrawBlock(lines, box, size, t.Alignment, ToRl(color),
+        UiFont.DrawBlock(lines.Lines, box, size, t.Alignment, ToRl(color),
             t.Outline, ToRl(t.OutlineColor with { A = t.OutlineColor.A * color.A }), t.Outline ? MathF.Max(outline, 0.5f) : 0f,
             t.Shadow, ToRl(t.ShadowColor with { A = t.ShadowColor.A * color.A }), new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y));
     }
-
-    static List<string> Lines(string text, float size, bool wrap, float width) =>
-        wrap ? UiFont.Wrap(text, size, width) : new List<string>(text.Split('\n'));
 }

@@ -47,6 +47,7 @@ public static class UiFont
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
         loaded = true;
+        Lines.Clear();
         UIText.Measure = Measure;
     }
 
@@ -55,38 +56,26 @@ public static class UiFont
         if (!loaded) return;
         if (own) Raylib.UnloadFont(font);
         loaded = own = false;
+        Lines.Clear();
         UIText.Measure = UIText.Estimate;
     }
 
+    /// <summary>The size of a text's block at a size (widest line, lines × line gap × size); from the line cache.</summary>
     public static Vector2 Measure(string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f) return Vector2.Zero;
-        var lines = text.Split('\n');
-        float w = 0f;
-        foreach (var l in lines) w = MathF.Max(w, Raylib.MeasureTextEx(Font, l, size, size * SpacingPerSize).X);
-        return new Vector2(w, lines.Length * size * LineGap);
+        return Lines.Get(text, size).Size;
     }
 
     public const float LineGap = 1.1f;
 
+    /// <summary>Split, wrapped and measured texts, kept so labels drawn every frame cost no allocation. Emptied
+    /// when the font changes, as the widths were the old font's.</summary>
+    public static readonly TextLines Lines = new(
+        static (line, size) => Raylib.MeasureTextEx(Font, line, size, size * SpacingPerSize).X, LineGap);
+
     /// <summary>Lines that fit a width, breaking at spaces (a word longer than the width keeps its own line).</summary>
-    public static List<string> Wrap(string text, float size, float width)
-    {
-        var result = new List<string>();
-        foreach (var para in (text ?? "").Split('\n'))
-        {
-            var words = para.Split(' ');
-            string line = "";
-            foreach (var word in words)
-            {
-                var trial = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(trial, size).X > width) { result.Add(line); line = word; }
-                else line = trial;
-            }
-            result.Add(line);
-        }
-        return result;
-    }
+    public static IReadOnlyList<string> Wrap(string text, float size, float width) => Lines.Get(text, size, true, width).Lines;
 
     /// <summary>
     /// Draws lines of text inside a box (y down), aligned, with optional outline and shadow. Coordinates are those of
@@ -104,8 +93,9 @@ public static class UiFont
         float y = box.Y + (box.Height - blockH) * fy;
         float spacing = size * SpacingPerSize;
         var f = Font;
-        foreach (var line in lines)
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             float w = Raylib.MeasureTextEx(f, line, size, spacing).X;
             var pos = new Vector2(box.X + (box.Width - w) * fx, y);
             if (shadow) Raylib.DrawTextEx(f, line, pos + shadowOffset, size, spacing, shadowColor);

@@ -116,8 +116,9 @@ public static unsafe class WorldOverlayDrawer
         if (color.A <= 0f) return;
         Push(FlipY * Placement(t, t.FaceCamera, camera) * MeshDrawer.ZFlip);
         float size = t.LineHeight * LegibleGrow(t, camera);
-        var lines = t.Text.Split('\n');
-        var s = UiFont.Measure(t.Text, size);
+        var block = UiFont.Lines.Get(t.Text, size);
+        var lines = block.Lines;
+        var s = block.Size;
         int a = (int)t.Alignment;
         float fx = (a % 3) * 0.5f, fy = (a / 3) * 0.5f;
         // The anchor point is the origin: the box extends away from it by the alignment.
@@ -149,11 +150,23 @@ public static unsafe class WorldOverlayDrawer
         Rlgl.PopMatrix();
     }
 
+    static Vector3[] linePoints = new Vector3[16], lineSides = new Vector3[16];
+
     static void DrawLine(LineRenderer line, Plat.Camera camera)
     {
-        var pts = line.WorldPositions();
-        if (pts.Length < 2 || line.Width <= 0f) return;
-        if (line.Loop) pts = [.. pts, pts[0]];
+        int count = line.PositionCount;
+        if (count < 2 || line.Width <= 0f) return;
+        // World points (and the first again to close a loop) in buffers kept between frames.
+        int n = line.Loop ? count + 1 : count;
+        if (linePoints.Length < n) { linePoints = new Vector3[n * 2]; lineSides = new Vector3[n * 2]; }
+        var pts = linePoints.AsSpan(0, n);
+        var lt = line.Transform;
+        for (int i = 0; i < count; i++)
+        {
+            var p = line.GetPosition(i);
+            pts[i] = line.UseWorldSpace ? p : lt.TransformPoint(p);
+        }
+        if (line.Loop) pts[count] = pts[0];
         var color = CanvasDrawer.ToRl(line.Color * line.DrawColor);
         string kind = line.SharedMaterial?.Texture;
         bool solid = string.Equals(kind, "solid", StringComparison.OrdinalIgnoreCase);
@@ -164,7 +177,7 @@ public static unsafe class WorldOverlayDrawer
         float half = line.Width * 0.5f;
 
         // Side vector at each point: across the line and across the view, averaged at the joints.
-        var sides = new Vector3[pts.Length];
+        var sides = lineSides.AsSpan(0, n);
         for (int i = 0; i < pts.Length; i++)
         {
             var a = pts[Math.Max(0, i - 1)];

@@ -60,9 +60,16 @@ public static class UISystem
     public static List<Canvas> WorldCanvases()
     {
         var list = new List<Canvas>();
+        CollectWorldCanvases(list);
+        return list;
+    }
+
+    /// <summary>The same, into a list of the caller's (nothing allocated): the drawing asks every frame.</summary>
+    internal static void CollectWorldCanvases(List<Canvas> list)
+    {
+        list.Clear();
         foreach (var c in canvases)
             if (c.IsLive && c.Mode == CanvasMode.World && c.IsRoot) list.Add(c);
-        return list;
     }
 
     static readonly List<Canvas> layoutScratch = new();
