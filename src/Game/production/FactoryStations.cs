@@ -132,17 +132,7 @@ public class FactoryFillStationActivator : StationActivator_Base<IInventory>
     // The activation time and one repeat, then one trade per pace until the character walks off.
     protected override bool StepVisit(Visit v, out object wait)
     {
-        switch (v.Step)
-        {
-            case 0:
-                v.Step = 1;
-                wait = waitForActivationTime;
-                return true;
-            case 1:
-                v.Step = 2;
-                wait = waitForRepeatTime;
-                return true;
-        }
+        if (StepOpening(v, out wait)) return true;
         float pause = timeBetweenPurchases.Evaluate(currentMaterialUnloading);
         factory?.SupplyMaterial(v.Value, v.Value.IsPlayer);
         currentMaterialUnloading += 1;

@@ -28,17 +28,7 @@ public class RawMaterialsProvideStationActivator : StationActivator_Base<IRawMat
     // The activation time and one repeat, then one piece per repeat until the truck is empty.
     protected override bool StepVisit(Visit v, out object wait)
     {
-        switch (v.Step)
-        {
-            case 0:
-                v.Step = 1;
-                wait = waitForActivationTime;
-                return true;
-            case 1:
-                v.Step = 2;
-                wait = waitForRepeatTime;
-                return true;
-        }
+        if (StepOpening(v, out wait)) return true;
         var provider = v.Value;
         // A full pile: the truck waits with its load.
         if (provider.MaterialsCount > 0
@@ -87,17 +77,7 @@ public class RawMaterialsStationActivator : StationActivator_Base<IInventory>
     // The activation time and one repeat, then one piece per repeat until the character is full.
     protected override bool StepVisit(Visit v, out object wait)
     {
-        switch (v.Step)
-        {
-            case 0:
-                v.Step = 1;
-                wait = waitForActivationTime;
-                return true;
-            case 1:
-                v.Step = 2;
-                wait = waitForRepeatTime;
-                return true;
-        }
+        if (StepOpening(v, out wait)) return true;
         var value = v.Value;
         if (!value.IsFull)
         {

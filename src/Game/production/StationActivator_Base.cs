@@ -235,6 +235,25 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
     /// false when the visit is over. The shared rule: wait the activation time, then repeat the action, waiting
     /// <see cref="timeBetweenPurchases"/>(n) after each, until <see cref="IsDone"/>.
     /// </summary>
+    /// <summary>The opening most kinds share: the activation time, then one repeat. True while it gave the wait;
+    /// false from step 2 on, where the kind's own actions begin.</summary>
+    protected bool StepOpening(Visit v, out object wait)
+    {
+        switch (v.Step)
+        {
+            case 0:
+                v.Step = 1;
+                wait = waitForActivationTime;
+                return true;
+            case 1:
+                v.Step = 2;
+                wait = waitForRepeatTime;
+                return true;
+        }
+        wait = null;
+        return false;
+    }
+
     protected virtual bool StepVisit(Visit v, out object wait)
     {
         var value = v.Value;
