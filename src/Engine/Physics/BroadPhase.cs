@@ -7,12 +7,42 @@ namespace Plat;
 /// Colliders a lookup found, in creation order. A plain array of structs: storing a collider in it needs no type
 /// check (an array of an abstract class checks every store), and sorting a handful of them is cheap.
 /// </summary>
+/// <summary>A candidate entry carrying its collider's creation number.</summary>
+internal interface IOrderedEntry
+{
+    int Id { get; }
+}
+
+/// <summary>Puts candidate entries back in creation order.</summary>
+internal static class EntryOrder<T> where T : struct, IOrderedEntry
+{
+    sealed class ById : IComparer<T>
+    {
+        public int Compare(T a, T b) => a.Id.CompareTo(b.Id);
+    }
+    static readonly ById byId = new();
+
+    // Lookups find a handful of colliders, mostly in order already: an insertion sort, the library's for many.
+    public static void Sort(T[] items, int n)
+    {
+        if (n > 32) { Array.Sort(items, 0, n, byId); return; }
+        for (int i = 1; i < n; i++)
+        {
+            var e = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Id > e.Id) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = e;
+        }
+    }
+}
+
 internal sealed class Candidates
 {
-    public struct Entry
+    public struct Entry : IOrderedEntry
     {
         public Collider Collider;
         public int Id;
+        readonly int IOrderedEntry.Id => Id;
     }
 
     public Entry[] Items = new Entry[32];
@@ -56,26 +86,7 @@ internal sealed class Candidates
         return lo;
     }
 
-    // Lookups find a handful of colliders, mostly in order already: an insertion sort, the library's for many.
-    public void SortById()
-    {
-        int n = Count;
-        var items = Items;
-        if (n > 32) { Array.Sort(items, 0, n, ById.Instance); return; }
-        for (int i = 1; i < n; i++)
-        {
-            var e = items[i];
-            int j = i - 1;
-            while (j >= 0 && items[j].Id > e.Id) { items[j + 1] = items[j]; j--; }
-            items[j + 1] = e;
-        }
-    }
-
-    sealed class ById : IComparer<Entry>
-    {
-        public static readonly ById Instance = new();
-        public int Compare(Entry a, Entry b) => a.Id.CompareTo(b.Id);
-    }
+    public void SortById() => EntryOrder<Entry>.Sort(Items, Count);
 }
 
 /// <summary>
@@ -671,10 +682,11 @@ internal static class BroadPhase
 /// <summary>Colliders a ray's lookup found, with where the ray enters each one's world box, and what the caller made of them.</summary>
 internal sealed class RayCandidates
 {
-    public struct Entry
+    public struct Entry : IOrderedEntry
     {
         public Collider Collider;
         public int Id;
+        readonly int IOrderedEntry.Id => Id;
         /// <summary>Where the ray enters the world box.</summary>
         public float Near;
         /// <summary>The caller's exact test: a hit at T with normal N.</summary>
@@ -711,23 +723,5 @@ internal sealed class RayCandidates
         Items[Count++] = e;
     }
 
-    public void SortById()
-    {
-        int n = Count;
-        var items = Items;
-        if (n > 32) { Array.Sort(items, 0, n, ById.Instance); return; }
-        for (int i = 1; i < n; i++)
-        {
-            var e = items[i];
-            int j = i - 1;
-            while (j >= 0 && items[j].Id > e.Id) { items[j + 1] = items[j]; j--; }
-            items[j + 1] = e;
-        }
-    }
-
-    sealed class ById : IComparer<Entry>
-    {
-        public static readonly ById Instance = new();
-        public int Compare(Entry a, Entry b) => a.Id.CompareTo(b.Id);
-    }
+    public void SortById() => EntryOrder<Entry>.Sort(Items, Count);
 }

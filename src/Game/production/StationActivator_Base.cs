@@ -230,11 +230,6 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         public void Reset() => throw new NotSupportedException();
     }
 
-    /// <summary>
-    /// One step of a visit: act as the kind does, then answer true with what to wait for before the next step, or
-    /// false when the visit is over. The shared rule: wait the activation time, then repeat the action, waiting
-    /// <see cref="timeBetweenPurchases"/>(n) after each, until <see cref="IsDone"/>.
-    /// </summary>
     /// <summary>The opening most kinds share: the activation time, then one repeat. True while it gave the wait;
     /// false from step 2 on, where the kind's own actions begin.</summary>
     protected bool StepOpening(Visit v, out object wait)
@@ -254,6 +249,11 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         return false;
     }
 
+    /// <summary>
+    /// One step of a visit: act as the kind does, then answer true with what to wait for before the next step, or
+    /// false when the visit is over. The shared rule: wait the activation time, then repeat the action, waiting
+    /// <see cref="timeBetweenPurchases"/>(n) after each, until <see cref="IsDone"/>.
+    /// </summary>
     protected virtual bool StepVisit(Visit v, out object wait)
     {
         var value = v.Value;
