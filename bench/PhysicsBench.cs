@@ -183,7 +183,7 @@ public class WalkerCastBench
     Dictionary<Collider, int> order;
     /// <summary>
     /// Which casts the loop runner times: ground ray 1, sphere ahead 2, side rays 4, box ahead 8, a ray meeting nothing
-    /// 16 (what the first cast after a move costs), walkers standing 32.
+    /// 16 (what the first cast after a move costs), walkers standing 32; 64 leaves out the steps (for profiling the casts).
     /// </summary>
     int kinds = 15;
     public ulong Digest;
@@ -219,13 +219,13 @@ public class WalkerCastBench
     {
         var b = new WalkerCastBench { Walkers = walkers, BroadPhase = true };
         b.Setup();
-        b.kinds = kinds;
+        b.kinds = kinds & ~64;
         double bestStep = double.MaxValue, bestCasts = double.MaxValue;
         var clock = new System.Diagnostics.Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
             clock.Restart();
-            for (int i = 0; i < passes; i++) b.Step();
+            for (int i = 0; i < passes && (kinds & 64) == 0; i++) b.Step();
             bestStep = Math.Min(bestStep, clock.Elapsed.TotalMicroseconds / passes);
             clock.Restart();
             for (int i = 0; i < passes; i++) b.Casts();
