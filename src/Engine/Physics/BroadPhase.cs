@@ -86,7 +86,11 @@ internal sealed class Candidates
         return lo;
     }
 
-    public void SortById() => EntryOrder<Entry>.Sort(Items, Count);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void SortById()
+    {
+        if (Count > 1) EntryOrder<Entry>.Sort(Items, Count);
+    }
 }
 
 /// <summary>
@@ -723,5 +727,9 @@ internal sealed class RayCandidates
         Items[Count++] = e;
     }
 
-    public void SortById() => EntryOrder<Entry>.Sort(Items, Count);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void SortById()
+    {
+        if (Count > 1) EntryOrder<Entry>.Sort(Items, Count);
+    }
 }

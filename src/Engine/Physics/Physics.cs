@@ -85,7 +85,7 @@ public static class Physics
             {
                 ref var e = ref items[i];
                 var c = e.Collider;
-                if (!Accepts(c, mask, triggers) || e.Near > best) continue;
+                if (e.Near > best || !Accepts(c, mask, triggers)) continue;
                 if (c.shape.Contains(origin)) continue;
                 if (!Geometry.Raycast(c.shape, origin, direction, best, out float t, out var n)) continue;
                 best = t;
