@@ -28,8 +28,16 @@ public abstract class Collider : Component
     /// <summary>The shape at the last trigger sweep that saw it, and that sweep's number.</summary>
     internal WorldShape sweptShape;
     internal int sweptAt;
-    /// <summary>The place in the trigger sweep's sorted list, and the sweep that set it.</summary>
-    internal int sweptPos, sweptMark;
+    // What the trigger pairs last saw of this collider: a pair of two colliders none of which changed since keeps
+    // its answer, so only the changed ones look for partners.
+    internal bool pairLive, pairTrigger;
+    internal RigidBody pairBody;
+    /// <summary>Its place in the sweep's order: min x (as ordered bits), then creation number.</summary>
+    internal ulong pairOrder;
+    /// <summary>In this step's list of changed colliders; placed in the grid since the last sweep.</summary>
+    internal bool pairDirty, pairTouched;
+    /// <summary>The step that last found it live.</summary>
+    internal int liveMark;
     long shapeKey;
     int bodyEpoch = -1;
     RigidBody body;
@@ -127,7 +135,10 @@ public abstract class Collider : Component
         body = null;
         gridPlaced = gridBig = gridTrigger = gridQueued = gridGone = stepObstacle = false;
         gridSlot = gx0 = gz0 = gx1 = gz1 = 0;
-        sweptAt = sweptPos = sweptMark = 0;
+        sweptAt = liveMark = 0;
+        pairLive = pairTrigger = pairDirty = pairTouched = false;
+        pairBody = null;
+        pairOrder = 0;
         PhysicsWorld.Register(this);
     }
 

@@ -12,8 +12,8 @@ namespace Plat;
 /// 3. dynamic bodies integrate (gravity, queued forces, velocity) in sub-steps short enough not to pass through a
 ///    wall, and are pushed out of static and kinematic solids along the shallowest direction, losing the velocity
 ///    into the surface (no bounce, so they slide and a floor cancels falling);
-/// 4. a sweep over the x axis finds overlapping trigger pairs (skipping colliders that can never pair), compared with
-///    the last step;
+/// 4. the overlapping trigger pairs are found (only the colliders that changed since the last step look again) and
+///    compared with the last step's;
 /// 5. exits, then enters, then stays go to the behaviours on each collider's own object.
 /// Nothing here allocates once the lists have grown to the scene's size.
 /// </summary>
@@ -29,7 +29,6 @@ internal static class PhysicsWorld
 
     static Collider[] live = new Collider[128];
     static int liveCount;
-    static float[] sortKeys = new float[128];
     static int[] sortIndex = new int[128];
     static Collider[] sorted = new Collider[128];
     static float[] sortedMaxX = new float[128];
@@ -118,10 +117,11 @@ internal static class PhysicsWorld
         BroadPhase.Reset();
         Physics.Reset();
         nearObstacles.Release();
-        pairCandidates.Release();
-        pairTrial = 0;
-        pairsByGrid = true;
-        PairTrialEvery = 512;
+        pairFinds.Release();
+        changed.Release();
+        Array.Clear(found);
+        foundCount = 0;
+        pairsKept = false;
         BodyEpoch++;
         Physics.Gravity = Physics.DefaultGravity;
         Physics.UseBroadPhase = true;
@@ -179,11 +179,18 @@ internal static class PhysicsWorld
         // Every collider whose transforms or shape changed is placed again, and so refreshed: the others' world
         // shapes are current already, and only their bodies may need looking up again.
         BroadPhase.Sync();
+        int now = ++liveStep;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.IsLive) continue;
+            if (!c.IsLive)
+            {
+                if (c.pairLive) MarkChanged(c);
+                continue;
+            }
             c.RefreshBody();
+            c.liveMark = now;
+            if (!c.pairLive || c.CachedBody != c.pairBody) MarkChanged(c);
             if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
             live[liveCount++] = c;
             if (c.IsTrigger) continue;
@@ -285,7 +292,43 @@ internal static class PhysicsWorld
 
     // ------------------------------------------------------------------ trigger pairs
 
+    /// <summary>
+    /// Off, the sweep walks every pair whose x ranges meet and tests each afresh (the reference for tests); on, with
+    /// the grid, only the colliders that changed since the last step look for partners.
+    /// </summary>
+    internal static bool PruneTriggerPairs = true;
+
+    /// <summary>Counts the sweeps (from 1, so a collider never swept is never "still").</summary>
+    static int sweep = 1;
+    /// <summary>Counts the steps that gathered the live colliders (a collider marked with the current one is live).</summary>
+    static int liveStep;
+    /// <summary>The last step's pairs came from the grid's way, so every collider's pair marks are current.</summary>
+    static bool pairsKept;
+
     static void FindTriggerPairs()
+    {
+        if (PruneTriggerPairs && Physics.UseBroadPhase) ChangedPairs();
+        else SweepPairs();
+    }
+
+    /// <summary>
+    /// A collider's place in the sweep's order: by the low x of its world box, ties by creation (a NaN last, -0 as 0),
+    /// packed so one comparison of two numbers orders them.
+    /// </summary>
+    static ulong OrderKey(Collider c)
+    {
+        float x = c.shape.Bounds.Min.X + 0f;
+        uint bits = BitConverter.SingleToUInt32Bits(x);
+        uint ordered = float.IsNaN(x) ? uint.MaxValue : (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+        return ((ulong)ordered << 32) | (uint)c.id;
+    }
+
+    // ---- the reference ways: every live collider sorted along x, then swept
+
+    static ulong[] sortKeys = new ulong[128];
+    static float[] sortedMinX = new float[128];
+
+    static void SweepPairs()
     {
         int n = liveCount;
         if (sortKeys.Length < n)
@@ -294,6 +337,7 @@ internal static class PhysicsWorld
             Array.Resize(ref sortKeys, size);
             Array.Resize(ref sortIndex, size);
             Array.Resize(ref sorted, size);
+            Array.Resize(ref sortedMinX, size);
             Array.Resize(ref sortedMaxX, size);
             Array.Resize(ref sortedTrigger, size);
             Array.Resize(ref sortedBody, size);
@@ -306,28 +350,28 @@ internal static class PhysicsWorld
         }
         for (int i = 0; i < n; i++)
         {
-            sortKeys[i] = live[i].shape.Bounds.Min.X;
+            sortKeys[i] = OrderKey(live[i]);
             sortIndex[i] = i;
         }
         Array.Sort(sortKeys, sortIndex, 0, n);
+        // The grid's way keeps no "still" marks of its own: after it, every collider is tested afresh once.
+        bool stillKnown = !pairsKept;
         for (int i = 0; i < n; i++)
         {
             var c = live[sortIndex[i]];
             sorted[i] = c;
             sortedMin[i] = c.shape.Bounds.Min;
             sortedMax[i] = c.shape.Bounds.Max;
+            sortedMinX[i] = sortedMin[i].X;
             sortedMaxX[i] = sortedMax[i].X;
             sortedTrigger[i] = c.IsTrigger;
             sortedBody[i] = c.CachedBody;
-            sortedStill[i] = PruneTriggerPairs && c.sweptAt == sweep && SameBits(c.sweptShape, c.shape);
-            c.sweptPos = i;
-            c.sweptMark = sweep + 1;
+            sortedStill[i] = stillKnown && PruneTriggerPairs && c.sweptAt == sweep && SameBits(c.sweptShape, c.shape);
         }
         sweep++;
 
         if (!PruneTriggerPairs) SweepAll(n);
-        else if (!Physics.UseBroadPhase) SweepPruned(n);
-        else ChooseAndFindPairs(n);
+        else SweepPruned(n);
         for (int i = 0; i < n; i++)
         {
             var c = sorted[i];
@@ -336,25 +380,23 @@ internal static class PhysicsWorld
         }
         Array.Clear(sorted, 0, n);
         Array.Clear(sortedBody, 0, n);
+        // The grid's way starts afresh when it comes back.
+        pairsKept = false;
+        ForgetChanges();
     }
 
-    /// <summary>Every pair whose x ranges meet: the reference the pruned sweep must match pair for pair, in order.</summary>
+    /// <summary>Every pair whose x ranges meet: the reference the other ways must match pair for pair, in order.</summary>
     static void SweepAll(int n)
     {
         for (int i = 0; i < n; i++)
         {
             float maxX = sortedMaxX[i];
-            for (int j = i + 1; j < n && sortKeys[j] <= maxX; j++) TryPair(i, j);
+            for (int j = i + 1; j < n && sortedMinX[j] <= maxX; j++) TryPair(i, j);
         }
     }
 
-    /// <summary>Off, the sweep walks every pair whose x ranges meet and tests each afresh (the reference for tests).</summary>
-    internal static bool PruneTriggerPairs = true;
-
     static int[] bodiedAt = new int[128], triggerAt = new int[128], bodiedTriggerAt = new int[128];
     static bool[] sortedStill = new bool[128];
-    /// <summary>Counts the sweeps (from 1, so a collider never swept is never "still").</summary>
-    static int sweep = 1;
 
     static bool SameBits(in WorldShape a, in WorldShape b) =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in b)));
@@ -394,7 +436,7 @@ internal static class PhysicsWorld
                 for (int k = start; k < count; k++)
                 {
                     int j = later[k];
-                    if (sortKeys[j] > maxX) break;
+                    if (sortedMinX[j] > maxX) break;
                     TryPair(i, j);
                 }
             }
@@ -403,104 +445,15 @@ internal static class PhysicsWorld
                 for (int k = nextTrigger; k < trig; k++)
                 {
                     int j = triggerAt[k];
-                    if (sortKeys[j] > maxX) break;
+                    if (sortedMinX[j] > maxX) break;
                     TryPair(i, j);
                 }
             }
             else
             {
-                for (int j = i + 1; j < n && sortKeys[j] <= maxX; j++) TryPair(i, j);
+                for (int j = i + 1; j < n && sortedMinX[j] <= maxX; j++) TryPair(i, j);
             }
         }
-    }
-
-    // Which of the two equal ways of finding trigger pairs is quicker depends on the scene (many bodies among sparse
-    // areas favour the grid; a few large areas on bodies favour the sweep), so both are timed now and then and the
-    // quicker one is used until the next trial. Either finds the same pairs in the same order.
-    internal static int PairTrialEvery = 512;
-    static int pairTrial;
-    static bool pairsByGrid = true;
-
-    static void ChooseAndFindPairs(int n)
-    {
-        if (++pairTrial < PairTrialEvery)
-        {
-            if (pairsByGrid) PairsFromGrid(n); else SweepPruned(n);
-            return;
-        }
-        pairTrial = 0;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        SweepPruned(n);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        triggersNext.Clear();
-        PairsFromGrid(n);
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        pairsByGrid = t2 - t1 < t1 - t0;
-    }
-
-    static readonly Candidates pairCandidates = new();
-    static long[] gridPairs = new long[64];
-
-    /// <summary>
-    /// The same pairs in the same order as <see cref="SweepAll"/>, found from the grid: each collider on a body looks
-    /// up the boxes that meet its own (a solid only the triggers), and the pairs found are then taken in the sweep's
-    /// order (by the place of each collider in the sorted list), each once.
-    /// </summary>
-    static void PairsFromGrid(int n)
-    {
-        // The grid's boxes become those of the shapes as the step left them.
-        BroadPhase.SyncBoxes();
-        int count = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var body = sortedBody[i];
-            if (body == null) continue;
-            bool trigger = sortedTrigger[i];
-            if (BroadPhase.Lookup(sortedMin[i], sortedMax[i], pairCandidates, solids: trigger, triggers: true, sync: false))
-            {
-                var items = pairCandidates.Items;
-                for (int k = 0; k < pairCandidates.Count; k++)
-                {
-                    var c = items[k].Collider;
-                    if (c.sweptMark != sweep) continue; // not live in this step
-                    int j = c.sweptPos;
-                    if (j == i || !trigger && !sortedTrigger[j] || sortedBody[j] == body) continue;
-                    AddGridPair(ref count, i, j);
-                }
-            }
-            else
-            {
-                // Too large or too far out for the grid: every other collider, by the same box test.
-                var min = sortedMin[i];
-                var max = sortedMax[i];
-                for (int j = 0; j < n; j++)
-                {
-                    if (j == i || !trigger && !sortedTrigger[j] || sortedBody[j] == body) continue;
-                    var bmin = sortedMin[j];
-                    var bmax = sortedMax[j];
-                    if (min.X <= bmax.X && max.X >= bmin.X && min.Y <= bmax.Y && max.Y >= bmin.Y && min.Z <= bmax.Z && max.Z >= bmin.Z)
-                        AddGridPair(ref count, i, j);
-                }
-            }
-        }
-        pairCandidates.Clear();
-        if (count == 0) return;
-        Array.Sort(gridPairs, 0, count);
-        long last = -1;
-        for (int k = 0; k < count; k++)
-        {
-            long p = gridPairs[k];
-            if (p == last) continue; // two colliders on bodies find each other
-            last = p;
-            TryPair((int)(p >> 32), (int)(p & 0xFFFFFFFF));
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void AddGridPair(ref int count, int i, int j)
-    {
-        if (count == gridPairs.Length) Array.Resize(ref gridPairs, count * 2);
-        gridPairs[count++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -518,6 +471,188 @@ internal static class PhysicsWorld
         // Two colliders that have not moved since the last sweep overlap now exactly when they did then.
         if (!(sortedStill[i] && sortedStill[j] && triggers.ContainsKey(key)) && !Geometry.Overlaps(a.shape, b.shape)) return;
         triggersNext[key] = new Pair { A = a, B = b };
+    }
+
+    // ---- the grid's way: only what changed looks again
+
+    /// <summary>Colliders whose pairs may differ from the last step's: changed shape, trigger flag, body or liveness.</summary>
+    static readonly Candidates changed = new();
+    static readonly Candidates pairFinds = new();
+
+    struct Found
+    {
+        public Collider A, B;
+        public ulong OrderA, OrderB;
+    }
+
+    static Found[] found = new Found[64];
+    static int foundCount;
+
+    sealed class FoundOrder : IComparer<Found>
+    {
+        public static readonly FoundOrder Instance = new();
+        public int Compare(Found x, Found y) => x.OrderA != y.OrderA ? x.OrderA.CompareTo(y.OrderA) : x.OrderB.CompareTo(y.OrderB);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void MarkChanged(Collider c)
+    {
+        if (c.pairDirty) return;
+        c.pairDirty = true;
+        changed.Add(c, c.id);
+    }
+
+    /// <summary>Drops the lists of changed and placed colliders, and their marks.</summary>
+    static void ForgetChanges()
+    {
+        var items = changed.Items;
+        for (int i = 0; i < changed.Count; i++) items[i].Collider.pairDirty = false;
+        Array.Clear(items, 0, changed.Count);
+        changed.Count = 0;
+        var touched = BroadPhase.Touched;
+        items = touched.Items;
+        for (int i = 0; i < touched.Count; i++) items[i].Collider.pairTouched = false;
+        Array.Clear(items, 0, touched.Count);
+        touched.Count = 0;
+    }
+
+    /// <summary>
+    /// The same pairs in the same order as <see cref="SweepAll"/>. A pair of two colliders that have not changed since
+    /// the last step (same shape to the bit, same trigger flag, same body, live both times) overlaps exactly when it
+    /// did then, so it is kept or left out untested; every collider that changed looks up the boxes meeting its own in
+    /// the grid (a solid only the triggers) and tests those afresh. The pairs are then put in the sweep's order.
+    /// </summary>
+    static void ChangedPairs()
+    {
+        // The grid's boxes become those of the shapes as the step left them, and every collider placed since the last
+        // step is in the touched list: it changed if its shape did.
+        BroadPhase.SyncBoxes();
+        int now = liveStep;
+        var touched = BroadPhase.Touched;
+        var items = touched.Items;
+        for (int i = 0; i < touched.Count; i++)
+        {
+            var c = items[i].Collider;
+            c.pairTouched = false;
+            if (c.liveMark == now && !c.pairDirty && (c.IsTrigger != c.pairTrigger || !SameBits(c.sweptShape, c.shape))) MarkChanged(c);
+        }
+        Array.Clear(items, 0, touched.Count);
+        touched.Count = 0;
+        if (!pairsKept)
+            for (int i = 0; i < liveCount; i++) MarkChanged(live[i]);
+
+        var list = changed.Items;
+        int count = changed.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i].Collider;
+            if (c.liveMark == now) c.pairOrder = OrderKey(c);
+        }
+
+        foundCount = 0;
+        if (pairsKept)
+            foreach (var kv in triggers)
+            {
+                var a = kv.Value.A;
+                var b = kv.Value.B;
+                if (a.liveMark == now && b.liveMark == now && !a.pairDirty && !b.pairDirty) AddFound(a, b);
+            }
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i].Collider;
+            if (c.liveMark == now) FindPartners(c, now);
+        }
+        pairFinds.Clear();
+
+        if (foundCount <= 32)
+        {
+            // Mostly in order already: the kept pairs come in last step's order.
+            for (int i = 1; i < foundCount; i++)
+            {
+                var e = found[i];
+                int j = i - 1;
+                while (j >= 0 && FoundOrder.Instance.Compare(found[j], e) > 0) { found[j + 1] = found[j]; j--; }
+                found[j + 1] = e;
+            }
+        }
+        else Array.Sort(found, 0, foundCount, FoundOrder.Instance);
+        for (int i = 0; i < foundCount; i++)
+        {
+            ref var f = ref found[i];
+            triggersNext[Key(f.A, f.B)] = new Pair { A = f.A, B = f.B };
+        }
+        Array.Clear(found, 0, foundCount);
+
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i].Collider;
+            c.pairDirty = false;
+            c.pairLive = c.liveMark == now;
+            if (!c.pairLive) continue;
+            c.sweptShape = c.shape;
+            c.pairTrigger = c.IsTrigger;
+            c.pairBody = c.CachedBody;
+        }
+        Array.Clear(list, 0, count);
+        changed.Count = 0;
+        sweep++; // the reference ways' "still" marks are stale after this
+        pairsKept = true;
+    }
+
+    /// <summary>Every pair of a changed collider: the grid's boxes meeting its own, each tested exactly.</summary>
+    static void FindPartners(Collider c, int now)
+    {
+        bool trigger = c.IsTrigger;
+        var body = c.CachedBody;
+        var b = c.shape.Bounds;
+        var min = b.Min;
+        var max = b.Max;
+        if (BroadPhase.Lookup(min, max, pairFinds, solids: trigger, triggers: true, sync: false))
+        {
+            var items = pairFinds.Items;
+            for (int k = 0; k < pairFinds.Count; k++)
+            {
+                var o = items[k].Collider;
+                if (o.liveMark != now || o == c) continue;
+                // Two changed colliders find each other: the older one takes the pair.
+                if (o.pairDirty && o.id < c.id) continue;
+                if (!trigger && !o.IsTrigger || o.CachedBody == body) continue;
+                TestFound(c, o);
+            }
+        }
+        else
+        {
+            // Too large or too far out for the grid: every live collider, by the same box test.
+            for (int k = 0; k < liveCount; k++)
+            {
+                var o = live[k];
+                if (o == c || o.pairDirty && o.id < c.id) continue;
+                if (!trigger && !o.IsTrigger || o.CachedBody == body) continue;
+                var ob = o.shape.Bounds;
+                var bmin = ob.Min;
+                var bmax = ob.Max;
+                if (min.X <= bmax.X && max.X >= bmin.X && min.Y <= bmax.Y && max.Y >= bmin.Y && min.Z <= bmax.Z && max.Z >= bmin.Z)
+                    TestFound(c, o);
+            }
+        }
+    }
+
+    /// <summary>The exact test, on the two in the sweep's order (the earlier one first, as the sweep tests them).</summary>
+    static void TestFound(Collider c, Collider o)
+    {
+        var (a, b) = c.pairOrder < o.pairOrder ? (c, o) : (o, c);
+        if (Geometry.Overlaps(a.shape, b.shape)) AddFound(a, b);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void AddFound(Collider a, Collider b)
+    {
+        if (foundCount == found.Length) Array.Resize(ref found, foundCount * 2);
+        ref var f = ref found[foundCount++];
+        f.A = a;
+        f.B = b;
+        f.OrderA = a.pairOrder;
+        f.OrderB = b.pairOrder;
     }
 
     // ------------------------------------------------------------------ events
