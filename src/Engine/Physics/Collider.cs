@@ -46,8 +46,6 @@ public abstract class Collider : Component
     // The broad phase's bookkeeping: the cells this collider is in, its slot (plus one; 0 for none), its queue marks.
     internal int gx0, gz0, gx1, gz1, gridSlot;
     internal bool gridPlaced, gridBig, gridTrigger, gridQueued, gridGone;
-    /// <summary>A static or kinematic solid in the current physics step (what dynamic bodies are pushed out of).</summary>
-    internal bool stepObstacle;
 
     /// <summary>A shape setter changed the local shape.</summary>
     private protected void Reshaped()
@@ -133,7 +131,7 @@ public abstract class Collider : Component
         shapeKey = 0;
         bodyEpoch = -1;
         body = null;
-        gridPlaced = gridBig = gridTrigger = gridQueued = gridGone = stepObstacle = false;
+        gridPlaced = gridBig = gridTrigger = gridQueued = gridGone = false;
         gridSlot = gx0 = gz0 = gx1 = gz1 = 0;
         sweptAt = liveMark = 0;
         pairLive = pairTrigger = pairDirty = pairTouched = false;

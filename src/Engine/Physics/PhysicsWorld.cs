@@ -34,7 +34,6 @@ internal static class PhysicsWorld
     static float[] sortedMaxX = new float[128];
     static bool[] sortedTrigger = new bool[128];
     static RigidBody[] sortedBody = new RigidBody[128];
-    static readonly List<Collider> obstacles = new();
     static readonly List<RigidBody> stepBodies = new();
 
     struct Pair
@@ -105,7 +104,6 @@ internal static class PhysicsWorld
     {
         colliders.Clear();
         bodies.Clear();
-        obstacles.Clear();
         stepBodies.Clear();
         Array.Clear(live);
         liveCount = 0;
@@ -120,6 +118,7 @@ internal static class PhysicsWorld
         pairFinds.Release();
         changed.Release();
         Array.Clear(found);
+        Array.Clear(merged);
         foundCount = 0;
         pairsKept = false;
         BodyEpoch++;
@@ -174,8 +173,6 @@ internal static class PhysicsWorld
     static void GatherLive()
     {
         liveCount = 0;
-        for (int i = 0; i < obstacles.Count; i++) obstacles[i].stepObstacle = false;
-        obstacles.Clear();
         // Every collider whose transforms or shape changed is placed again, and so refreshed: the others' world
         // shapes are current already, and only their bodies may need looking up again.
         BroadPhase.Sync();
@@ -196,12 +193,16 @@ internal static class PhysicsWorld
             if (c.IsTrigger) continue;
             var b = c.CachedBody;
             if (b != null && !b.IsKinematic && b.IsLive) b.solids.Add(c);
-            else
-            {
-                obstacles.Add(c);
-                c.stepObstacle = true;
-            }
         }
+    }
+
+    /// <summary>A static or kinematic solid in this step: what dynamic bodies are pushed out of.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsObstacle(Collider c)
+    {
+        if (c.liveMark != liveStep || c.IsTrigger) return false;
+        var b = c.CachedBody;
+        return b == null || b.IsKinematic || !b.IsLive;
     }
 
     // ------------------------------------------------------------------ dynamic bodies
@@ -262,7 +263,7 @@ internal static class PhysicsWorld
                 for (int j = 0; j < near.Count; j++)
                 {
                     var o = near[j];
-                    if (!o.stepObstacle || !c.shape.Bounds.Intersects(o.shape.Bounds)) continue;
+                    if (!IsObstacle(o) || !c.shape.Bounds.Intersects(o.shape.Bounds)) continue;
                     if (!Geometry.Penetration(c.shape, o.shape, out var normal, out float depth, out var point) || depth <= 1e-6f) continue;
                     var push = normal * depth;
                     Shift(solids, push);
@@ -286,7 +287,9 @@ internal static class PhysicsWorld
     /// <summary>The obstacles (among others) whose boxes meet a solid's, in creation order.</summary>
     static Candidates NearObstacles(Collider solid)
     {
-        if (!BroadPhase.Lookup(solid.shape.Bounds, nearObstacles, triggers: false)) nearObstacles.AddAll(obstacles);
+        if (!BroadPhase.Lookup(solid.shape.Bounds, nearObstacles, triggers: false))
+            for (int i = 0; i < liveCount; i++)
+                if (IsObstacle(live[i])) nearObstacles.Add(live[i], live[i].id);
         return nearObstacles;
     }
 
@@ -485,8 +488,69 @@ internal static class PhysicsWorld
         public ulong OrderA, OrderB;
     }
 
-    static Found[] found = new Found[64];
+    static Found[] found = new Found[64], merged = new Found[64];
     static int foundCount;
+
+    /// <summary>
+    /// Puts the pairs in the sweep's order. The kept ones, first, are in order already (last step's order, and
+    /// their places have not changed): only the new ones are sorted, then the two runs merged.
+    /// </summary>
+    static void SortFound(int kept)
+    {
+        int n = foundCount - kept;
+        if (n == 0) return;
+        if (n <= 32)
+            for (int i = kept + 1; i < foundCount; i++)
+            {
+                var e = found[i];
+                int j = i - 1;
+                while (j >= kept && FoundOrder.Instance.Compare(found[j], e) > 0) { found[j + 1] = found[j]; j--; }
+                found[j + 1] = e;
+            }
+        else SortMany(kept, n);
+        if (kept == 0) return;
+        if (merged.Length < foundCount) merged = new Found[found.Length];
+        int a = 0, b = kept, k = 0;
+        while (a < kept && b < foundCount)
+            merged[k++] = FoundOrder.Instance.Compare(found[b], found[a]) < 0 ? found[b++] : found[a++];
+        while (a < kept) merged[k++] = found[a++];
+        while (b < foundCount) merged[k++] = found[b++];
+        (found, merged) = (merged, found);
+        Array.Clear(merged, 0, foundCount);
+    }
+
+    /// <summary>
+    /// Many new pairs (a crowd on the move): sorted by their first collider with the library's sort of plain numbers
+    /// (one given a comparer makes a delegate each time), then each run of one first collider by the second.
+    /// </summary>
+    static ulong[] foundKeys = new ulong[64];
+    static int[] foundIndex = new int[64];
+
+    static void SortMany(int start, int n)
+    {
+        if (foundKeys.Length < n)
+        {
+            foundKeys = new ulong[Math.Max(n, foundKeys.Length * 2)];
+            foundIndex = new int[foundKeys.Length];
+        }
+        if (merged.Length < found.Length) merged = new Found[found.Length];
+        for (int i = 0; i < n; i++)
+        {
+            foundKeys[i] = found[start + i].OrderA;
+            foundIndex[i] = start + i;
+        }
+        Array.Sort(foundKeys, foundIndex, 0, n);
+        for (int i = 0; i < n; i++) merged[i] = found[foundIndex[i]];
+        for (int i = 1; i < n; i++)
+        {
+            var e = merged[i];
+            int j = i - 1;
+            while (j >= 0 && merged[j].OrderA == e.OrderA && merged[j].OrderB > e.OrderB) { merged[j + 1] = merged[j]; j--; }
+            merged[j + 1] = e;
+        }
+        Array.Copy(merged, 0, found, start, n);
+        Array.Clear(merged, 0, n);
+    }
 
     sealed class FoundOrder : IComparer<Found>
     {
@@ -557,25 +621,14 @@ internal static class PhysicsWorld
                 var b = kv.Value.B;
                 if (a.liveMark == now && b.liveMark == now && !a.pairDirty && !b.pairDirty) AddFound(a, b);
             }
+        int kept = foundCount;
         for (int i = 0; i < count; i++)
         {
             var c = list[i].Collider;
             if (c.liveMark == now) FindPartners(c, now);
         }
         pairFinds.Clear();
-
-        if (foundCount <= 32)
-        {
-            // Mostly in order already: the kept pairs come in last step's order.
-            for (int i = 1; i < foundCount; i++)
-            {
-                var e = found[i];
-                int j = i - 1;
-                while (j >= 0 && FoundOrder.Instance.Compare(found[j], e) > 0) { found[j + 1] = found[j]; j--; }
-                found[j + 1] = e;
-            }
-        }
-        else Array.Sort(found, 0, foundCount, FoundOrder.Instance);
+        SortFound(kept);
         for (int i = 0; i < foundCount; i++)
         {
             ref var f = ref found[i];
@@ -692,6 +745,13 @@ internal static class PhysicsWorld
             var e = events[i];
             var a = e.Pair.A;
             var b = e.Pair.B;
+            if (e.Kind <= Kind.TriggerExit)
+            {
+                // Trigger hooks hear only the other collider.
+                Deliver(a.Owner, e.Kind, b, default);
+                Deliver(b.Owner, e.Kind, a, default);
+                continue;
+            }
             var seenByA = new Collision { Collider = b, Body = b.AttachedBody, Point = e.Pair.Point, Normal = e.Pair.Normal };
             var seenByB = new Collision { Collider = a, Body = a.AttachedBody, Point = e.Pair.Point, Normal = -e.Pair.Normal };
             Deliver(a.Owner, e.Kind, b, seenByA);
