@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Plat;
 
@@ -46,6 +47,45 @@ public abstract class Collider : Component
     // The broad phase's bookkeeping: the cells this collider is in, its slot (plus one; 0 for none), its queue marks.
     internal int gx0, gz0, gx1, gz1, gridSlot;
     internal bool gridPlaced, gridBig, gridTrigger, gridQueued, gridGone;
+
+    // The behaviours of its object that hear trigger and collision hooks, with the components they were found among:
+    // looked for again only when the object's components change.
+    Component[] heardAmong;
+    int heardCount = -1;
+    Behaviour[] triggerHearers, collisionHearers;
+    int triggerHearerCount, collisionHearerCount;
+
+    /// <summary>The behaviours on this collider's object with trigger (or collision) hooks, in component order.</summary>
+    internal ReadOnlySpan<Behaviour> Hearers(bool trigger)
+    {
+        var comps = CollectionsMarshal.AsSpan(Owner.components);
+        if (comps.Length != heardCount || !comps.SequenceEqual(new ReadOnlySpan<Component>(heardAmong, 0, heardCount))) FindHearers(comps);
+        return trigger ? new(triggerHearers, 0, triggerHearerCount) : new(collisionHearers, 0, collisionHearerCount);
+    }
+
+    void FindHearers(ReadOnlySpan<Component> comps)
+    {
+        if (heardAmong == null || heardAmong.Length < comps.Length)
+        {
+            int size = Math.Max(4, comps.Length);
+            heardAmong = new Component[size];
+            triggerHearers = new Behaviour[size];
+            collisionHearers = new Behaviour[size];
+        }
+        Array.Clear(triggerHearers);
+        Array.Clear(collisionHearers);
+        triggerHearerCount = collisionHearerCount = 0;
+        for (int i = 0; i < comps.Length; i++)
+        {
+            heardAmong[i] = comps[i];
+            if (comps[i] is not Behaviour b) continue;
+            var info = b.Info;
+            if (info.HasTrigger) triggerHearers[triggerHearerCount++] = b;
+            if (info.HasCollision) collisionHearers[collisionHearerCount++] = b;
+        }
+        Array.Clear(heardAmong, comps.Length, heardAmong.Length - comps.Length);
+        heardCount = comps.Length;
+    }
 
     /// <summary>A shape setter changed the local shape.</summary>
     private protected void Reshaped()
@@ -137,6 +177,10 @@ public abstract class Collider : Component
         pairLive = pairTrigger = pairDirty = pairTouched = false;
         pairBody = null;
         pairOrder = 0;
+        heardAmong = null;
+        triggerHearers = collisionHearers = null;
+        heardCount = -1;
+        triggerHearerCount = collisionHearerCount = 0;
         PhysicsWorld.Register(this);
     }
 

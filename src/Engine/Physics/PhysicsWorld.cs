@@ -55,7 +55,6 @@ internal static class PhysicsWorld
     static Dictionary<long, Pair> triggers = new(), triggersNext = new();
     static Dictionary<long, Pair> contacts = new(), contactsNext = new();
     static readonly List<Event> events = new();
-    static readonly List<Behaviour> receivers = new();
 
 #pragma warning disable CA2255 // engine modules hook into the frame loop when the assembly loads
     [ModuleInitializer]
@@ -110,7 +109,6 @@ internal static class PhysicsWorld
         triggers.Clear(); triggersNext.Clear();
         contacts.Clear(); contactsNext.Clear();
         events.Clear();
-        receivers.Clear();
         collidersDirty = bodiesDirty = stepping = false;
         BroadPhase.Reset();
         Physics.Reset();
@@ -748,58 +746,46 @@ internal static class PhysicsWorld
             if (e.Kind <= Kind.TriggerExit)
             {
                 // Trigger hooks hear only the other collider.
-                Deliver(a.Owner, e.Kind, b, default);
-                Deliver(b.Owner, e.Kind, a, default);
+                Deliver(a, e.Kind, b, default);
+                Deliver(b, e.Kind, a, default);
                 continue;
             }
             var seenByA = new Collision { Collider = b, Body = b.AttachedBody, Point = e.Pair.Point, Normal = e.Pair.Normal };
             var seenByB = new Collision { Collider = a, Body = a.AttachedBody, Point = e.Pair.Point, Normal = -e.Pair.Normal };
-            Deliver(a.Owner, e.Kind, b, seenByA);
-            Deliver(b.Owner, e.Kind, a, seenByB);
+            Deliver(a, e.Kind, b, seenByA);
+            Deliver(b, e.Kind, a, seenByB);
         }
         events.Clear();
     }
 
-    /// <summary>Calls the hook on each live behaviour of the object. Re-entrant: each call uses its own slice of the list.</summary>
-    static void Deliver(SceneObject o, Kind kind, Collider other, in Collision c)
+    /// <summary>
+    /// Calls the hook on each live behaviour of the collider's object, as the object's components stood when the
+    /// delivery began (a behaviour added by a hook hears the next event).
+    /// </summary>
+    static void Deliver(Collider self, Kind kind, Collider other, in Collision c)
     {
+        var o = self.Owner;
         if (o == null || !o.IsRunning) return;
-        bool trigger = kind <= Kind.TriggerExit;
-        int start = receivers.Count;
-        var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
+        var hearers = self.Hearers(kind <= Kind.TriggerExit);
+        for (int i = 0; i < hearers.Length; i++)
         {
-            if (comps[i] is not Behaviour b) continue;
-            var info = b.Info;
-            if (trigger ? info.HasTrigger : info.HasCollision) receivers.Add(b);
-        }
-        int end = receivers.Count;
-        try
-        {
-            for (int i = start; i < end; i++)
+            var b = hearers[i];
+            if (!b.IsLive) continue;
+            long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
+            try
             {
-                var b = receivers[i];
-                if (!b.IsLive) continue;
-                long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
-                try
+                switch (kind)
                 {
-                    switch (kind)
-                    {
-                        case Kind.TriggerEnter: b.InvokeTriggerEnter(other); break;
-                        case Kind.TriggerStay: b.InvokeTriggerStay(other); break;
-                        case Kind.TriggerExit: b.InvokeTriggerExit(other); break;
-                        case Kind.CollisionEnter: b.InvokeCollisionEnter(c); break;
-                        case Kind.CollisionStay: b.InvokeCollisionStay(c); break;
-                        case Kind.CollisionExit: b.InvokeCollisionExit(c); break;
-                    }
+                    case Kind.TriggerEnter: b.InvokeTriggerEnter(other); break;
+                    case Kind.TriggerStay: b.InvokeTriggerStay(other); break;
+                    case Kind.TriggerExit: b.InvokeTriggerExit(other); break;
+                    case Kind.CollisionEnter: b.InvokeCollisionEnter(c); break;
+                    case Kind.CollisionStay: b.InvokeCollisionStay(c); break;
+                    case Kind.CollisionExit: b.InvokeCollisionExit(c); break;
                 }
-                catch (Exception e) { World.ReportHookError(b, HookName(kind), e); }
-                if (traced != 0) AllocationTrace.End(traced, b.GetType(), HookName(kind));
             }
-        }
-        finally
-        {
-            receivers.RemoveRange(start, end - start);
+            catch (Exception e) { World.ReportHookError(b, HookName(kind), e); }
+            if (traced != 0) AllocationTrace.End(traced, b.GetType(), HookName(kind));
         }
     }
 
