@@ -27,7 +27,9 @@ internal static class PhysicsWorld
     /// <summary>Bumped when a body is added or removed, so colliders look their attached body up again.</summary>
     internal static int BodyEpoch { get; private set; }
 
-    static Collider[] live = new Collider[128];
+    /// <summary>A slot of the live list: a struct, so filling it needs no type check per store.</summary>
+    struct LiveRef { public Collider C; }
+    static LiveRef[] live = new LiveRef[128];
     static int liveCount;
     static int[] sortIndex = new int[128];
     static Collider[] sorted = new Collider[128];
@@ -43,6 +45,17 @@ internal static class PhysicsWorld
         public Vector3 Point, Normal;
     }
 
+    /// <summary>A trigger pair of one step, with what is known of it without a look in the other step's set.</summary>
+    struct TriggerPair
+    {
+        public Pair Pair;
+        public long Key;
+        /// <summary>Kept from the step before (both sides unchanged), so it stays.</summary>
+        public bool Stays;
+        /// <summary>Set on last step's pairs: kept into this step, so no exit.</summary>
+        public bool Kept;
+    }
+
     enum Kind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
 
     struct Event
@@ -51,8 +64,10 @@ internal static class PhysicsWorld
         public Pair Pair;
     }
 
-    // Pair sets keyed by the two collider ids; the "next" set is filled during a step and then swapped in.
-    static Dictionary<long, Pair> triggers = new(), triggersNext = new();
+    // Pair sets keyed by the two collider ids; the "next" set is filled during a step and then swapped in. Trigger
+    // pairs are kept in order in a list beside the set of their keys.
+    static List<TriggerPair> triggers = new(), triggersNext = new();
+    static HashSet<long> triggerKeys = new(), triggerKeysNext = new();
     static Dictionary<long, Pair> contacts = new(), contactsNext = new();
     static readonly List<Event> events = new();
 
@@ -107,6 +122,7 @@ internal static class PhysicsWorld
         Array.Clear(live);
         liveCount = 0;
         triggers.Clear(); triggersNext.Clear();
+        triggerKeys.Clear(); triggerKeysNext.Clear();
         contacts.Clear(); contactsNext.Clear();
         events.Clear();
         collidersDirty = bodiesDirty = stepping = false;
@@ -187,7 +203,7 @@ internal static class PhysicsWorld
             c.liveMark = now;
             if (!c.pairLive || c.CachedBody != c.pairBody) MarkChanged(c);
             if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
-            live[liveCount++] = c;
+            live[liveCount++].C = c;
             if (c.IsTrigger) continue;
             var b = c.CachedBody;
             if (b != null && !b.IsKinematic && b.IsLive) b.solids.Add(c);
@@ -287,7 +303,7 @@ internal static class PhysicsWorld
     {
         if (!BroadPhase.Lookup(solid.shape.Bounds, nearObstacles, triggers: false))
             for (int i = 0; i < liveCount; i++)
-                if (IsObstacle(live[i])) nearObstacles.Add(live[i], live[i].id);
+                if (IsObstacle(live[i].C)) nearObstacles.Add(live[i].C, live[i].C.id);
         return nearObstacles;
     }
 
@@ -351,7 +367,7 @@ internal static class PhysicsWorld
         }
         for (int i = 0; i < n; i++)
         {
-            sortKeys[i] = OrderKey(live[i]);
+            sortKeys[i] = OrderKey(live[i].C);
             sortIndex[i] = i;
         }
         Array.Sort(sortKeys, sortIndex, 0, n);
@@ -359,7 +375,7 @@ internal static class PhysicsWorld
         bool stillKnown = !pairsKept;
         for (int i = 0; i < n; i++)
         {
-            var c = live[sortIndex[i]];
+            var c = live[sortIndex[i]].C;
             sorted[i] = c;
             sortedMin[i] = c.shape.Bounds.Min;
             sortedMax[i] = c.shape.Bounds.Max;
@@ -470,8 +486,15 @@ internal static class PhysicsWorld
         var b = sorted[j];
         long key = Key(a, b);
         // Two colliders that have not moved since the last sweep overlap now exactly when they did then.
-        if (!(sortedStill[i] && sortedStill[j] && triggers.ContainsKey(key)) && !Geometry.Overlaps(a.shape, b.shape)) return;
-        triggersNext[key] = new Pair { A = a, B = b };
+        if (!(sortedStill[i] && sortedStill[j] && triggerKeys.Contains(key)) && !Geometry.Overlaps(a.shape, b.shape)) return;
+        AddTriggerPair(a, b, key, stays: false);
+    }
+
+    /// <summary>Adds a pair found this step, once (the sweep may meet one twice).</summary>
+    static void AddTriggerPair(Collider a, Collider b, long key, bool stays)
+    {
+        if (!triggerKeysNext.Add(key)) return;
+        triggersNext.Add(new TriggerPair { Pair = new Pair { A = a, B = b }, Key = key, Stays = stays });
     }
 
     // ---- the grid's way: only what changed looks again
@@ -484,6 +507,7 @@ internal static class PhysicsWorld
     {
         public Collider A, B;
         public ulong OrderA, OrderB;
+        public bool Stays;
     }
 
     static Found[] found = new Found[64], merged = new Found[64];
@@ -601,7 +625,7 @@ internal static class PhysicsWorld
         Array.Clear(items, 0, touched.Count);
         touched.Count = 0;
         if (!pairsKept)
-            for (int i = 0; i < liveCount; i++) MarkChanged(live[i]);
+            for (int i = 0; i < liveCount; i++) MarkChanged(live[i].C);
 
         var list = changed.Items;
         int count = changed.Count;
@@ -613,12 +637,18 @@ internal static class PhysicsWorld
 
         foundCount = 0;
         if (pairsKept)
-            foreach (var kv in triggers)
+        {
+            var last = CollectionsMarshal.AsSpan(triggers);
+            for (int i = 0; i < last.Length; i++)
             {
-                var a = kv.Value.A;
-                var b = kv.Value.B;
-                if (a.liveMark == now && b.liveMark == now && !a.pairDirty && !b.pairDirty) AddFound(a, b);
+                ref var p = ref last[i];
+                var a = p.Pair.A;
+                var b = p.Pair.B;
+                if (a.liveMark != now || b.liveMark != now || a.pairDirty || b.pairDirty) continue;
+                p.Kept = true;
+                AddFound(a, b);
             }
+        }
         int kept = foundCount;
         for (int i = 0; i < count; i++)
         {
@@ -630,7 +660,7 @@ internal static class PhysicsWorld
         for (int i = 0; i < foundCount; i++)
         {
             ref var f = ref found[i];
-            triggersNext[Key(f.A, f.B)] = new Pair { A = f.A, B = f.B };
+            AddTriggerPair(f.A, f.B, Key(f.A, f.B), f.Stays);
         }
         Array.Clear(found, 0, foundCount);
 
@@ -676,7 +706,7 @@ internal static class PhysicsWorld
             // Too large or too far out for the grid: every live collider, by the same box test.
             for (int k = 0; k < liveCount; k++)
             {
-                var o = live[k];
+                var o = live[k].C;
                 if (o == c || o.pairDirty && o.id < c.id) continue;
                 if (!trigger && !o.IsTrigger || o.CachedBody == body) continue;
                 var ob = o.shape.Bounds;
@@ -692,11 +722,11 @@ internal static class PhysicsWorld
     static void TestFound(Collider c, Collider o)
     {
         var (a, b) = c.pairOrder < o.pairOrder ? (c, o) : (o, c);
-        if (Geometry.Overlaps(a.shape, b.shape)) AddFound(a, b);
+        if (Geometry.Overlaps(a.shape, b.shape)) AddFound(a, b, stays: false);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void AddFound(Collider a, Collider b)
+    static void AddFound(Collider a, Collider b, bool stays = true)
     {
         if (foundCount == found.Length) Array.Resize(ref found, foundCount * 2);
         ref var f = ref found[foundCount++];
@@ -704,6 +734,7 @@ internal static class PhysicsWorld
         f.B = b;
         f.OrderA = a.pairOrder;
         f.OrderB = b.pairOrder;
+        f.Stays = stays;
     }
 
     // ------------------------------------------------------------------ events
@@ -721,17 +752,24 @@ internal static class PhysicsWorld
     static void CollectEvents()
     {
         events.Clear();
-        foreach (var kv in triggers)
-            if (!triggersNext.ContainsKey(kv.Key)) events.Add(new Event { Kind = Kind.TriggerExit, Pair = kv.Value });
+        var last = CollectionsMarshal.AsSpan(triggers);
+        for (int i = 0; i < last.Length; i++)
+            if (!last[i].Kept && !triggerKeysNext.Contains(last[i].Key)) events.Add(new Event { Kind = Kind.TriggerExit, Pair = last[i].Pair });
         foreach (var kv in contacts)
             if (!contactsNext.ContainsKey(kv.Key)) events.Add(new Event { Kind = Kind.CollisionExit, Pair = kv.Value });
-        foreach (var kv in triggersNext)
-            events.Add(new Event { Kind = triggers.ContainsKey(kv.Key) ? Kind.TriggerStay : Kind.TriggerEnter, Pair = kv.Value });
+        var now = CollectionsMarshal.AsSpan(triggersNext);
+        for (int i = 0; i < now.Length; i++)
+        {
+            bool stay = now[i].Stays || triggerKeys.Contains(now[i].Key);
+            events.Add(new Event { Kind = stay ? Kind.TriggerStay : Kind.TriggerEnter, Pair = now[i].Pair });
+        }
         foreach (var kv in contactsNext)
             events.Add(new Event { Kind = contacts.ContainsKey(kv.Key) ? Kind.CollisionStay : Kind.CollisionEnter, Pair = kv.Value });
 
         (triggers, triggersNext) = (triggersNext, triggers);
         triggersNext.Clear();
+        (triggerKeys, triggerKeysNext) = (triggerKeysNext, triggerKeys);
+        triggerKeysNext.Clear();
         (contacts, contactsNext) = (contactsNext, contacts);
         contactsNext.Clear();
     }
