@@ -307,7 +307,7 @@ public sealed class FigureRig : Behaviour
     float Phase()
     {
         if (forced != FigurePose.Auto || animator == null || animator.CurrentState == null) return clock - MathF.Floor(clock);
-        float t = animator.GetCurrentStateInfo().NormalizedTime;
+        float t = animator.NormalizedTime;
         return t - MathF.Floor(t);
     }
 

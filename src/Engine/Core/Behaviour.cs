@@ -10,9 +10,10 @@ namespace Plat;
 public abstract class Behaviour : Component
 {
     bool enabled = true;
-    internal bool awoken, enableNotified, started, registered;
+    internal bool awoken, enableNotified, started, registered, startCandidate;
     internal int runOrder;
     internal List<Routine> routines;
+    /// <summary>When it was woken, for the start pass's order among equal run orders.</summary>
     internal long registrationSerial;
 
     public bool Enabled
@@ -22,7 +23,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (value) Registry.MayStart();
+            if (value) Registry.MayStart(this);
             if (Owner != null) World.ReconcileBehaviour(this);
         }
     }

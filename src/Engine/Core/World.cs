@@ -82,7 +82,8 @@ public static partial class World
 
     static void ResetBehaviourState(Behaviour b)
     {
-        b.awoken = b.enableNotified = b.started = b.registered = false;
+        b.awoken = b.enableNotified = b.started = b.registered = b.startCandidate = false;
+        b.registrationSerial = 0;
         b.routines = null;
     }
 
@@ -414,7 +415,7 @@ public static partial class World
 
     internal static void MoveToScene(SceneObject o, Scene s, bool template)
     {
-        Registry.MayStart();
+        if (o.scene != s || o.isTemplate != template) Registry.MayStartOn(o);
         o.scene = s;
         o.isTemplate = template;
         foreach (var ch in o.Transform.children) MoveToScene(ch.Owner, s, template);
@@ -431,7 +432,7 @@ public static partial class World
     {
         var p = o.Transform.Parent;
         bool active = !o.IsDestroyed && o.activeSelf && (p == null || p.Owner.activeInHierarchy);
-        if (active && !o.activeInHierarchy) Registry.MayStart();
+        if (active && !o.activeInHierarchy) Registry.MayStartOn(o);
         o.activeInHierarchy = active;
     }
 

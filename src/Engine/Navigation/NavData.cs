@@ -50,6 +50,8 @@ public sealed class NavData
     public bool IsOpen(int cell, int areaMask) => cell >= 0 && cell < area.Length && area[cell] != Blocked && (areaMask & (1 << area[cell])) != 0;
     public bool IsOpen(int cx, int cz, int areaMask) => cx >= 0 && cz >= 0 && cx < Width && cz < Depth && IsOpen(cz * Width + cx, areaMask);
     public int AreaOf(int cell) => area[cell];
+    /// <summary>Area index per cell, <see cref="Blocked"/> where not walkable (the path search reads it directly).</summary>
+    internal byte[] Cells => area;
     public float HeightOf(int cell) => height[cell];
 
     public Vector3 CellCenter(int cell)
