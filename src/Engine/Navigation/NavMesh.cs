@@ -260,12 +260,15 @@ public static class NavMesh
     {
         path.ClearCorners();
         bool targetOnMesh = Sample(d, to, QueryExtent, areaMask, out var goal, out goalCell, out _);
-        int count = Search(d, startCell, targetOnMesh ? goalCell : -1, targetOnMesh ? goal : to, areaMask, out bool reached);
+        int count = d.Routes.Find(d, startCell, targetOnMesh ? goalCell : -1, targetOnMesh ? goal : to, areaMask, out bool reached);
         Vector3 end = reached ? goal : d.ClampToCell(d.cellPath[count - 1], to);
         PullString(d, start, end, count, areaMask, path);
         path.Status = reached ? NavPathStatus.Complete : NavPathStatus.Partial;
         return true;
     }
+
+    internal static int SearchFor(NavData d, int start, int goal, Vector3 target, int mask, out bool reached) =>
+        Search(d, start, goal, target, mask, out reached);
 
     /// <summary>A* over open cells (8 neighbours, no cutting past a closed corner). Fills d.cellPath from the start
     /// to the goal, or to the cell closest to the target when the goal is out of reach.</summary>
