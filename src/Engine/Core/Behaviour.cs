@@ -30,8 +30,12 @@ public abstract class Behaviour : Component
 
     /// <summary>Enabled, woken and on a running object.</summary>
     public bool IsLive => enabled && awoken && !IsDestroyed && Owner != null && Owner.IsRunning;
+    /// <summary>As <see cref="IsLive"/> for one the registry lists (woken, on an object): the passes' test.</summary>
+    internal bool IsLiveListed => enabled && !IsDestroyed && Owner.IsRunning;
     public bool HasStarted => started;
     public int RunOrder => runOrder;
+
+    protected Behaviour() => isBehaviour = true;
 
     internal override void OnAttached() => runOrder = Info.RunOrder;
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Plat;
 
 /// <summary>The woken behaviours, kept in run order (stable), with separate lists for each per-frame hook.</summary>
@@ -64,7 +66,7 @@ internal static class Registry
     {
         var list = o.components;
         for (int i = 1; i < list.Count; i++)
-            if (list[i] is Behaviour b && b.registered && !b.started) MayStart(b);
+            if (list[i].isBehaviour && Unsafe.As<Behaviour>(list[i]) is { registered: true, started: false } b) MayStart(b);
     }
 
     // Run order, then registration: the order of the waiting list.
@@ -177,7 +179,7 @@ internal static class Registry
         for (int i = 0; i < snap.Length; i++)
         {
             var b = snap[i];
-            if (!b.IsLive || !EnsureStarted(b)) continue;
+            if (!b.IsLiveListed || (!b.started && !EnsureStarted(b))) continue;
             long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
             try { b.InvokeUpdate(); } catch (Exception e) { World.ReportHookError(b, "Update", e); }
             if (traced != 0) AllocationTrace.End(traced, b.GetType(), "Update");
@@ -190,7 +192,7 @@ internal static class Registry
         for (int i = 0; i < snap.Length; i++)
         {
             var b = snap[i];
-            if (!b.IsLive || !EnsureStarted(b)) continue;
+            if (!b.IsLiveListed || (!b.started && !EnsureStarted(b))) continue;
             long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
             try { b.InvokeFixedUpdate(); } catch (Exception e) { World.ReportHookError(b, "FixedUpdate", e); }
             if (traced != 0) AllocationTrace.End(traced, b.GetType(), "FixedUpdate");
@@ -203,7 +205,7 @@ internal static class Registry
         for (int i = 0; i < snap.Length; i++)
         {
             var b = snap[i];
-            if (!b.IsLive || !EnsureStarted(b)) continue;
+            if (!b.IsLiveListed || (!b.started && !EnsureStarted(b))) continue;
             long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
             try { b.InvokeLateUpdate(); } catch (Exception e) { World.ReportHookError(b, "LateUpdate", e); }
             if (traced != 0) AllocationTrace.End(traced, b.GetType(), "LateUpdate");

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Plat;
 
@@ -439,7 +440,8 @@ public static partial class World
     static void RecomputeSubtree(SceneObject o)
     {
         RecomputeActive(o);
-        foreach (var ch in o.Transform.children) RecomputeSubtree(ch.Owner);
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) RecomputeSubtree(ch[i].Owner);
     }
 
     // Activation walks nest (hooks change activation), so snapshot buffers come from a small stack of reusable lists.
@@ -463,8 +465,9 @@ public static partial class World
                 if (o.components.Count == 1) continue; // only the transform
                 comps.Clear();
                 comps.AddRange(o.components);
-                foreach (var c in comps)
-                    if (c is Behaviour b && !b.IsDestroyed && b.Owner == o) ReconcileBehaviour(b);
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i].isBehaviour && Unsafe.As<Behaviour>(comps[i]) is var b && !b.IsDestroyed && b.Owner == o)
+                        ReconcileBehaviour(b);
             }
         }
         finally
@@ -507,8 +510,9 @@ public static partial class World
 
     static void StopRoutinesOn(SceneObject o)
     {
-        foreach (var c in o.components)
-            if (c is Behaviour b && b.routines is { Count: > 0 }) b.StopAllRoutines();
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].isBehaviour && Unsafe.As<Behaviour>(list[i]).routines is { Count: > 0 }) Unsafe.As<Behaviour>(list[i]).StopAllRoutines();
     }
 
     /// <summary>Hooks never take the frame down: an exception is logged with the object and hook.</summary>
