@@ -234,7 +234,7 @@ public sealed class NavData
 /// </summary>
 internal sealed class RouteCache
 {
-    const int Size = 256;
+    const int Size = 1024;
 
     sealed class Entry
     {
