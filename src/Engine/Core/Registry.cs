@@ -9,6 +9,8 @@ internal static class Registry
     {
         readonly List<Behaviour> items = new();
         Behaviour[] snapshot = new Behaviour[64];
+        // The list changes only when a behaviour is woken or destroyed: until then each pass reuses the last copy.
+        bool changed = true;
 
         public void Add(Behaviour b)
         {
@@ -20,16 +22,22 @@ internal static class Registry
                 if (items[mid].runOrder <= b.runOrder) lo = mid + 1; else hi = mid;
             }
             items.Insert(lo, b);
+            changed = true;
         }
 
-        public void Remove(Behaviour b) => items.Remove(b);
-        public void Clear() => items.Clear();
+        public void Remove(Behaviour b) { if (items.Remove(b)) changed = true; }
+        public void Clear() { items.Clear(); Array.Clear(snapshot); changed = true; }
         public int Count => items.Count;
 
         public Span<Behaviour> Snapshot()
         {
-            if (snapshot.Length < items.Count) snapshot = new Behaviour[Math.Max(items.Count, snapshot.Length * 2)];
-            items.CopyTo(snapshot);
+            if (changed)
+            {
+                if (snapshot.Length < items.Count) snapshot = new Behaviour[Math.Max(items.Count, snapshot.Length * 2)];
+                else Array.Clear(snapshot, items.Count, snapshot.Length - items.Count); // let go of the removed
+                items.CopyTo(snapshot);
+                changed = false;
+            }
             return snapshot.AsSpan(0, items.Count);
         }
     }
