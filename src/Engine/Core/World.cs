@@ -437,11 +437,12 @@ public static partial class World
         o.activeInHierarchy = active;
     }
 
-    static void RecomputeSubtree(SceneObject o)
+    static void RecomputeAndCollect(SceneObject o, List<SceneObject> into)
     {
         RecomputeActive(o);
+        into.Add(o);
         var ch = o.Transform.children;
-        for (int i = 0; i < ch.Count; i++) RecomputeSubtree(ch[i].Owner);
+        for (int i = 0; i < ch.Count; i++) RecomputeAndCollect(ch[i].Owner, into);
     }
 
     // Activation walks nest (hooks change activation), so snapshot buffers come from a small stack of reusable lists.
@@ -452,12 +453,12 @@ public static partial class World
     /// re-reads the current state, so nested walks leave everything consistent.</summary>
     internal static void OnActivationChanged(SceneObject root)
     {
-        RecomputeSubtree(root);
         var snapshot = objectBuffers.Count > 0 ? objectBuffers.Pop() : new List<SceneObject>(16);
         var comps = componentBuffers.Count > 0 ? componentBuffers.Pop() : new List<Component>(8);
         try
         {
-            Collect(root, snapshot);
+            // Flags first, top down, for the whole subtree (no hook runs in between), listing it on the way.
+            RecomputeAndCollect(root, snapshot);
             foreach (var o in snapshot)
             {
                 if (o.IsDestroyed) continue;
