@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Game.Core;
 using Game.Progression;
@@ -97,8 +98,32 @@ public class TruckHandler : StateMachine<TruckState>
         if (path == null) return;
         var rot = path.RotationAt(distance);
         if (reversed) rot = Quaternion.Normalize(rot * Quat.Euler(0f, 180f, 0f));
-        Transform.SetPositionAndRotation(path.PointAt(distance), rot);
+        var at = path.PointAt(distance);
+        // A truck waiting at a road's end is given the same pose every frame; placing it again would only have its
+        // load and body placed again. Skipped only when nothing it hangs from or holds has moved since.
+        var parent = Transform.Parent;
+        var parentPose = parent != null ? parent.LocalToWorld : Matrix4x4.Identity;
+        if (placed && Same(at, placedAt) && Same(rot, placedRotation) && Same(parentPose, placedParentPose)
+            && parent == placedParent && Same(Transform.LocalPosition, placedLocalPosition) && Same(Transform.LocalRotation, placedLocalRotation))
+            return;
+        Transform.SetPositionAndRotation(at, rot);
+        placed = true;
+        placedAt = at;
+        placedRotation = rot;
+        placedParent = parent;
+        placedParentPose = parentPose;
+        placedLocalPosition = Transform.LocalPosition;
+        placedLocalRotation = Transform.LocalRotation;
     }
+
+    bool placed;
+    Vector3 placedAt, placedLocalPosition;
+    Quaternion placedRotation, placedLocalRotation;
+    Transform placedParent;
+    Matrix4x4 placedParentPose;
+
+    static bool Same<T>(in T a, in T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 }
 
 /// <summary>A state of a truck; its truck is the handler on the same object.</summary>
