@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using System.Numerics;
 using Game.Core;
+using Game.Motion;
 using Game.Progression;
 using Plat;
 
@@ -103,8 +103,8 @@ public class TruckHandler : StateMachine<TruckState>
         // load and body placed again. Skipped only when nothing it hangs from or holds has moved since.
         var parent = Transform.Parent;
         var parentPose = parent != null ? parent.LocalToWorld : Matrix4x4.Identity;
-        if (placed && Same(at, placedAt) && Same(rot, placedRotation) && Same(parentPose, placedParentPose)
-            && parent == placedParent && Same(Transform.LocalPosition, placedLocalPosition) && Same(Transform.LocalRotation, placedLocalRotation))
+        if (placed && StillWrites.Same(at, placedAt) && StillWrites.Same(rot, placedRotation) && StillWrites.Same(parentPose, placedParentPose)
+            && parent == placedParent && StillWrites.Same(Transform.LocalPosition, placedLocalPosition) && StillWrites.Same(Transform.LocalRotation, placedLocalRotation))
             return;
         Transform.SetPositionAndRotation(at, rot);
         placed = true;
@@ -121,9 +121,6 @@ public class TruckHandler : StateMachine<TruckState>
     Quaternion placedRotation, placedLocalRotation;
     Transform placedParent;
     Matrix4x4 placedParentPose;
-
-    static bool Same<T>(in T a, in T b) where T : unmanaged =>
-        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 }
 
 /// <summary>A state of a truck; its truck is the handler on the same object.</summary>
