@@ -159,6 +159,8 @@ internal static class BroadPhase
     static readonly Stack<int> freeSlots = new();
 
     static readonly List<Collider> pending = new();
+    /// <summary>Every collider placed since the trigger pairs last took the list: the only ones whose shapes changed.</summary>
+    internal static readonly Candidates Touched = new();
     static readonly List<Transform> moved = new();
     static readonly Stack<Transform> walk = new();
     static int stamp;
@@ -216,6 +218,7 @@ internal static class BroadPhase
         pending.Clear();
         moved.Clear();
         walk.Clear();
+        Touched.Release();
         minX = minZ = int.MaxValue;
         maxX = maxZ = int.MinValue;
         GridLookups = FullScans = CellsVisited = 0;
@@ -317,6 +320,11 @@ internal static class BroadPhase
     /// <summary>Puts the collider's world box, as its shape has it now, in its slot and its cells.</summary>
     static void PlaceBox(Collider c)
     {
+        if (!c.pairTouched)
+        {
+            c.pairTouched = true;
+            Touched.Add(c, c.id);
+        }
         var t = c.Owner?.Transform;
         // Every transform up the chain reports its moves from now on (flags are never cleared: a stale one costs
         // only a look at a subtree without colliders).
