@@ -91,6 +91,54 @@ public class HudTests
         Assert.Equal(red, World.FindFirst<MaxSign>() != null);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheLoadsBounceKeepsItsTextInsideItsBoxAndStillPops(int width, int height)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        try
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            StartLevel();
+            var d = PlayerResourceCount.capacityDisplayer;
+            var box = d.Owner.GetComponent<UIRect>().GetWorldCorners();
+            var label = d.amountText;
+            // The peak of every bounce, and whether the drawn text (scaled as it is now) stayed in the box throughout.
+            float Bounce(int carried)
+            {
+                PlayerMaxCapacity.Value = 4;
+                PlayerResourceCount.Value = carried;
+                float peak = 1f;
+                for (int f = 0; f < 30; f++)
+                {
+                    App.RunFrame(Dt);
+                    var t = label.Transform;
+                    peak = MathF.Max(peak, t.LocalScale.X);
+                    var r = UIDisplayerBouncer.DrawnTextBox(label, label.Rect.LocalRect);
+                    foreach (var corner in new[] { r.Min, r.Max, new Vector2(r.X, r.Max.Y), new Vector2(r.Max.X, r.Y) })
+                    {
+                        var p = t.TransformPoint(new Vector3(corner, 0f));
+                        Assert.InRange(p.X, box[0].X - 0.01f, box[2].X + 0.01f);
+                        Assert.InRange(p.Y, box[0].Y - 0.01f, box[2].Y + 0.01f);
+                    }
+                }
+                return peak;
+            }
+            Bounce(0);
+            Assert.InRange(Bounce(1), 1.02f, 1.26f);
+            Assert.Equal("1 / 4", label.Text);
+            Assert.InRange(Bounce(4), 1.02f, 1.26f);     // "MAXED" fills its box, yet still pops
+            Assert.Equal("MAXED", label.Text);
+        }
+        finally
+        {
+            Screen.Width = w;
+            Screen.Height = h;
+        }
+    }
+
     [Fact]
     public void LeavingFullOrRaisingTheMaxReturnsTheLoadToItsCountInTheFirstColour()
     {

@@ -229,6 +229,7 @@ public static class HudBuilders
         HudParts.Image(box.Owner, new Color(0.2f, 0.14f, 0.1f, 0.55f), Sprites.Get("rounded"));
         var d = box.Owner.AddComponent<CapacityDisplayer>();
         d.uIDisplayerBouncer = bouncer;
+        bouncer.keepInside = box.Owner.GetComponent<UIRect>();
         d.initialTextColor = textColor;
         var icon = HudParts.Rect("Icon", box, UIAnchor.Left, new Vector2(h * 0.08f, 0), new Vector2(h * 0.66f, h * 0.66f));
         d.icon = HudParts.Image(icon, Color.White, Sprites.Get("hand"));

@@ -175,6 +175,9 @@ public class UIDisplayerBouncer : Behaviour
     public float bounceTime = 0.25f;
     public Transform target;
     public Action OnBounceEnds;
+    /// <summary>When set, a text target grows no further than keeps its drawn text (outline included) inside this
+    /// rectangle: a label that fills its box, such as "MAXED", would otherwise poke out at the top of the bounce.</summary>
+    public UIRect keepInside;
 
     protected ITweenerType tween;
     int tweenIndex = -1;
@@ -202,7 +205,67 @@ public class UIDisplayerBouncer : Behaviour
         if (target == null) return;
         // The tween runs from 1 to 1: the shape is all in the offset curve.
         float s = 1f + (bounceOffsetCurve ?? MotionCurves.Linear).Evaluate(t) * bounceOffsetPeak;
+        // Only the picture needs the limit, and it needs a laid-out HUD: unseen runs skip both.
+        if (s > 1f && keepInside != null && !App.Unseen) s = MathF.Min(s, RoomToGrow(target, keepInside));
         target.LocalScale = new Vector3(s, s, s);
+    }
+
+    /// <summary>The largest scale about its pivot at which <paramref name="target"/>'s text, as the window draws it,
+    /// stays inside <paramref name="inside"/>; at least 1 (a text that already overflows is not the bounce's fault),
+    /// and 1 for a target without text.</summary>
+    public static float RoomToGrow(Transform target, UIRect inside)
+    {
+        var text = target?.Owner.GetComponent<UIText>();
+        var rect = text?.Rect;
+        if (rect == null || inside == null || string.IsNullOrEmpty(text.Text)) return 1f;
+        var box = DrawnTextBox(text, rect.LocalRect);
+        var parent = target.Parent;
+        var into = inside.Transform;
+        Vector2 InBox(Vector2 local)
+        {
+            // The target's own (bouncing) scale left out: the box at rest.
+            var p = target.LocalPosition + new Vector3(local, 0f);
+            var w = parent != null ? parent.TransformPoint(p) : p;
+            var b = into.InverseTransformPoint(w);
+            return new Vector2(b.X, b.Y);
+        }
+        var pivot = InBox(Vector2.Zero);
+        var lo = InBox(box.Min) - pivot;
+        var hi = InBox(box.Max) - pivot;
+        var room = inside.LocalRect;
+        float s = float.MaxValue;
+        s = Limit(s, hi.X, room.Max.X - pivot.X);
+        s = Limit(s, -lo.X, pivot.X - room.Min.X);
+        s = Limit(s, hi.Y, room.Max.Y - pivot.Y);
+        s = Limit(s, -lo.Y, pivot.Y - room.Min.Y);
+        return float.IsFinite(s) ? MathF.Max(1f, s) : 1f;
+    }
+
+    // One side: the text reaches `reach` from the pivot towards an edge `room` away (both measured outwards).
+    static float Limit(float s, float reach, float room)
+    {
+        if (!(reach > 1e-4f)) return s;      // growing never brings this side nearer its edge
+        return MathF.Min(s, room > 0f ? room / reach : 1f);
+    }
+
+    /// <summary>Where a one-line text is drawn in its rectangle (local units, y up): the window's best fit (the font
+    /// shrunk by 0.92 a step down to the smallest size) and alignment, widened by the outline.</summary>
+    public static Rect DrawnTextBox(UIText t, Rect r)
+    {
+        float size = t.FontSize;
+        var s = UIText.Measure(t.Text ?? "", size);
+        if (t.BestFit)
+            while (size > t.MinFontSize && !(s.X <= r.Width + 0.5f && s.Y <= r.Height + 0.5f))
+            {
+                size = MathF.Max(t.MinFontSize, size * 0.92f);
+                s = UIText.Measure(t.Text ?? "", size);
+            }
+        float outline = t.Outline ? MathF.Max(t.OutlineWidth * size / MathF.Max(1f, t.FontSize), 0.5f) : 0f;
+        int a = (int)t.Alignment;
+        float fx = (a % 3) * 0.5f, fy = (a / 3) * 0.5f;
+        float x = r.X + (r.Width - s.X) * fx;
+        float top = r.Y + r.Height - (r.Height - s.Y) * fy;
+        return new Rect(x - outline, top - s.Y - outline, s.X + 2f * outline, s.Y + 2f * outline);
     }
 
     void Done()
