@@ -56,6 +56,18 @@ public class ObjectNotifPopUp : PooledBehaviour
     public bool isFollowingTarget;
     public bool isShowed;
     public Action DisableEvent;
+    /// <summary>With the camera pulled back beyond the follow view, the bubble shrinks, down to this share of
+    /// its size, so a wide view of the floor is not covered by a few bubbles; 1 keeps it at screen size always.</summary>
+    public float farScale = 0.5f;
+    /// <summary>How far below the pop-up's middle its tail ends, in canvas units at full size. A shrunk bubble rises
+    /// by its lost share of this, so its tail points down at the object rather than the bubble sitting on it.</summary>
+    public float tipDrop;
+
+    /// <summary>A camera up to this many times the follow view's height keeps bubbles at full size: the follow view
+    /// easing after its target, or a visit barely farther out, draws them as before.</summary>
+    public const float FullSizeReach = 1.15f;
+
+    Vector3 baseScale = Vector3.One;
 
     public const string OpenClip = "ObjectNotifShow_Open";
     public const string CloseClip = "ObjectNotifShow_Close";
@@ -70,6 +82,7 @@ public class ObjectNotifPopUp : PooledBehaviour
         this.worldOffset = worldOffset;
         isFollowingTarget = target != null;
         worldTargetPos = target != null ? target.Position + worldOffset : worldOffset;
+        baseScale = scale;
         Transform.LocalScale = scale;
     }
 
@@ -124,7 +137,28 @@ public class ObjectNotifPopUp : PooledBehaviour
         var size = SplashHandler.CanvasSize;
         // Behind the camera there is nothing to point at: park it off screen.
         var at = v.Z < 0f ? new Vector2(size.X * 4f, size.Y * 4f) : new Vector2(size.X * (v.X - 0.5f), size.Y * (v.Y - 0.5f));
+        float k = FarShrink(cam, farScale);
+        at.Y += (1f - k) * tipDrop * baseScale.Y;
+        var scale = baseScale * k;
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
         if (myRectTransform.AnchoredPosition != at) myRectTransform.AnchoredPosition = at;
+    }
+
+    /// <summary>The share of its size a screen bubble is drawn at: 1 while the camera stands no farther back than the
+    /// follow view (within <see cref="FullSizeReach"/>), then shrinking as the floor does on screen, never below
+    /// <paramref name="floor"/>. Measured by the camera's height over the followed target, so everything the follow
+    /// view shows, near or far on screen, keeps its size. 1 without a follow camera.</summary>
+    public static float FarShrink(Camera cam, float floor)
+    {
+        var follow = CameraFollow.Instance;
+        if (cam == null || follow == null || !(floor < 1f) || cam.Orthographic) return 1f;
+        var home = follow.DefaultProperties;
+        float homeHeight = home.positionOffset.Y / MathF.Max(follow.Zoom, 0.01f);
+        float ground = follow.target != null ? follow.target.Position.Y : 0f;
+        float height = cam.Transform.Position.Y - ground;
+        float view = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad), homeView = MathF.Tan(home.fov * 0.5f * Mathf.Deg2Rad);
+        if (!(homeHeight > 0.1f) || !(height > 1e-3f) || !(view > 1e-6f) || !float.IsFinite(homeView)) return 1f;
+        return Math.Clamp(FullSizeReach * homeHeight * homeView / (height * view), Math.Clamp(floor, 0.05f, 1f), 1f);
     }
 
     protected override void OnDisable()
@@ -150,6 +184,8 @@ public class ObjectNotifPopUp : PooledBehaviour
         tail.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
         HudParts.Image(tail, Color.White, Sprites.Get("square"));
         HudParts.Image(bubble, Color.White, Sprites.Get("circle"));
+        // The tail's tip: its square's middle 75 + 18 below, plus half its diagonal.
+        p.tipDrop = 75f + 18f + 22f * MathF.Sqrt(2f);
         var contentObj = HudParts.Rect("Content", bubble.Transform, UIAnchor.Center, Vector2.Zero, new Vector2(110, 110));
         p.content = contentObj.GetComponent<UIRect>();
         p.myAnimation = o.AddComponent<ClipPlayer>();
