@@ -297,6 +297,53 @@ public class HudTests
         Assert.Same(piles[0].Transform, h.spawnTr);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void ARackBubbleKeepsItsSizeInTheFollowViewAndShrinksAboveItsRackAsTheCameraPullsBack(int width, int height)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        try
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            StartLevel();
+            var rack = World.FindAll<Game.Shop.SellPlace>().First(r => r.IncomingAndHeld == 0 && r.queue != null);
+            rack.queue.GetWaitingPosition(null, out _);
+            var pop = World.FindFirst<ObjectNotifPopUp>();
+            Assert.True(pop.isShowed);
+            var follow = Game.Cameras.CameraFollow.Instance;
+            var cam = Game.Cameras.WorldCamera.Camera;
+            float last = float.MaxValue;
+            foreach (float zoom in new[] { 1f, 0.8f, 0.5f, 0.3f, 0.1f })
+            {
+                follow.Zoom = zoom;
+                App.RunFor(2f, Dt);
+                float k = pop.Transform.LocalScale.X;
+                Assert.InRange(k, pop.farScale, 1f);
+                Assert.True(k <= last + 1e-4f, $"grew as the camera pulled back to zoom {zoom}");
+                last = k;
+                if (zoom == 1f) Assert.Equal(1f, k);
+                // Once shrunk, the tail ends above the rack's top instead of the bubble covering it.
+                if (k < 0.6f)
+                {
+                    float tip = pop.myRectTransform.AnchoredPosition.Y - pop.tipDrop * k;
+                    var top = Canvas.WorldToCanvasPosition(cam, rack.Transform.Position + new Vector3(0f, 1.8f, 0f), SplashHandler.CanvasSize);
+                    Assert.True(tip > top.Y, $"tail at {tip}, rack top at {top.Y} (zoom {zoom})");
+                }
+            }
+            Assert.Equal(pop.farScale, last, 3);
+            follow.Zoom = 1f;
+            App.RunFor(2f, Dt);
+            Assert.Equal(1f, pop.Transform.LocalScale.X, 3);
+        }
+        finally
+        {
+            Screen.Width = w;
+            Screen.Height = h;
+        }
+    }
+
     [Fact]
     public void AnEmptyRackWithSomeoneWaitingShowsItsClothesUntilItIsStockedOrLeft()
     {

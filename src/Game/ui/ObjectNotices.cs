@@ -153,7 +153,7 @@ public class ObjectNotifPopUp : PooledBehaviour
         var follow = CameraFollow.Instance;
         if (cam == null || follow == null || !(floor < 1f) || cam.Orthographic) return 1f;
         var home = follow.DefaultProperties;
-        float homeHeight = home.positionOffset.Y / MathF.Max(follow.Zoom, 0.01f);
+        float homeHeight = home.positionOffset.Y;   // the designed view: a zoom out counts as pulling back
         float ground = follow.target != null ? follow.target.Position.Y : 0f;
         float height = cam.Transform.Position.Y - ground;
         float view = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad), homeView = MathF.Tan(home.fov * 0.5f * Mathf.Deg2Rad);
