@@ -59,8 +59,18 @@ public abstract class Collider : Component
     internal ReadOnlySpan<Behaviour> Hearers(bool trigger)
     {
         var comps = CollectionsMarshal.AsSpan(Owner.components);
-        if (comps.Length != heardCount || !comps.SequenceEqual(new ReadOnlySpan<Component>(heardAmong, 0, heardCount))) FindHearers(comps);
+        if (!SameComponents(comps)) FindHearers(comps);
         return trigger ? new(triggerHearers, 0, triggerHearerCount) : new(collisionHearers, 0, collisionHearerCount);
+    }
+
+    /// <summary>The very components the hearers were found among (by reference: a component may define Equals).</summary>
+    bool SameComponents(ReadOnlySpan<Component> comps)
+    {
+        if (comps.Length != heardCount) return false;
+        var seen = heardAmong;
+        for (int i = 0; i < comps.Length; i++)
+            if (!ReferenceEquals(comps[i], seen[i])) return false;
+        return true;
     }
 
     void FindHearers(ReadOnlySpan<Component> comps)
