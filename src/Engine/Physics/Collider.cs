@@ -88,7 +88,8 @@ public abstract class Collider : Component
         for (int i = 0; i < comps.Length; i++)
         {
             heardAmong[i] = comps[i];
-            if (comps[i] is not Behaviour b) continue;
+            if (!comps[i].isBehaviour) continue;
+            var b = (Behaviour)comps[i];
             var info = b.Info;
             if (info.HasTrigger) triggerHearers[triggerHearerCount++] = b;
             if (info.HasCollision) collisionHearers[collisionHearerCount++] = b;

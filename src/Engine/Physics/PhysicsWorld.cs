@@ -803,8 +803,9 @@ internal static class PhysicsWorld
     static void Deliver(Collider self, Kind kind, Collider other, in Collision c)
     {
         var o = self.Owner;
-        if (o == null || !o.IsRunning) return;
+        if (o == null) return;
         var hearers = self.Hearers(kind <= Kind.TriggerExit);
+        if (hearers.Length == 0 || !o.IsRunning) return;
         for (int i = 0; i < hearers.Length; i++)
         {
             var b = hearers[i];
