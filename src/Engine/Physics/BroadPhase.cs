@@ -278,7 +278,11 @@ internal static class BroadPhase
             var t = walk.Pop();
             var comps = t.Owner.components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Collider c && !c.gridGone) Queue(c);
+            {
+                var k = comps[i];
+                // A behaviour is never a collider: its flag is quicker to read than a type test up its class chain.
+                if (!k.isBehaviour && k is Collider c && !c.gridGone) Queue(c);
+            }
             var kids = t.children;
             for (int i = 0; i < kids.Count; i++)
                 if (kids[i].physicsWatched) walk.Push(kids[i]);
