@@ -414,9 +414,10 @@ internal static class BroadPhase
 
     /// <summary>
     /// The same for a box given by its corners, looking at solids, triggers or both. Without sync, the grid is taken
-    /// as it stands (the trigger sweep, which has just brought the boxes to the shapes it pairs).
+    /// as it stands (the trigger pairs, which have just brought the boxes to the shapes they pair); not ordered, the
+    /// candidates come in no particular order (the trigger pairs put what they find in order themselves).
     /// </summary>
-    internal static bool Lookup(Vector3 min, Vector3 max, Candidates result, bool solids, bool triggers, bool sync = true)
+    internal static bool Lookup(Vector3 min, Vector3 max, Candidates result, bool solids, bool triggers, bool sync = true, bool ordered = true)
     {
         result.Clear();
         // Placed again even when the grid is not used, so colliders are refreshed at the same moments either way
@@ -433,7 +434,7 @@ internal static class BroadPhase
         }
         if (solids) CollectBox(ref bigSolids, min, max, result);
         if (triggers) CollectBox(ref bigTriggers, min, max, result);
-        result.SortById();
+        if (ordered) result.SortById();
         GridLookups++;
         return true;
     }

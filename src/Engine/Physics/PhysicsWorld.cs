@@ -688,7 +688,7 @@ internal static class PhysicsWorld
         var b = c.shape.Bounds;
         var min = b.Min;
         var max = b.Max;
-        if (BroadPhase.Lookup(min, max, pairFinds, solids: trigger, triggers: true, sync: false))
+        if (BroadPhase.Lookup(min, max, pairFinds, solids: trigger, triggers: true, sync: false, ordered: false))
         {
             var items = pairFinds.Items;
             for (int k = 0; k < pairFinds.Count; k++)
