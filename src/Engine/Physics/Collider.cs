@@ -41,6 +41,8 @@ public abstract class Collider : Component
     internal int liveMark;
     long shapeKey;
     int bodyEpoch = -1;
+    /// <summary>The parent changes counted when the body was last looked up.</summary>
+    int bodyParentVersion;
     RigidBody body;
     /// <summary>Bumped by shape setters so the cached world shape notices.</summary>
     internal int shapeVersion;
@@ -140,12 +142,14 @@ public abstract class Collider : Component
         {
             shape = BuildShape(t.LocalToWorld);
             shapeKey = key;
-            bodyEpoch = -1; // a reparent changes the chain, so look the body up again too
+            // A reparent changes the chain, so look the body up again too; a move alone does not.
+            if (bodyParentVersion != Transform.ParentVersion) bodyEpoch = -1;
         }
         if (bodyEpoch != PhysicsWorld.BodyEpoch)
         {
             body = Owner.GetComponentInParent<RigidBody>();
             bodyEpoch = PhysicsWorld.BodyEpoch;
+            bodyParentVersion = Transform.ParentVersion;
         }
     }
 
@@ -158,6 +162,7 @@ public abstract class Collider : Component
         if (bodyEpoch == PhysicsWorld.BodyEpoch || Owner == null) return;
         body = Owner.GetComponentInParent<RigidBody>();
         bodyEpoch = PhysicsWorld.BodyEpoch;
+        bodyParentVersion = Transform.ParentVersion;
     }
 
     /// <summary>The body found at the last refresh (the step refreshes every live collider first).</summary>
@@ -181,6 +186,7 @@ public abstract class Collider : Component
         // kept its original's would count as placed in its original's cells and slot, and never be found.
         shapeKey = 0;
         bodyEpoch = -1;
+        bodyParentVersion = 0;
         body = null;
         gridPlaced = gridBig = gridTrigger = gridQueued = gridGone = false;
         gridSlot = gx0 = gz0 = gx1 = gz1 = 0;
