@@ -16,16 +16,13 @@ internal interface IOrderedEntry
 /// <summary>Puts candidate entries back in creation order.</summary>
 internal static class EntryOrder<T> where T : struct, IOrderedEntry
 {
-    sealed class ById : IComparer<T>
-    {
-        public int Compare(T a, T b) => a.Id.CompareTo(b.Id);
-    }
-    static readonly ById byId = new();
+    // A kept delegate: the library's sort with an IComparer wraps it in a new delegate each call.
+    static readonly Comparison<T> byId = (a, b) => a.Id.CompareTo(b.Id);
 
     // Lookups find a handful of colliders, mostly in order already: an insertion sort, the library's for many.
     public static void Sort(T[] items, int n)
     {
-        if (n > 32) { Array.Sort(items, 0, n, byId); return; }
+        if (n > 32) { items.AsSpan(0, n).Sort(byId); return; }
         for (int i = 1; i < n; i++)
         {
             var e = items[i];
