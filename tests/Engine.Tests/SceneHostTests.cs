@@ -456,6 +456,39 @@ public class SceneHostTests
     }
 
     [Fact]
+    public void WorldMatricesFollowEveryChangeOfTheLocalPoses()
+    {
+        // Local matrices are kept between changes: each way of changing a pose, read after a read, and a copy.
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        static Matrix4x4 Fresh(Transform t) =>
+            Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition)
+            * (t.Parent == null ? Matrix4x4.Identity : Fresh(t.Parent));
+        var steps = new Action[]
+        {
+            () => parent.Transform.Position = new Vector3(10, 0, 0),
+            () => parent.Transform.Rotation = Quat.Euler(0, 90, 0),
+            () => parent.Transform.LocalScale = new Vector3(2, 2, 2),
+            () => child.Transform.LocalEulerAngles = new Vector3(30, 0, 0),
+            () => child.Transform.Translate(new Vector3(0, 1, 0)),
+            () => child.Transform.Rotate(Vector3.UnitY, 45f),
+            () => child.Transform.SetParent(null, keepWorldPose: true),
+            () => child.Transform.SetParent(parent.Transform, keepWorldPose: false),
+        };
+        foreach (var step in steps)
+        {
+            _ = child.Transform.LocalToWorld;
+            step();
+            Assert.Equal(Fresh(child.Transform), child.Transform.LocalToWorld);
+        }
+        var copy = World.Instantiate(child, parent.Transform);
+        Assert.Equal(Fresh(child.Transform), copy.Transform.LocalToWorld);
+        copy.Transform.LocalPosition = Vector3.Zero;
+        Assert.Equal(Fresh(copy.Transform), copy.Transform.LocalToWorld);
+    }
+
+    [Fact]
     public void Forward_ZeroVectorLeavesRotation()
     {
         var o = new SceneObject("o");
