@@ -37,6 +37,14 @@ public static class BalanceTool
             catch (Exception) { /* only a head start: the real plots report their own problems */ }
         });
 
+        // So are the game's sounds, made on their first play (the theme and the hall's hum at the first tap, a
+        // machine's loop when it starts): made meanwhile too, the longest first. Each is made once either way.
+        var warmSounds = Task.Run(() =>
+        {
+            try { Sounds.WarmUp(); }
+            catch (Exception) { /* a sound that fails to make fails again, where the game plays it */ }
+        });
+
         bool live = !o.Quiet && !Console.IsOutputRedirected;
         var console = Console.Error;
         var gameLog = new StringWriter();
@@ -68,6 +76,7 @@ public static class BalanceTool
 
         var checks = PacingChecks.Run(result);
         warmPlots.Wait();
+        warmSounds.Wait();
         File.WriteAllText(Path.Combine(folder, Report.FileName), Report.Markdown(result, checks, plan));
         File.WriteAllText(Path.Combine(folder, GameLogFile), gameLog + string.Concat(result.BotNotes.Select(n => "bot: " + n + "\n")));
         Plots.WriteAll(result, plan, folder);

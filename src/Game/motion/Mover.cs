@@ -61,7 +61,7 @@ public class Mover : Behaviour
     public virtual void Move(Transform movingBody, Vector3 motion)
     {
         CurrentMotion = motion;
-        movingBody.Position += motion;
+        StillWrites.SetPosition(movingBody, movingBody.Position + motion);
     }
 
     /// <summary>The player's physics step: velocity kept along slopes, custom gravity, step climbing.</summary>
@@ -174,7 +174,7 @@ public class Mover : Behaviour
     public virtual void RotateTo(Transform rotatingBody, Vector3 direction, float maxAngleDelta)
     {
         var forward = Vec3.RotateTowards(rotatingBody.Forward, direction, maxAngleDelta, 100f);
-        rotatingBody.Forward = forward;
+        StillWrites.SetForward(rotatingBody, forward);
         if (!setGraphicAngleOnSlope) return;
         var right = rotatingBody.Right;
         var newRight = Vec3.RotateTowards(right, slopeEulerAngles, maxAngleDelta, 100f);

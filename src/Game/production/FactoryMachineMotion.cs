@@ -25,6 +25,8 @@ public class FactoryMachineMotion : Behaviour
 
     protected override void Update()
     {
+        // Nothing but the look moves here.
+        if (App.Unseen) return;
         if (!IsWorking)
         {
             if (bobbing != null) bobbing.LocalPosition = bobRest;

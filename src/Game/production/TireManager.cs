@@ -25,7 +25,8 @@ public class TireManager : Behaviour
         set
         {
             _steeringAngle = value;
-            Transform.LocalRotation = Quat.AngleAxis(value, Vector3.UnitY);
+            // Only the picture shows a wheel's turn; the angle itself is kept.
+            if (!App.Unseen) Transform.LocalRotation = Quat.AngleAxis(value, Vector3.UnitY);
         }
     }
 
@@ -41,7 +42,7 @@ public class TireManager : Behaviour
 
     protected override void Update()
     {
-        if (objectSpinner == null || RotationRate == Vector3.Zero) return;
+        if (objectSpinner == null || RotationRate == Vector3.Zero || App.Unseen) return;
         var step = RotationRate * Time.DeltaTime;
         objectSpinner.LocalRotation = objectSpinner.LocalRotation * Quat.Euler(step);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Core;
+using Game.Motion;
 using Game.Progression;
 using Plat;
 
@@ -97,8 +98,29 @@ public class TruckHandler : StateMachine<TruckState>
         if (path == null) return;
         var rot = path.RotationAt(distance);
         if (reversed) rot = Quaternion.Normalize(rot * Quat.Euler(0f, 180f, 0f));
-        Transform.SetPositionAndRotation(path.PointAt(distance), rot);
+        var at = path.PointAt(distance);
+        // A truck waiting at a road's end is given the same pose every frame; placing it again would only have its
+        // load and body placed again. Skipped only when nothing it hangs from or holds has moved since.
+        var parent = Transform.Parent;
+        var parentPose = parent != null ? parent.LocalToWorld : Matrix4x4.Identity;
+        if (placed && StillWrites.Same(at, placedAt) && StillWrites.Same(rot, placedRotation) && StillWrites.Same(parentPose, placedParentPose)
+            && parent == placedParent && StillWrites.Same(Transform.LocalPosition, placedLocalPosition) && StillWrites.Same(Transform.LocalRotation, placedLocalRotation))
+            return;
+        Transform.SetPositionAndRotation(at, rot);
+        placed = true;
+        placedAt = at;
+        placedRotation = rot;
+        placedParent = parent;
+        placedParentPose = parentPose;
+        placedLocalPosition = Transform.LocalPosition;
+        placedLocalRotation = Transform.LocalRotation;
     }
+
+    bool placed;
+    Vector3 placedAt, placedLocalPosition;
+    Quaternion placedRotation, placedLocalRotation;
+    Transform placedParent;
+    Matrix4x4 placedParentPose;
 }
 
 /// <summary>A state of a truck; its truck is the handler on the same object.</summary>

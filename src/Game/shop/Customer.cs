@@ -201,7 +201,7 @@ public class Customer : StateMachinePooled<CustomerState>, Imover
         var d = point - Transform.Position;
         d.Y = 0f;
         if (d.LengthSquared() < 1e-8f) return;
-        Transform.Forward = Vector3.Normalize(d);
+        StillWrites.SetForward(Transform, Vector3.Normalize(d));
     }
 
     bool HoldsItems => itemStacker != null && itemStacker.ItemsCount > 0;

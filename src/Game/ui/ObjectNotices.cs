@@ -111,7 +111,8 @@ public class ObjectNotifPopUp : PooledBehaviour
 
     protected override void LateUpdate()
     {
-        if (isShowed && isFollowingTarget && target != null) Place();
+        // Following a walking target only moves the picture; showing it still places it once.
+        if (isShowed && isFollowingTarget && target != null && !App.Unseen) Place();
     }
 
     void Place()

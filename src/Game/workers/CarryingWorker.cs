@@ -208,7 +208,7 @@ public static class WorkerMotion
         d.Y = 0f;
         float len = d.Length();
         if (len < 1e-5f) return;
-        t.Forward = d / len;
+        StillWrites.SetForward(t, d / len);
     }
 }
 
