@@ -140,7 +140,7 @@ public class SceneHostTests
         protected override void Start() => Starts++;
     }
 
-    public enum LiveRoute { SwitchedOn, ParentSwitchedOn, Enabled, MovedUnderActiveParent, ParentsCopySwitchedOn }
+    public enum LiveRoute { SwitchedOn, ParentSwitchedOn, Enabled, MovedUnderActiveParent, ParentsCopySwitchedOn, SwitchedOnWithoutAStartedSibling }
 
     [Theory]
     [InlineData(LiveRoute.SwitchedOn)]
@@ -148,6 +148,7 @@ public class SceneHostTests
     [InlineData(LiveRoute.Enabled)]
     [InlineData(LiveRoute.MovedUnderActiveParent)]
     [InlineData(LiveRoute.ParentsCopySwitchedOn)]
+    [InlineData(LiveRoute.SwitchedOnWithoutAStartedSibling)]
     public void A_woken_behaviour_left_waiting_starts_in_the_first_frame_it_is_live(LiveRoute route)
     {
         Scenes.Register("S", _ => { });
@@ -168,13 +169,26 @@ public class SceneHostTests
                 parent = World.Instantiate(parent);
                 s = parent.GetComponentInChildren<StartOnly>(includeInactive: true);
                 break;
+            case LiveRoute.SwitchedOnWithoutAStartedSibling:
+                // Beside it, one that starts and is then destroyed, and one destroyed before it starts.
+                var started = obj.AddComponent<StartOnly>();
+                var unstarted = obj.AddComponent<StartOnly>();
+                s.Enabled = false;
+                unstarted.Enabled = false;
+                App.RunFrame(Dt);
+                Assert.Equal(1, started.Starts);
+                World.Destroy(started);
+                World.Destroy(unstarted);
+                obj.SetActive(false);
+                s.Enabled = true;
+                break;
         }
         // Frames in which nothing changes: the pass has nothing to start.
         App.RunFrames(5, Dt);
         Assert.Equal(0, s.Starts);
         switch (route)
         {
-            case LiveRoute.SwitchedOn: obj.SetActive(true); break;
+            case LiveRoute.SwitchedOn or LiveRoute.SwitchedOnWithoutAStartedSibling: obj.SetActive(true); break;
             case LiveRoute.ParentSwitchedOn or LiveRoute.ParentsCopySwitchedOn: parent.SetActive(true); break;
             case LiveRoute.Enabled: s.Enabled = true; break;
             case LiveRoute.MovedUnderActiveParent: s.Transform.SetParent(parent.Transform); break;

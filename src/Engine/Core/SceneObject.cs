@@ -14,6 +14,10 @@ public sealed class SceneObject
     internal bool activeInHierarchy;
     internal Scene scene;
     internal bool isTemplate;
+    // Whether a behaviour was ever added (a plain shape or collider has none, so the activation walk passes it by),
+    // and how many woken behaviours here still wait for their Start (the start pass looks only where some do).
+    internal bool hasBehaviours;
+    internal int waitingStarts;
 
     public Transform Transform { get; }
     public Scene Scene => scene;
@@ -102,6 +106,7 @@ public sealed class SceneObject
         if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
         c.AttachTo(this);
         components.Add(c);
+        if (c.isBehaviour) hasBehaviours = true;
         c.OnAttached();
         if (c is Behaviour b) World.ReconcileBehaviour(b);
     }
