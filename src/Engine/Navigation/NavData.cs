@@ -25,13 +25,13 @@ public sealed class NavData
     byte[] area = [];
     float[] height = [];
 
-    // Search buffers sized with the grid and reused by every query: path searches never allocate.
-    internal float[] gScore = [];
-    internal int[] parent = [];
-    internal int[] stamp = [];
+    // Search buffers sized with the grid and reused by every query: path searches never allocate. What the search
+    // knows of a cell sits together, and each heap entry's key beside its cell: one memory read instead of three.
+    internal struct SearchCell { public int Stamp; public float G; public int Parent; }
+    internal struct HeapEntry { public float Key; public int Cell; }
+    internal SearchCell[] search = [];
     internal int searchStamp;
-    internal int[] heap = [];
-    internal float[] heapKey = [];
+    internal HeapEntry[] heap = [];
     internal int[] cellPath = [];
     /// <summary>Cell paths already searched on these cells.</summary>
     internal readonly RouteCache Routes = new();
@@ -85,10 +85,10 @@ public sealed class NavData
         Width = built.Width; Depth = built.Depth; AgentRadius = built.AgentRadius;
         area = built.area; height = built.height; OpenCellCount = built.OpenCellCount;
         int n = Width * Depth;
-        if (gScore.Length != n)
+        if (search.Length != n)
         {
-            gScore = new float[n]; parent = new int[n]; stamp = new int[n];
-            heap = new int[n + 1]; heapKey = new float[n + 1]; cellPath = new int[n];
+            search = new SearchCell[n];
+            heap = new HeapEntry[n + 1]; cellPath = new int[n];
             searchStamp = 0;
         }
         Version++;
