@@ -470,6 +470,23 @@ public class SceneHostTests
     }
 
     [Fact]
+    public void GetComponentFindsTheFirstLiveOneBySealedClassBaseClassOrInterface()
+    {
+        var o = new SceneObject("o");
+        var first = o.AddComponent<MeshRenderer>();
+        var second = o.AddComponent<MeshRenderer>();
+        var probe = o.AddComponent<EarlyProbe>();
+        Assert.Same(first, o.GetComponent<MeshRenderer>());
+        Assert.Same(first, o.GetComponent<Renderer>());
+        Assert.Same(probe, o.GetComponent<Probe>());
+        Assert.Same(probe, o.GetComponent<EarlyProbe>());
+        Assert.Null(o.GetComponent<Canvas>());
+        World.Destroy(first);
+        Assert.Same(second, o.GetComponent<MeshRenderer>());
+        Assert.Same(second, o.GetComponentInParent<Renderer>());
+    }
+
+    [Fact]
     public void WorldMatricesFollowEveryChangeOfTheLocalPoses()
     {
         // Local matrices are kept between changes: each way of changing a pose, read after a read, and a copy.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Plat;
 
@@ -114,9 +115,21 @@ public sealed class SceneObject
     public T GetComponent<T>() where T : class
     {
         var list = components;
+        if (Exact<T>.Sealed)
+        {
+            // A sealed class is matched by the exact type alone, without the type test's walk up each class chain.
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].GetType() == typeof(T) && !list[i].IsDestroyed) return Unsafe.As<T>(list[i]);
+            return null;
+        }
         for (int i = 0; i < list.Count; i++)
             if (list[i] is T t && !list[i].IsDestroyed) return t;
         return null;
+    }
+
+    static class Exact<T>
+    {
+        public static readonly bool Sealed = typeof(T).IsSealed && !typeof(T).IsInterface && !typeof(T).IsArray;
     }
 
     public bool TryGetComponent<T>(out T component) where T : class
