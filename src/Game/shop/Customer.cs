@@ -171,11 +171,14 @@ public class Customer : StateMachinePooled<CustomerState>, Imover
     {
         base.Update();
         if (!CanMove || !isMoving || agent == null || mover == null || !agent.IsOnNavMesh) return;
-        var to = Destination - Transform.Position;
+        // The position is worked out through the parents once, for both uses.
+        var at = Transform.Position;
+        var destination = new Vector3(this.destination.X, at.Y, this.destination.Z);
+        var to = destination - at;
         float d = to.Length();
         MoveDirection = d <= 0.00001f ? Vector3.Zero : to / d;
         float dt = Time.DeltaTime;
-        mover.Move(agent, Destination, linearSpeed * dt, angularSpeed * Mathf.Deg2Rad * dt, true);
+        mover.Move(agent, destination, linearSpeed * dt, angularSpeed * Mathf.Deg2Rad * dt, true);
     }
 
     // ------------------------------------------------------------------ movement and looks
