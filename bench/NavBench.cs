@@ -45,17 +45,26 @@ public class NavBench
 
     readonly NavPath path = new();
 
+    int round;
+
+    // Each round nudges the targets, so every path is searched afresh rather than copied from the searches kept.
     [Benchmark]
-    public float CrossFloorPaths()
+    public float CrossFloorPaths() => FourPaths((++round % 4096) * 1e-4f);
+
+    /// <summary>The same four paths every time: the searches are kept, only the smoothing runs.</summary>
+    [Benchmark]
+    public float RepeatedPaths() => FourPaths(0f);
+
+    float FourPaths(float nudge)
     {
         float total = 0f;
-        NavMesh.CalculatePath(new Vector3(-19f, 0f, -14f), new Vector3(19f, 0f, 14f), NavMesh.AllAreas, path);
+        NavMesh.CalculatePath(new Vector3(-19f, 0f, -14f), new Vector3(19f - nudge, 0f, 14f), NavMesh.AllAreas, path);
         total += path.Length();
-        NavMesh.CalculatePath(new Vector3(19f, 0f, -14f), new Vector3(-19f, 0f, 14f), NavMesh.AllAreas, path);
+        NavMesh.CalculatePath(new Vector3(19f, 0f, -14f), new Vector3(-19f + nudge, 0f, 14f), NavMesh.AllAreas, path);
         total += path.Length();
-        NavMesh.CalculatePath(new Vector3(-19f, 0f, 0f), new Vector3(19f, 0f, 1f), NavMesh.AllAreas, path);
+        NavMesh.CalculatePath(new Vector3(-19f, 0f, 0f), new Vector3(19f - nudge, 0f, 1f), NavMesh.AllAreas, path);
         total += path.Length();
-        NavMesh.CalculatePath(new Vector3(-3f, 0f, -14f), new Vector3(4f, 0f, 14f), NavMesh.AllAreas, path);
+        NavMesh.CalculatePath(new Vector3(-3f, 0f, -14f), new Vector3(4f - nudge, 0f, 14f), NavMesh.AllAreas, path);
         return total + path.Length();
     }
 }

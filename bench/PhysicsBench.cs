@@ -166,15 +166,99 @@ public class WalkerCastBench
             var p = t.Position + h * (1.5f * dt);
             if (MathF.Abs(p.X) > 28f) headings[i].X = -h.X;
             if (MathF.Abs(p.Z) > 28f) headings[i].Z = -h.Z;
-            t.Position = p;
+            if ((kinds & 32) == 0) t.Position = p;
             var side = new Vector3(h.Z, 0, -h.X);
             var chest = p + new Vector3(0, 1f, 0);
-            if (Physics.Raycast(p + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out _, 1f, solids)) Hits++;
-            if (Physics.SphereCast(chest, 0.3f, h, out _, 1.5f, solids)) Hits++;
-            if (Physics.Raycast(chest, side, out _, 1f, solids)) Hits++;
-            if (Physics.Raycast(chest, -side, out _, 1f, solids)) Hits++;
-            if (Physics.BoxCast(p + new Vector3(0, 0.3f, 0), new Vector3(0.3f, 0.05f, 0.3f), h, out _, Quaternion.Identity, 0.5f, solids)) Hits++;
+            RaycastHit hit;
+            if ((kinds & 16) != 0) Count(Physics.Raycast(new Vector3(p.X, 50f, p.Z), Vector3.UnitY, out hit, 0.01f, solids), hit);
+            if ((kinds & 1) != 0) Count(Physics.Raycast(p + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out hit, 1f, solids), hit);
+            if ((kinds & 2) != 0) Count(Physics.SphereCast(chest, 0.3f, h, out hit, 1.5f, solids), hit);
+            if ((kinds & 4) != 0) Count(Physics.Raycast(chest, side, out hit, 1f, solids), hit);
+            if ((kinds & 4) != 0) Count(Physics.Raycast(chest, -side, out hit, 1f, solids), hit);
+            if ((kinds & 8) != 0) Count(Physics.BoxCast(p + new Vector3(0, 0.3f, 0), new Vector3(0.3f, 0.05f, 0.3f), h, out hit, Quaternion.Identity, 0.5f, solids), hit);
         }
+    }
+
+    /// <summary>Set by the loop runner: every answer folded into Digest, so two builds can be shown to agree.</summary>
+    Dictionary<Collider, int> order;
+    /// <summary>
+    /// Which casts the loop runner times: ground ray 1, sphere ahead 2, side rays 4, box ahead 8, a ray meeting nothing
+    /// 16 (what the first cast after a move costs), walkers standing 32; 64 leaves out the steps (for profiling the casts).
+    /// </summary>
+    int kinds = 15;
+    public ulong Digest;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void Count(bool found, in RaycastHit hit)
+    {
+        if (found) Hits++;
+        if (order != null) Fold(found, hit);
+    }
+
+    void Fold(bool found, in RaycastHit hit)
+    {
+        ulong h = Digest;
+        void Mix(ulong v) => h = (h ^ v) * 0x100000001B3UL;
+        Mix(found ? 1UL : 0UL);
+        if (found)
+        {
+            Mix((ulong)order[hit.Collider]);
+            Mix(BitConverter.SingleToUInt32Bits(hit.Distance));
+            Mix(BitConverter.SingleToUInt32Bits(hit.Point.X)); Mix(BitConverter.SingleToUInt32Bits(hit.Point.Y)); Mix(BitConverter.SingleToUInt32Bits(hit.Point.Z));
+            Mix(BitConverter.SingleToUInt32Bits(hit.Normal.X)); Mix(BitConverter.SingleToUInt32Bits(hit.Normal.Y)); Mix(BitConverter.SingleToUInt32Bits(hit.Normal.Z));
+        }
+        Digest = h;
+    }
+
+    /// <summary>
+    /// `--walker-casts [walkers] [passes] [rounds] [kinds]`: the steps and the casts alone in a plain loop (best of the rounds),
+    /// quicker to compare builds with than the full job and easy to profile; then a digest of every answer over a long
+    /// walk, which must not change when the casts get faster.
+    /// </summary>
+    public static void RunLoop(int walkers, int passes, int rounds, int kinds = 15)
+    {
+        var b = new WalkerCastBench { Walkers = walkers, BroadPhase = true };
+        b.Setup();
+        b.kinds = kinds & ~64;
+        double bestStep = double.MaxValue, bestCasts = double.MaxValue;
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int r = 0; r < rounds; r++)
+        {
+            clock.Restart();
+            for (int i = 0; i < passes && (kinds & 64) == 0; i++) b.Step();
+            bestStep = Math.Min(bestStep, clock.Elapsed.TotalMicroseconds / passes);
+            clock.Restart();
+            for (int i = 0; i < passes; i++) b.Casts();
+            bestCasts = Math.Min(bestCasts, clock.Elapsed.TotalMicroseconds / passes);
+        }
+        Console.WriteLine($"{walkers} walkers: Step {bestStep:0.0} us, Casts {bestCasts:0.0} us (best of {rounds} x {passes})");
+        if (kinds != 15) return;
+        foreach (var (k, name) in new[] { (0, "moves only"), (16, "moves, a ray meeting nothing (re-placing)"), (1, "moves, ground ray"),
+                     (2, "moves, sphere ahead"), (4, "moves, side rays"), (8, "moves, box ahead"), (32 | 15, "standing, all five") })
+        {
+            b.kinds = k;
+            double best = double.MaxValue;
+            for (int r = 0; r < rounds; r++)
+            {
+                clock.Restart();
+                for (int i = 0; i < passes; i++) b.Casts();
+                best = Math.Min(best, clock.Elapsed.TotalMicroseconds / passes);
+            }
+            Console.WriteLine($"  {name}: {best:0.0} us");
+        }
+        b.Cleanup();
+
+        var d = new WalkerCastBench { Walkers = walkers, BroadPhase = true };
+        d.Setup();
+        d.order = new Dictionary<Collider, int>();
+        foreach (var c in World.FindAll<Collider>(includeInactive: true)) d.order[c] = d.order.Count;
+        for (int i = 0; i < 3000; i++)
+        {
+            d.Step();
+            if (i % 10 == 0) d.LongRays();
+        }
+        Console.WriteLine($"digest {d.Digest:x16} ({d.Hits} hits)");
+        d.Cleanup();
     }
 
     /// <summary>One long look per walker: a ray 40 m along its heading, past racks and other walkers.</summary>
@@ -182,7 +266,7 @@ public class WalkerCastBench
     public void LongRays()
     {
         for (int i = 0; i < walkers.Length; i++)
-            if (Physics.Raycast(walkers[i].Position + new Vector3(0, 1f, 0), headings[i], out _, 40f, LayerMask.All)) Hits++;
+            Count(Physics.Raycast(walkers[i].Position + new Vector3(0, 1f, 0), headings[i], out var hit, 40f, LayerMask.All), hit);
     }
 
     [GlobalCleanup]

@@ -17,4 +17,10 @@ if (args.Length > 0 && args[0] == "--run-frames")
     Console.WriteLine($"{clock.Elapsed.TotalMilliseconds * 1000.0 / frames:0.0} us a frame over {frames} frames");
     return;
 }
+if (args.Length > 0 && args[0] == "--walker-casts")
+{
+    int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], out int v) ? v : fallback;
+    Bench.WalkerCastBench.RunLoop(Arg(1, 200), Arg(2, 200), Arg(3, 5), Arg(4, 15));
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -26,6 +26,22 @@ public class AnimationTests
         Assert.NotEqual(Animator.StringToHash(name), Animator.StringToHash(name + " "));
     }
 
+    [Fact]
+    public void NameHashesKeptPerStringStayRightForEveryString()
+    {
+        // More names than the kept table holds, each a fresh string, asked twice: a kept hash never answers for
+        // another string that landed in its place.
+        var names = Enumerable.Range(0, 2000).Select(i => $"Param{i}").ToArray();
+        var first = names.Select(Animator.StringToHash).ToArray();
+        for (int i = 0; i < names.Length; i++)
+        {
+            Assert.Equal(first[i], Animator.StringToHash(names[i]));
+            Assert.Equal(first[i], Animator.StringToHash(new string(names[i].AsSpan())));
+        }
+        Assert.Equal(560390345, Animator.StringToHash(string.Concat("Movement", "Param")));
+        Assert.True(first.Distinct().Count() > 1990);
+    }
+
     [Theory]
     // length, loop, event time, frame time, frames, expected calls
     [InlineData(1f, false, 1f, 0.1f, 15, 1)]          // on the last frame, once, then never again

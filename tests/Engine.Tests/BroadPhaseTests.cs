@@ -341,58 +341,107 @@ public class BroadPhaseTests
         protected override void OnTriggerExit(Collider other) => Add("exit", other);
     }
 
+    /// <summary>What a case does to the world on top of the random disturbances.</summary>
+    public enum Change { None, BodiesComeAndGo, RidersBoardWalkers, WalkersStopAndGo, SwitchedOffAndOn }
+
+    /// <summary>Every trigger event of a random world with walkers, as text, stepped with the given way of finding pairs.</summary>
+    static string TriggerEvents(int seed, int colliders, bool prune, bool grid = true, int switchEvery = 0, Change change = Change.None)
+    {
+        World.Reset();
+        Scenes.Register("Grid", _ => { });
+        Scenes.LoadNow("Grid");
+        PhysicsWorld.PruneTriggerPairs = prune;
+        Physics.UseBroadPhase = grid;
+        SharedTriggerLog.Log.Clear();
+        var w = new RandomWorld(seed);
+        w.Build(colliders);
+        int statics = w.Colliders.Count;
+        // Walkers carrying a trigger and a solid, some kinematic, so every kind of pair comes and goes.
+        var walkers = new List<VelocityDriver>();
+        var speeds = new List<Vector3>();
+        for (int i = 0; i < 16; i++)
+        {
+            var o = SceneObject.Create("walker " + i, new Vector3(w.R(-25, 25), 1f, w.R(-25, 25)));
+            var body = o.AddComponent<RigidBody>();
+            body.IsKinematic = i % 3 == 0;
+            var solid = o.AddComponent<CapsuleCollider>();
+            solid.Radius = 0.4f;
+            w.Colliders.Add(solid);
+            var reach = new SceneObject("reach " + i, o.Transform).AddComponent<SphereCollider>();
+            reach.Radius = w.R(0.5f, 2.5f);
+            reach.IsTrigger = true;
+            var drive = o.AddComponent<VelocityDriver>();
+            drive.Velocity = new Vector3(w.R(-8, 8), 0, w.R(-8, 8));
+            drive.KeepVertical = true;
+            walkers.Add(drive);
+            speeds.Add(drive.Velocity);
+            w.Colliders.Add(reach);
+        }
+        Collider Pick() => w.Colliders[1 + w.N(statics - 1)];
+        for (int step = 0; step < 150; step++)
+        {
+            foreach (var c in w.Colliders)
+                if (!c.IsDestroyed && c.Owner.GetComponent<SharedTriggerLog>() == null) c.Owner.AddComponent<SharedTriggerLog>();
+            SharedTriggerLog.Log.Append("step ").Append(step).Append('\n');
+            // Now the grid's way, now the sweep: each must pick up where the other left off.
+            if (switchEvery > 0 && step % switchEvery == 0) Physics.UseBroadPhase = !Physics.UseBroadPhase;
+            var some = Pick();
+            if (!some.IsDestroyed)
+                switch (change)
+                {
+                    case Change.BodiesComeAndGo:
+                        // A collider that never moves gains or loses its body: it pairs with other things now.
+                        var body = some.Owner.GetComponent<RigidBody>();
+                        if (body != null) World.Destroy(body);
+                        else some.Owner.AddComponent<RigidBody>().IsKinematic = true;
+                        break;
+                    case Change.RidersBoardWalkers:
+                        // Carried by a walker (and its body), or set down again where it is.
+                        if (some.Transform.Parent == null) some.Transform.SetParent(walkers[w.N(walkers.Count)].Transform, keepWorldPose: true);
+                        else some.Transform.SetParent(null, keepWorldPose: true);
+                        break;
+                    case Change.WalkersStopAndGo:
+                        // Standing walkers keep their pairs untested; one that sets off tests them again.
+                        int k = w.N(walkers.Count);
+                        walkers[k].Velocity = walkers[k].Velocity == Vector3.Zero ? speeds[k] : Vector3.Zero;
+                        break;
+                    case Change.SwitchedOffAndOn:
+                        // Off and on again before the step: nothing to report. Off over a step: exit, then enter.
+                        some.Enabled = false;
+                        if (step % 2 == 0) some.Enabled = true;
+                        else some.Owner.SetActive(!some.Owner.ActiveSelf);
+                        break;
+                }
+            App.RunFrame(0.02f);
+            if (step % 10 == 5) w.Disturb();
+            if (change == Change.SwitchedOffAndOn && step % 2 == 1 && !some.IsDestroyed) some.Enabled = true;
+        }
+        return SharedTriggerLog.Log.ToString();
+    }
+
     [Theory]
     [InlineData(7, 150)]
     [InlineData(8, 300)]
     public void Trigger_events_come_in_the_same_order_with_or_without_pruning(int seed, int colliders)
     {
-        string Run(bool prune, bool grid = true, int trialEvery = 512)
-        {
-            World.Reset();
-            Scenes.Register("Grid", _ => { });
-            Scenes.LoadNow("Grid");
-            PhysicsWorld.PruneTriggerPairs = prune;
-            PhysicsWorld.PairTrialEvery = trialEvery;
-            Physics.UseBroadPhase = grid;
-            SharedTriggerLog.Log.Clear();
-            var w = new RandomWorld(seed);
-            w.Build(colliders);
-            // Walkers carrying a trigger and a solid, some kinematic, so every kind of pair comes and goes.
-            for (int i = 0; i < 16; i++)
-            {
-                var o = SceneObject.Create("walker " + i, new Vector3(w.R(-25, 25), 1f, w.R(-25, 25)));
-                var body = o.AddComponent<RigidBody>();
-                body.IsKinematic = i % 3 == 0;
-                var solid = o.AddComponent<CapsuleCollider>();
-                solid.Radius = 0.4f;
-                w.Colliders.Add(solid);
-                var reach = new SceneObject("reach " + i, o.Transform).AddComponent<SphereCollider>();
-                reach.Radius = w.R(0.5f, 2.5f);
-                reach.IsTrigger = true;
-                var drive = o.AddComponent<VelocityDriver>();
-                drive.Velocity = new Vector3(w.R(-8, 8), 0, w.R(-8, 8));
-                drive.KeepVertical = true;
-                w.Colliders.Add(reach);
-            }
-            for (int step = 0; step < 150; step++)
-            {
-                foreach (var c in w.Colliders)
-                    if (!c.IsDestroyed && c.Owner.GetComponent<SharedTriggerLog>() == null) c.Owner.AddComponent<SharedTriggerLog>();
-                SharedTriggerLog.Log.Append("step ").Append(step).Append('\n');
-                App.RunFrame(0.02f);
-                if (step % 10 == 5) w.Disturb();
-            }
-            return SharedTriggerLog.Log.ToString();
-        }
-
-        string full = Run(prune: false);
-        string pruned = Run(prune: true);
+        string full = TriggerEvents(seed, colliders, prune: false);
         Assert.Contains("enter walker", full);
         Assert.Contains("exit reach", full);
         Assert.Contains("stay c", full);
-        Assert.Equal(full, pruned);
-        // Without the grid, the pruned sweep finds the pairs by itself; and timing both ways often changes nothing.
-        Assert.Equal(full, Run(prune: true, grid: false));
-        Assert.Equal(full, Run(prune: true, trialEvery: 3));
+        Assert.Equal(full, TriggerEvents(seed, colliders, prune: true));
+        // Without the grid, the pruned sweep finds the pairs by itself; and switching between the two changes nothing.
+        Assert.Equal(full, TriggerEvents(seed, colliders, prune: true, grid: false));
+        Assert.Equal(full, TriggerEvents(seed, colliders, prune: true, switchEvery: 7));
+    }
+
+    [Theory]
+    [InlineData(Change.BodiesComeAndGo)]
+    [InlineData(Change.RidersBoardWalkers)]
+    [InlineData(Change.WalkersStopAndGo)]
+    [InlineData(Change.SwitchedOffAndOn)]
+    public void Trigger_events_stay_the_same_when_colliders_change_without_moving(Change change)
+    {
+        string full = TriggerEvents(9, 200, prune: false, change: change);
+        Assert.Equal(full, TriggerEvents(9, 200, prune: true, change: change));
     }
 }

@@ -200,6 +200,38 @@ public class NavigationTests
     }
 
     [Fact]
+    public void RepeatedPathsAreThoseOfTheCurrentCellsAfterARebuild()
+    {
+        // Round the wall, asked again and again (a repeat copies the cells of the first search), then again after
+        // a block lands on the way and the same data is rebuilt: the answers are those of a mesh built with it.
+        var from = new Vector3(-3, 0, -3);
+        var to = new Vector3(3, 0, -3.2f);
+        Vector3[] Corners()
+        {
+            var p = new NavPath();
+            Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, p));
+            return p.ToArray();
+        }
+        void AddBlock(SceneBuilder b)
+        {
+            var o = b?.Add("Block") ?? new SceneObject("Block");
+            o.Transform.Position = new Vector3(1.5f, 0.5f, 2.5f);
+            o.AddComponent<NavObstacle>().Size = new Vector3(3, 1, 1);
+        }
+        BuildScene(AddBlock);
+        var fresh = Corners();
+
+        var surface = BuildScene();
+        var before = Corners();
+        Assert.Equal(before, Corners());
+        Assert.NotEqual(before, fresh);
+        AddBlock(null);
+        surface.BuildNow();
+        Assert.Equal(fresh, Corners());
+        Assert.Equal(fresh, Corners());
+    }
+
+    [Fact]
     public void PathFromOffTheMeshIsInvalidAndEmpty()
     {
         BuildScene();

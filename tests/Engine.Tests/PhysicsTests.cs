@@ -152,6 +152,38 @@ public class PhysicsTests
         Assert.Same(player.GetComponent<RigidBody>(), sphere.AttachedBody);
     }
 
+    /// <summary>Adds a second listener to its own object the first time it hears a stay.</summary>
+    sealed class AddsAListener : Behaviour
+    {
+        public ContactLog Added;
+        protected override void OnTriggerStay(Collider other) => Added ??= Owner.AddComponent<ContactLog>();
+    }
+
+    [Fact]
+    public void TheBehavioursThatHearAreThoseOfTheObjectAsItStandsWhenAnEventIsDelivered()
+    {
+        var area = Box("area", Vector3.Zero, new Vector3(4, 1, 4), trigger: true);
+        Capsule("visitor", new Vector3(0, 0.5f, 0), 0.3f, 1.2f, body: BodyKind.Kinematic);
+        var first = area.AddComponent<ContactLog>();
+        var adder = area.AddComponent<AddsAListener>();
+        while (adder.Added == null) Steps(1);
+        // Added during a stay, the new listener hears from the next event on, not the one being delivered.
+        Assert.Equal("TriggerStay", first.Events[^1]);
+        Assert.Empty(adder.Added.Events);
+        Steps(1);
+        Assert.Equal(["TriggerStay"], adder.Added.Events);
+
+        // Removed, swapped for another of the same count, disabled: each is seen at the next event.
+        int heard = first.Events.Count;
+        World.Destroy(first);
+        var replaced = area.AddComponent<ContactLog>();
+        adder.Added.Enabled = false;
+        Steps(1);
+        Assert.Equal(heard, first.Events.Count);
+        Assert.Equal(["TriggerStay"], replaced.Events);
+        Assert.Equal(["TriggerStay"], adder.Added.Events);
+    }
+
     // ------------------------------------------------------------------ coming in and going out
 
     public enum Arrival { EnableCollider, ActivateObject, WarpIn }

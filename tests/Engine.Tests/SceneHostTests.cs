@@ -186,6 +186,60 @@ public class SceneHostTests
         Assert.Equal(1, s.Starts);
     }
 
+    /// <summary>Its Start switches on another object.</summary>
+    class Opener : Behaviour
+    {
+        public SceneObject Opens;
+        public int Starts;
+        protected override void Start() { Starts++; Opens?.SetActive(true); }
+    }
+
+    [RunOrder(-5)] sealed class EarlyOpener : Opener { }
+    [RunOrder(5)] sealed class LateOpener : Opener { }
+
+    [Theory]
+    // A waiting behaviour switched on by another's Start in the start pass: one later in the run order (or woken
+    // later with the same order) starts in that pass, one earlier in the next frame's.
+    [InlineData(0, true, 0)]
+    [InlineData(0, false, 1)]
+    [InlineData(-5, true, 1)]
+    [InlineData(5, false, 0)]
+    public void A_start_that_switches_on_a_waiting_behaviour_starts_it_in_the_same_pass_only_when_it_comes_later(
+        int openedOrder, bool openedWokenLater, int framesLate)
+    {
+        Scenes.Register("S", _ => { });
+        Scenes.LoadNow("S");
+        var openerObj = new SceneObject("opener");
+        var openedObj = new SceneObject("opened");
+        Opener opener = null, opened = null;
+        // Both woken now and switched off before any start pass saw them.
+        foreach (bool first in new[] { true, false })
+        {
+            bool isOpened = first != openedWokenLater;
+            var o = isOpened ? openedObj : openerObj;
+            Opener b = !isOpened || openedOrder == 0 ? o.AddComponent<Opener>()
+                : openedOrder < 0 ? o.AddComponent<EarlyOpener>() : o.AddComponent<LateOpener>();
+            if (isOpened) opened = b; else opener = b;
+        }
+        opener.Opens = openedObj;
+        openerObj.SetActive(false);
+        openedObj.SetActive(false);
+        App.RunFrames(2, Dt);
+        // Another waiting one, switched on in the same frame, starts too.
+        var bystanderObj = new SceneObject("bystander");
+        var bystander = bystanderObj.AddComponent<Opener>();
+        bystanderObj.SetActive(false);
+        App.RunFrame(Dt);
+        openerObj.SetActive(true);
+        bystanderObj.SetActive(true);
+        App.RunFrame(Dt);
+        Assert.Equal(1, opener.Starts);
+        Assert.Equal(1, bystander.Starts);
+        Assert.Equal(framesLate == 0 ? 1 : 0, opened.Starts);
+        App.RunFrames(2, Dt);
+        Assert.Equal(1, opened.Starts);
+    }
+
     [Theory]
     [InlineData(StartCase.DeactivatedInOwnEnable, 0, 1)]
     [InlineData(StartCase.CopiedAndDeactivatedAtOnce, 0, 1)]

@@ -21,49 +21,59 @@ internal static class AnimationSystem
     }
 #pragma warning restore CA2255
 
-    public static void Add(Animator a) { if (!animators.Contains(a)) animators.Add(a); }
-    public static void Remove(Animator a) => animators.Remove(a);
-    public static void Add(ClipPlayer p) { if (!players.Contains(p)) players.Add(p); }
-    public static void Remove(ClipPlayer p) => players.Remove(p);
-    public static void Add(FigureRig r) { if (!rigs.Contains(r)) rigs.Add(r); }
-    public static void Remove(FigureRig r) => rigs.Remove(r);
+    // The lists change only as animators are switched on and off: until then each frame reuses the last copies.
+    static bool animsChanged = true, playersChanged = true, rigsChanged = true;
+    static int animCount, playerCount, rigCount;
+
+    public static void Add(Animator a) { if (!animators.Contains(a)) { animators.Add(a); animsChanged = true; } }
+    public static void Remove(Animator a) { if (animators.Remove(a)) animsChanged = true; }
+    public static void Add(ClipPlayer p) { if (!players.Contains(p)) { players.Add(p); playersChanged = true; } }
+    public static void Remove(ClipPlayer p) { if (players.Remove(p)) playersChanged = true; }
+    public static void Add(FigureRig r) { if (!rigs.Contains(r)) { rigs.Add(r); rigsChanged = true; } }
+    public static void Remove(FigureRig r) { if (rigs.Remove(r)) rigsChanged = true; }
 
     static void Clear()
     {
         animators.Clear();
         players.Clear();
         rigs.Clear();
+        Array.Clear(animSnap);
+        Array.Clear(playerSnap);
+        Array.Clear(rigSnap);
+        animsChanged = playersChanged = rigsChanged = true;
     }
 
     static void Advance(float dt)
     {
-        // Snapshots: callbacks may enable or disable others while the pass runs.
-        int n = Snap(animators, ref animSnap);
+        // Each list's snapshot just before its loop (callbacks may switch others on or off while a loop runs), copied
+        // again only when the list has changed since.
+        if (animsChanged) { animsChanged = false; animCount = Snap(animators, ref animSnap); }
+        int n = animCount;
         for (int i = 0; i < n; i++)
         {
             var a = animSnap[i];
-            animSnap[i] = null;
             if (a.IsLive) a.Advance(dt);
         }
-        n = Snap(players, ref playerSnap);
+        if (playersChanged) { playersChanged = false; playerCount = Snap(players, ref playerSnap); }
+        n = playerCount;
         for (int i = 0; i < n; i++)
         {
             var p = playerSnap[i];
-            playerSnap[i] = null;
             if (p.IsLive) p.Advance(dt);
         }
-        n = Snap(rigs, ref rigSnap);
+        if (rigsChanged) { rigsChanged = false; rigCount = Snap(rigs, ref rigSnap); }
+        n = rigCount;
         for (int i = 0; i < n; i++)
         {
             var r = rigSnap[i];
-            rigSnap[i] = null;
             if (r.IsLive) r.Pose(dt);
         }
     }
 
-    static int Snap<T>(List<T> list, ref T[] snap)
+    static int Snap<T>(List<T> list, ref T[] snap) where T : class
     {
         if (snap.Length < list.Count) snap = new T[Math.Max(list.Count, snap.Length * 2)];
+        else Array.Clear(snap, list.Count, snap.Length - list.Count); // let go of the removed
         list.CopyTo(snap);
         return list.Count;
     }

@@ -11,7 +11,8 @@ namespace Plat;
 public sealed class Animator : Behaviour
 {
     AnimatorController controller;
-    readonly Dictionary<int, int> paramIndex = new();
+    // Parameter name hashes by index: a figure has a handful, and a scan of them beats a map lookup each frame.
+    int[] paramHashes = [];
     float[] floats = [];
     bool[] bools = [];
     AnimState current, previous;
@@ -29,7 +30,7 @@ public sealed class Animator : Behaviour
     /// <summary>Raised with the name of each event a state passes.</summary>
     public event Action<string> Event;
 
-    public static int StringToHash(string name) => NameHash.Fnv1a(name);
+    public static int StringToHash(string name) => NameHash.Cached(name);
 
     public AnimatorController Controller
     {
@@ -56,17 +57,18 @@ public sealed class Animator : Behaviour
     /// <summary>Parameters back to their defaults and the default state from its start.</summary>
     public void Rebind()
     {
-        paramIndex.Clear();
+        paramHashes = [];
         previous = null;
         current = null;
         if (controller == null) { floats = []; bools = []; return; }
         int n = controller.Parameters.Count;
         floats = new float[n];
         bools = new bool[n];
+        paramHashes = new int[n];
         for (int i = 0; i < n; i++)
         {
             var p = controller.Parameters[i];
-            paramIndex[StringToHash(p.Name)] = i;
+            paramHashes[i] = StringToHash(p.Name);
             floats[i] = p.DefaultFloat;
             bools[i] = p.DefaultBool;
         }
@@ -78,9 +80,18 @@ public sealed class Animator : Behaviour
 
     // ---------------------------------------------------------------- parameters
 
+    // The last parameter of a name wins, as when two of a controller's parameters share one.
+    bool Find(int hash, out int i)
+    {
+        var hashes = paramHashes;
+        for (i = hashes.Length - 1; i >= 0; i--)
+            if (hashes[i] == hash) return true;
+        return false;
+    }
+
     bool Index(int hash, out int i)
     {
-        if (paramIndex.TryGetValue(hash, out i)) return true;
+        if (Find(hash, out i)) return true;
         if ((warned ??= new()).Add(hash)) Log.Warning($"Animator on '{Owner?.Name}': no parameter with hash {hash}.");
         return false;
     }
@@ -93,11 +104,11 @@ public sealed class Animator : Behaviour
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
     public bool GetBool(int hash) => Index(hash, out int i) && bools[i];
     public bool GetBool(string name) => GetBool(StringToHash(name));
-    public bool HasParameter(int hash) => paramIndex.ContainsKey(hash);
+    public bool HasParameter(int hash) => Find(hash, out _);
     public bool HasParameter(string name) => HasParameter(StringToHash(name));
 
     float ParamOrDefault(string name, float fallback) =>
-        name != null && paramIndex.TryGetValue(StringToHash(name), out int i) ? floats[i] : fallback;
+        name != null && Find(StringToHash(name), out int i) ? floats[i] : fallback;
 
     // ---------------------------------------------------------------- states
 
@@ -134,6 +145,10 @@ public sealed class Animator : Behaviour
     /// <summary>Starts a state at once (restarting it when it already plays).</summary>
     public void Play(int stateHash, int layer = 0, float normalizedTime = 0f) => CrossFade(stateHash, 0f, layer, normalizedTime);
     public void Play(string stateName, int layer = 0, float normalizedTime = 0f) => Play(StringToHash(stateName), layer, normalizedTime);
+
+    /// <summary>The current state's normalized time, as <see cref="GetCurrentStateInfo"/> gives it, without working
+    /// out its length and speed.</summary>
+    internal float NormalizedTime => (float)normTime;
 
     public AnimStateInfo GetCurrentStateInfo(int layer = 0) =>
         new(current, (float)normTime, current == null ? 0f : LengthOf(current), current == null ? 0f : SpeedOf(current));
@@ -285,7 +300,7 @@ public sealed class Animator : Behaviour
     {
         foreach (var c in t.Conditions)
         {
-            if (!paramIndex.TryGetValue(StringToHash(c.Parameter), out int i)) return false;
+            if (!Find(StringToHash(c.Parameter), out int i)) return false;
             bool ok = c.Mode switch
             {
                 AnimConditionMode.If => bools[i],

@@ -161,6 +161,22 @@ public readonly struct AnimStateInfo
 
 internal static class NameHash
 {
+    // Animators hash the same few parameter and state names every frame; a string is immutable, so its hash is
+    // kept by reference in a small direct-mapped table (entries swapped whole, so another thread never sees half).
+    sealed class Slot(string name, int hash) { public readonly string Name = name; public readonly int Hash = hash; }
+    static readonly Slot[] slots = new Slot[256];
+
+    public static int Cached(string s)
+    {
+        if (s == null) return 0;
+        int i = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(s) & (slots.Length - 1);
+        var slot = slots[i];
+        if (slot != null && ReferenceEquals(slot.Name, s)) return slot.Hash;
+        int h = Fnv1a(s);
+        slots[i] = new Slot(s, h);
+        return h;
+    }
+
     /// <summary>32-bit FNV-1a over the UTF-8 bytes: the same in every run and on every machine.</summary>
     public static int Fnv1a(string s)
     {

@@ -33,6 +33,11 @@ public sealed class FigureRig : Behaviour
     // put it on only when something asks where a part is).
     float cycle;
     bool posePending;
+    // The smoothing factors of the last frame time (frames mostly share one), and what the last state's names say.
+    float factorDt = float.NaN, moveFactor, cheerFactor;
+    AnimState namesOf;
+    string namesName;
+    bool namesHold, namesWorking, namesHappy;
 
     /// <summary>Raised at each footstep of a walking state: the rig and the world position of the foot down.</summary>
     public event Action<FigureRig, Vector3> FootStep;
@@ -307,7 +312,7 @@ public sealed class FigureRig : Behaviour
     float Phase()
     {
         if (forced != FigurePose.Auto || animator == null || animator.CurrentState == null) return clock - MathF.Floor(clock);
-        float t = animator.GetCurrentStateInfo().NormalizedTime;
+        float t = animator.NormalizedTime;
         return t - MathF.Floor(t);
     }
 
@@ -339,22 +344,36 @@ public sealed class FigureRig : Behaviour
                     var s = animator.CurrentState;
                     var w = animator.MotionWeights;
                     for (int i = 0; i < w.Length; i++) wantMove += w[i] * Gait(s.Motions[i].Name);
-                    wantHold = s.Name is "HoldIdle" or "HoldWalk" ? 1f
+                    if (!ReferenceEquals(s, namesOf) || !ReferenceEquals(s.Name, namesName))
+                    {
+                        namesOf = s;
+                        namesName = s.Name;
+                        namesHold = s.Name is "HoldIdle" or "HoldWalk";
+                        namesWorking = s.Name is "Working" or "Sitting";
+                        namesHappy = s.Name == "Happy Idle";
+                    }
+                    wantHold = namesHold ? 1f
                         : animator.HasParameter(HoldHash) ? Math.Clamp((1f - animator.GetFloat(HoldHash)) * 0.5f, 0f, 1f) : 0f;
-                    bool working = s.Name is "Working" or "Sitting" || (animator.HasParameter(WorkHash) && animator.GetBool(WorkHash));
+                    bool working = namesWorking || (animator.HasParameter(WorkHash) && animator.GetBool(WorkHash));
                     wantSit = working ? 1f : 0f;
                     if (working) wantMove = 0f;
-                    if (s.Name == "Happy Idle") wantCheer = 1f;
+                    if (namesHappy) wantCheer = 1f;
                 }
                 break;
         }
         // Cheering needs free hands and feet on the ground.
         if (wantSit > 0f || wantHold > 0.5f || wantMove > 0.25f) wantCheer = 0f;
-        float k = 1f - MathF.Exp(-12f * dt);
+        if (dt != factorDt || float.IsNaN(dt))
+        {
+            factorDt = dt;
+            moveFactor = 1f - MathF.Exp(-12f * dt);
+            cheerFactor = 1f - MathF.Exp(-9f * dt);
+        }
+        float k = moveFactor;
         move += (wantMove - move) * k;
         hold += (wantHold - hold) * k;
         sit += (wantSit - sit) * k;
-        cheer += (wantCheer - cheer) * (1f - MathF.Exp(-9f * dt));
+        cheer += (wantCheer - cheer) * cheerFactor;
         cycle = Phase() * MathF.Tau;
 
         // Nobody draws: the parts take this pose only if something asks where one is.

@@ -10,9 +10,10 @@ namespace Plat;
 public abstract class Behaviour : Component
 {
     bool enabled = true;
-    internal bool awoken, enableNotified, started, registered;
+    internal bool awoken, enableNotified, started, registered, startCandidate;
     internal int runOrder;
     internal List<Routine> routines;
+    /// <summary>When it was woken, for the start pass's order among equal run orders.</summary>
     internal long registrationSerial;
 
     public bool Enabled
@@ -22,15 +23,19 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (value) Registry.MayStart();
+            if (value) Registry.MayStart(this);
             if (Owner != null) World.ReconcileBehaviour(this);
         }
     }
 
     /// <summary>Enabled, woken and on a running object.</summary>
     public bool IsLive => enabled && awoken && !IsDestroyed && Owner != null && Owner.IsRunning;
+    /// <summary>As <see cref="IsLive"/> for one the registry lists (woken, on an object): the passes' test.</summary>
+    internal bool IsLiveListed => enabled && !IsDestroyed && Owner.IsRunning;
     public bool HasStarted => started;
     public int RunOrder => runOrder;
+
+    protected Behaviour() => isBehaviour = true;
 
     internal override void OnAttached() => runOrder = Info.RunOrder;
 

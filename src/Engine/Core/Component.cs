@@ -8,6 +8,9 @@ public abstract class Component
     public SceneObject Owner => owner;
     public Transform Transform => owner?.Transform;
     public bool IsDestroyed { get; internal set; }
+    /// <summary>A <see cref="Behaviour"/>: the activation walk asks this of every component, and a type test up a
+    /// deep class chain costs more than reading a flag.</summary>
+    internal bool isBehaviour;
     public string Tag => owner.Tag;
     public string Name => owner?.Name;
 

@@ -139,6 +139,7 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         stopped = true;
+        Routines.listChanged = true;
         Owner?.ForgetRoutine(this);
         if (top is IAbandonable body) body.Abandoned();
         if (below != null)
@@ -182,6 +183,7 @@ public sealed class Routine
     void Finish()
     {
         finished = true;
+        Routines.listChanged = true;
         Owner?.ForgetRoutine(this);
     }
 
@@ -248,6 +250,10 @@ public static class Routines
 {
     static readonly List<Routine> running = new();
     static Routine[] snapshot = new Routine[64];
+    static int snapCount;
+    // Set when a routine is listed or ends: until then the list holds just what the last snapshot holds, and the
+    // three passes a frame (after physics, the frame pass, end of frame) reuse it instead of copying it again.
+    internal static bool listChanged = true;
     // Routines nobody holds (started unheld), kept once the list has dropped them.
     static readonly Stack<Routine> spare = new();
 
@@ -258,6 +264,7 @@ public static class Routines
     internal static void Start(Routine r)
     {
         running.Add(r);
+        listChanged = true;
         r.listed = true;
         r.Step();
     }
@@ -281,6 +288,8 @@ public static class Routines
 
     static Span<Routine> Snap()
     {
+        if (!listChanged) return snapshot.AsSpan(0, snapCount);
+        listChanged = false;
         int n = 0;
         for (int i = 0; i < running.Count; i++)
         {
@@ -291,6 +300,7 @@ public static class Routines
         running.RemoveRange(n, running.Count - n);
         if (snapshot.Length < n) snapshot = new Routine[Math.Max(n, snapshot.Length * 2)];
         running.CopyTo(snapshot);
+        snapCount = n;
         return snapshot.AsSpan(0, n);
     }
 
@@ -339,6 +349,7 @@ public static class Routines
 
     internal static void DropDead()
     {
+        listChanged = true;
         for (int i = running.Count - 1; i >= 0; i--)
             if (!running[i].IsRunning)
             {
@@ -356,6 +367,7 @@ public static class Routines
             r.listed = false;
         }
         running.Clear();
+        listChanged = true;
         PhysicsStepCount = 0;
         InEndOfFramePass = false;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Plat;
 
@@ -82,7 +83,8 @@ public static partial class World
 
     static void ResetBehaviourState(Behaviour b)
     {
-        b.awoken = b.enableNotified = b.started = b.registered = false;
+        b.awoken = b.enableNotified = b.started = b.registered = b.startCandidate = false;
+        b.registrationSerial = 0;
         b.routines = null;
     }
 
@@ -414,7 +416,7 @@ public static partial class World
 
     internal static void MoveToScene(SceneObject o, Scene s, bool template)
     {
-        Registry.MayStart();
+        if (o.scene != s || o.isTemplate != template) Registry.MayStartOn(o);
         o.scene = s;
         o.isTemplate = template;
         foreach (var ch in o.Transform.children) MoveToScene(ch.Owner, s, template);
@@ -431,14 +433,16 @@ public static partial class World
     {
         var p = o.Transform.Parent;
         bool active = !o.IsDestroyed && o.activeSelf && (p == null || p.Owner.activeInHierarchy);
-        if (active && !o.activeInHierarchy) Registry.MayStart();
+        if (active && !o.activeInHierarchy) Registry.MayStartOn(o);
         o.activeInHierarchy = active;
     }
 
-    static void RecomputeSubtree(SceneObject o)
+    static void RecomputeAndCollect(SceneObject o, List<SceneObject> into)
     {
         RecomputeActive(o);
-        foreach (var ch in o.Transform.children) RecomputeSubtree(ch.Owner);
+        into.Add(o);
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) RecomputeAndCollect(ch[i].Owner, into);
     }
 
     // Activation walks nest (hooks change activation), so snapshot buffers come from a small stack of reusable lists.
@@ -449,12 +453,12 @@ public static partial class World
     /// re-reads the current state, so nested walks leave everything consistent.</summary>
     internal static void OnActivationChanged(SceneObject root)
     {
-        RecomputeSubtree(root);
         var snapshot = objectBuffers.Count > 0 ? objectBuffers.Pop() : new List<SceneObject>(16);
         var comps = componentBuffers.Count > 0 ? componentBuffers.Pop() : new List<Component>(8);
         try
         {
-            Collect(root, snapshot);
+            // Flags first, top down, for the whole subtree (no hook runs in between), listing it on the way.
+            RecomputeAndCollect(root, snapshot);
             foreach (var o in snapshot)
             {
                 if (o.IsDestroyed) continue;
@@ -462,8 +466,9 @@ public static partial class World
                 if (o.components.Count == 1) continue; // only the transform
                 comps.Clear();
                 comps.AddRange(o.components);
-                foreach (var c in comps)
-                    if (c is Behaviour b && !b.IsDestroyed && b.Owner == o) ReconcileBehaviour(b);
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i].isBehaviour && Unsafe.As<Behaviour>(comps[i]) is var b && !b.IsDestroyed && b.Owner == o)
+                        ReconcileBehaviour(b);
             }
         }
         finally
@@ -506,8 +511,9 @@ public static partial class World
 
     static void StopRoutinesOn(SceneObject o)
     {
-        foreach (var c in o.components)
-            if (c is Behaviour b && b.routines is { Count: > 0 }) b.StopAllRoutines();
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].isBehaviour && Unsafe.As<Behaviour>(list[i]).routines is { Count: > 0 }) Unsafe.As<Behaviour>(list[i]).StopAllRoutines();
     }
 
     /// <summary>Hooks never take the frame down: an exception is logged with the object and hook.</summary>

@@ -33,6 +33,8 @@ public sealed class NavData
     internal int[] heap = [];
     internal float[] heapKey = [];
     internal int[] cellPath = [];
+    /// <summary>Cell paths already searched on these cells.</summary>
+    internal readonly RouteCache Routes = new();
 
     public int CellCount => Width * Depth;
 
@@ -50,6 +52,8 @@ public sealed class NavData
     public bool IsOpen(int cell, int areaMask) => cell >= 0 && cell < area.Length && area[cell] != Blocked && (areaMask & (1 << area[cell])) != 0;
     public bool IsOpen(int cx, int cz, int areaMask) => cx >= 0 && cz >= 0 && cx < Width && cz < Depth && IsOpen(cz * Width + cx, areaMask);
     public int AreaOf(int cell) => area[cell];
+    /// <summary>Area index per cell, <see cref="Blocked"/> where not walkable (the path search reads it directly).</summary>
+    internal byte[] Cells => area;
     public float HeightOf(int cell) => height[cell];
 
     public Vector3 CellCenter(int cell)
@@ -219,5 +223,55 @@ public sealed class NavData
         for (int i = 0; i < n; i++) if (d.area[i] != Blocked) open++;
         d.OpenCellCount = open;
         return d;
+    }
+}
+
+/// <summary>
+/// The cell paths of recent searches, by start cell, goal cell, target point and areas. Walkers go between the same
+/// few places again and again (over half the searches of an hour of play repeat one made before), and a search
+/// depends on nothing else, so a repeat copies the cells found the first time. Entries belong to one version of the
+/// cells; their buffers are reused, so a warm cache allocates nothing.
+/// </summary>
+internal sealed class RouteCache
+{
+    const int Size = 1024;
+
+    sealed class Entry
+    {
+        public int Version = -1, Start, Goal, Mask, Count;
+        public int TargetX, TargetY, TargetZ;
+        public bool Reached;
+        public int[] Cells = [];
+    }
+
+    readonly Entry[] entries = new Entry[Size];
+
+    /// <summary>Fills the data's cell path as <see cref="NavMesh"/>'s search would and returns its length.</summary>
+    public int Find(NavData d, int start, int goal, Vector3 target, int mask, out bool reached)
+    {
+        int tx = BitConverter.SingleToInt32Bits(target.X), ty = BitConverter.SingleToInt32Bits(target.Y),
+            tz = BitConverter.SingleToInt32Bits(target.Z);
+        // A fixed mix (not HashCode's, seeded per process), so every run keeps the same entries.
+        uint h = (uint)start * 0x9E3779B1u ^ (uint)goal * 0x85EBCA77u ^ (uint)tx * 0xC2B2AE3Du ^ (uint)tz * 0x27D4EB2Fu
+            ^ (uint)ty ^ (uint)mask;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        ref var e = ref entries[h & (Size - 1)];
+        if (e != null && e.Version == d.Version && e.Start == start && e.Goal == goal && e.Mask == mask
+            && e.TargetX == tx && e.TargetY == ty && e.TargetZ == tz)
+        {
+            Array.Copy(e.Cells, d.cellPath, e.Count);
+            reached = e.Reached;
+            return e.Count;
+        }
+        int count = NavMesh.SearchFor(d, start, goal, target, mask, out reached);
+        e ??= new Entry();
+        if (e.Cells.Length < count) e.Cells = new int[Math.Max(count, e.Cells.Length * 2)];
+        Array.Copy(d.cellPath, e.Cells, count);
+        e.Version = d.Version; e.Start = start; e.Goal = goal; e.Mask = mask;
+        e.TargetX = tx; e.TargetY = ty; e.TargetZ = tz;
+        e.Count = count; e.Reached = reached;
+        return count;
     }
 }

@@ -260,69 +260,108 @@ public static class NavMesh
     {
         path.ClearCorners();
         bool targetOnMesh = Sample(d, to, QueryExtent, areaMask, out var goal, out goalCell, out _);
-        int count = Search(d, startCell, targetOnMesh ? goalCell : -1, targetOnMesh ? goal : to, areaMask, out bool reached);
+        int count = d.Routes.Find(d, startCell, targetOnMesh ? goalCell : -1, targetOnMesh ? goal : to, areaMask, out bool reached);
         Vector3 end = reached ? goal : d.ClampToCell(d.cellPath[count - 1], to);
         PullString(d, start, end, count, areaMask, path);
         path.Status = reached ? NavPathStatus.Complete : NavPathStatus.Partial;
         return true;
     }
 
+    internal static int SearchFor(NavData d, int start, int goal, Vector3 target, int mask, out bool reached) =>
+        Search(d, start, goal, target, mask, out reached);
+
     /// <summary>A* over open cells (8 neighbours, no cutting past a closed corner). Fills d.cellPath from the start
     /// to the goal, or to the cell closest to the target when the goal is out of reach.</summary>
     static int Search(NavData d, int start, int goal, Vector3 target, int mask, out bool reached)
     {
         reached = false;
-        int w = d.Width;
+        int w = d.Width, depth = d.Depth;
         float cs = d.CellSize;
         float tx = (target.X - d.OriginX) / cs - 0.5f, tz = (target.Z - d.OriginZ) / cs - 0.5f;
         int s = ++d.searchStamp;
         if (s == int.MaxValue) { Array.Clear(d.stamp); d.searchStamp = s = 1; }
         int closedMark = -s; // stamp: s = seen, -s = closed
+        var area = d.Cells;
+        var stamp = d.stamp;
+        var gScore = d.gScore;
+        var parent = d.parent;
 
         int heapCount = 0;
-        d.stamp[start] = s; d.gScore[start] = 0f; d.parent[start] = -1;
-        Push(d, ref heapCount, start, H(start));
-        int best = start; float bestH = H(start), bestG = 0f;
+        stamp[start] = s; gScore[start] = 0f; parent[start] = -1;
+        int sz0 = start / w;
+        float hStart = H(start - sz0 * w, sz0, tx, tz);
+        Push(d, ref heapCount, start, hStart);
+        int best = start; float bestH = hStart, bestG = 0f;
 
         while (heapCount > 0)
         {
             int cur = Pop(d, ref heapCount);
-            if (d.stamp[cur] == closedMark) continue;
-            d.stamp[cur] = closedMark;
-            float g = d.gScore[cur];
-            float h = H(cur);
+            if (stamp[cur] == closedMark) continue;
+            stamp[cur] = closedMark;
+            float g = gScore[cur];
+            int z = cur / w, x = cur - z * w;
+            float h = H(x, z, tx, tz);
             if (h < bestH - 1e-6f || (MathF.Abs(h - bestH) <= 1e-6f && g < bestG)) { best = cur; bestH = h; bestG = g; }
             if (cur == goal) { best = cur; reached = true; break; }
-            int x = cur % w, z = cur / w;
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dz == 0) continue;
-                    int nx = x + dx, nz = z + dz;
-                    if (!d.IsOpen(nx, nz, mask)) continue;
-                    if (dx != 0 && dz != 0 && (!d.IsOpen(x + dx, z, mask) || !d.IsOpen(x, z + dz, mask))) continue;
-                    int n = nz * w + nx;
-                    if (d.stamp[n] == closedMark) continue;
-                    float ng = g + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
-                    if (d.stamp[n] == s && ng >= d.gScore[n]) continue;
-                    d.stamp[n] = s; d.gScore[n] = ng; d.parent[n] = cur;
-                    // The distance still to go weighs a little more than the distance walked: the search heads for the
-                    // goal instead of opening every cell that is nearly as good (about 5x fewer cells on a shop floor
-                    // with shelves, the cell path at most 3 % longer, the smoothed one hardly at all).
-                    Push(d, ref heapCount, n, ng + HeuristicWeight * H(n));
-                }
+            // The four sides first (a diagonal needs both sides beside it open), then the eight neighbours in row
+            // order, as the search has always taken them: the same pushes give the same paths.
+            bool west = Open(area, w, depth, x - 1, z, mask), east = Open(area, w, depth, x + 1, z, mask);
+            bool south = Open(area, w, depth, x, z - 1, mask), north = Open(area, w, depth, x, z + 1, mask);
+            const float Diagonal = 1.41421356f;
+            if (south)
+            {
+                if (west && Open(area, w, depth, x - 1, z - 1, mask))
+                    Visit(d, stamp, gScore, parent, s, cur - w - 1, cur, g + Diagonal, x - 1, z - 1, tx, tz, ref heapCount);
+                Visit(d, stamp, gScore, parent, s, cur - w, cur, g + 1f, x, z - 1, tx, tz, ref heapCount);
+                if (east && Open(area, w, depth, x + 1, z - 1, mask))
+                    Visit(d, stamp, gScore, parent, s, cur - w + 1, cur, g + Diagonal, x + 1, z - 1, tx, tz, ref heapCount);
+            }
+            if (west) Visit(d, stamp, gScore, parent, s, cur - 1, cur, g + 1f, x - 1, z, tx, tz, ref heapCount);
+            if (east) Visit(d, stamp, gScore, parent, s, cur + 1, cur, g + 1f, x + 1, z, tx, tz, ref heapCount);
+            if (north)
+            {
+                if (west && Open(area, w, depth, x - 1, z + 1, mask))
+                    Visit(d, stamp, gScore, parent, s, cur + w - 1, cur, g + Diagonal, x - 1, z + 1, tx, tz, ref heapCount);
+                Visit(d, stamp, gScore, parent, s, cur + w, cur, g + 1f, x, z + 1, tx, tz, ref heapCount);
+                if (east && Open(area, w, depth, x + 1, z + 1, mask))
+                    Visit(d, stamp, gScore, parent, s, cur + w + 1, cur, g + Diagonal, x + 1, z + 1, tx, tz, ref heapCount);
+            }
         }
 
         int len = 0;
-        for (int c = best; c != -1; c = d.parent[c]) d.cellPath[len++] = c;
+        for (int c = best; c != -1; c = parent[c]) d.cellPath[len++] = c;
         Array.Reverse(d.cellPath, 0, len);
         return len;
+    }
 
-        float H(int c)
-        {
-            float ax = MathF.Abs(c % w - tx), az = MathF.Abs(c / w - tz);
-            return MathF.Max(ax, az) + 0.41421356f * MathF.Min(ax, az);
-        }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Open(byte[] area, int w, int depth, int cx, int cz, int mask)
+    {
+        if ((uint)cx >= (uint)w || (uint)cz >= (uint)depth) return false;
+        byte a = area[cz * w + cx];
+        return a != NavData.Blocked && (mask & (1 << a)) != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Visit(NavData d, int[] stamp, float[] gScore, int[] parent, int s, int n, int from, float ng, int nx, int nz,
+        float tx, float tz, ref int count)
+    {
+        int seen = stamp[n];
+        if (seen == -s) return; // closed
+        if (seen == s && ng >= gScore[n]) return;
+        stamp[n] = s; gScore[n] = ng; parent[n] = from;
+        // The distance still to go weighs a little more than the distance walked: the search heads for the goal
+        // instead of opening every cell that is nearly as good (about 5x fewer cells on a shop floor with shelves,
+        // the cell path at most 3 % longer, the smoothed one hardly at all).
+        Push(d, ref count, n, ng + HeuristicWeight * H(nx, nz, tx, tz));
+    }
+
+    /// <summary>The octile distance from a cell to the target, in cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float H(int cx, int cz, float tx, float tz)
+    {
+        float ax = MathF.Abs(cx - tx), az = MathF.Abs(cz - tz);
+        return MathF.Max(ax, az) + 0.41421356f * MathF.Min(ax, az);
     }
 
     const float HeuristicWeight = 1.03f;
@@ -334,31 +373,35 @@ public static class NavMesh
             Array.Resize(ref d.heap, d.heap.Length * 2 + 16);
             Array.Resize(ref d.heapKey, d.heap.Length);
         }
+        var heap = d.heap;
+        var keys = d.heapKey;
         int i = ++count;
-        while (i > 1 && d.heapKey[i >> 1] > key)
+        while (i > 1 && keys[i >> 1] > key)
         {
-            d.heap[i] = d.heap[i >> 1]; d.heapKey[i] = d.heapKey[i >> 1];
+            heap[i] = heap[i >> 1]; keys[i] = keys[i >> 1];
             i >>= 1;
         }
-        d.heap[i] = cell; d.heapKey[i] = key;
+        heap[i] = cell; keys[i] = key;
     }
 
     static int Pop(NavData d, ref int count)
     {
-        int top = d.heap[1];
-        int last = d.heap[count]; float lk = d.heapKey[count];
+        var heap = d.heap;
+        var keys = d.heapKey;
+        int top = heap[1];
+        int last = heap[count]; float lk = keys[count];
         count--;
         int i = 1;
         while (true)
         {
             int c = i << 1;
             if (c > count) break;
-            if (c + 1 <= count && d.heapKey[c + 1] < d.heapKey[c]) c++;
-            if (d.heapKey[c] >= lk) break;
-            d.heap[i] = d.heap[c]; d.heapKey[i] = d.heapKey[c];
+            if (c + 1 <= count && keys[c + 1] < keys[c]) c++;
+            if (keys[c] >= lk) break;
+            heap[i] = heap[c]; keys[i] = keys[c];
             i = c;
         }
-        d.heap[i] = last; d.heapKey[i] = lk;
+        heap[i] = last; keys[i] = lk;
         return top;
     }
 

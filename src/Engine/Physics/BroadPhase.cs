@@ -86,7 +86,11 @@ internal sealed class Candidates
         return lo;
     }
 
-    public void SortById() => EntryOrder<Entry>.Sort(Items, Count);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void SortById()
+    {
+        if (Count > 1) EntryOrder<Entry>.Sort(Items, Count);
+    }
 }
 
 /// <summary>
@@ -95,7 +99,7 @@ internal sealed class Candidates
 /// It is kept exact without a pass over all colliders: a transform that is, or is above, a collider reports its
 /// changes (<see cref="Moved"/>), shape setters report theirs, and before any lookup the colliders under the moved
 /// transforms are placed again. Colliders spanning many cells (floors, big walls) sit in one list every lookup sees.
-/// Each collider has a slot whose world box is kept in flat arrays beside the grid, so a lookup rejects by box without
+/// Each collider has a slot whose world box is kept in a flat array beside the grid, so a lookup rejects by box without
 /// touching the collider itself; the cells hold slot numbers. Candidates come back in creation order, the order the
 /// full scan uses, so ties between equal hits break the same.
 /// </summary>
@@ -137,14 +141,26 @@ internal static class BroadPhase
     static readonly Bucket[] solidBuckets = new Bucket[BucketCount], triggerBuckets = new Bucket[BucketCount];
     static Bucket bigSolids, bigTriggers;
 
-    // Per slot: the collider, its id, its world box as last placed, and the mark of the last lookup that saw it.
-    static Collider[] slotCollider = new Collider[256];
-    static int[] slotId = new int[256], slotStamp = new int[256];
-    static Vector3[] slotMin = new Vector3[256], slotMax = new Vector3[256];
+    /// <summary>
+    /// A collider's world box as last placed, the mark of the last lookup that saw it, its id and the collider: side
+    /// by side, so a lookup's test of one reads one place in memory.
+    /// </summary>
+    struct Slot
+    {
+        public Vector3 Min;
+        public int Stamp;
+        public Vector3 Max;
+        public int Id;
+        public Collider Collider;
+    }
+
+    static Slot[] slots = new Slot[256];
     static int slotCount;
     static readonly Stack<int> freeSlots = new();
 
     static readonly List<Collider> pending = new();
+    /// <summary>Every collider placed since the trigger pairs last took the list: the only ones whose shapes changed.</summary>
+    internal static readonly Candidates Touched = new();
     static readonly List<Transform> moved = new();
     static readonly Stack<Transform> walk = new();
     static int stamp;
@@ -195,14 +211,14 @@ internal static class BroadPhase
             triggerBuckets[i].Count = 0;
         }
         bigSolids.Count = bigTriggers.Count = 0;
-        Array.Clear(slotCollider);
-        Array.Clear(slotStamp);
+        Array.Clear(slots);
         slotCount = 0;
         freeSlots.Clear();
         stamp = 0;
         pending.Clear();
         moved.Clear();
         walk.Clear();
+        Touched.Release();
         minX = minZ = int.MaxValue;
         maxX = maxZ = int.MinValue;
         GridLookups = FullScans = CellsVisited = 0;
@@ -275,20 +291,13 @@ internal static class BroadPhase
         if (freeSlots.Count > 0) s = freeSlots.Pop();
         else
         {
-            if (slotCount == slotCollider.Length)
-            {
-                int size = slotCount * 2;
-                Array.Resize(ref slotCollider, size);
-                Array.Resize(ref slotId, size);
-                Array.Resize(ref slotStamp, size);
-                Array.Resize(ref slotMin, size);
-                Array.Resize(ref slotMax, size);
-            }
+            if (slotCount == slots.Length) Array.Resize(ref slots, slotCount * 2);
             s = slotCount++;
         }
-        slotCollider[s] = c;
-        slotId[s] = c.id;
-        slotStamp[s] = 0;
+        ref var e = ref slots[s];
+        e.Collider = c;
+        e.Id = c.id;
+        e.Stamp = 0;
         c.gridSlot = s + 1;
         return s;
     }
@@ -297,7 +306,7 @@ internal static class BroadPhase
     {
         int s = c.gridSlot - 1;
         if (s < 0) return;
-        slotCollider[s] = null;
+        slots[s].Collider = null;
         freeSlots.Push(s);
         c.gridSlot = 0;
     }
@@ -308,9 +317,14 @@ internal static class BroadPhase
         PlaceBox(c);
     }
 
-    /// <summary>Puts the collider's world box, as its shape has it now, in the slot arrays and its cells.</summary>
+    /// <summary>Puts the collider's world box, as its shape has it now, in its slot and its cells.</summary>
     static void PlaceBox(Collider c)
     {
+        if (!c.pairTouched)
+        {
+            c.pairTouched = true;
+            Touched.Add(c, c.id);
+        }
         var t = c.Owner?.Transform;
         // Every transform up the chain reports its moves from now on (flags are never cleared: a stale one costs
         // only a look at a subtree without colliders).
@@ -318,8 +332,8 @@ internal static class BroadPhase
 
         int slot = c.gridSlot > 0 ? c.gridSlot - 1 : TakeSlot(c);
         var b = c.shape.Bounds;
-        slotMin[slot] = b.Min;
-        slotMax[slot] = b.Max;
+        slots[slot].Min = b.Min;
+        slots[slot].Max = b.Max;
         bool isBig = !CellRange(b, out int x0, out int z0, out int x1, out int z1)
             || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > BigCells;
         bool trigger = c.IsTrigger;
@@ -380,7 +394,7 @@ internal static class BroadPhase
     {
         if (++stamp == int.MaxValue)
         {
-            Array.Clear(slotStamp);
+            for (int i = 0; i < slots.Length; i++) slots[i].Stamp = 0;
             stamp = 1;
         }
     }
@@ -451,14 +465,12 @@ internal static class BroadPhase
         var items = bucket.Items;
         for (int i = 0; i < bucket.Count; i++)
         {
-            int s = items[i];
-            if (slotStamp[s] == stamp) continue;
-            slotStamp[s] = stamp;
+            ref var e = ref slots[items[i]];
+            if (e.Stamp == stamp) continue;
+            e.Stamp = stamp;
             // The same comparisons as Bounds.Intersects, on the same numbers.
-            var bmin = slotMin[s];
-            var bmax = slotMax[s];
-            if (min.X <= bmax.X && max.X >= bmin.X && min.Y <= bmax.Y && max.Y >= bmin.Y && min.Z <= bmax.Z && max.Z >= bmin.Z)
-                result.Add(slotCollider[s], slotId[s]);
+            if (min.X <= e.Max.X && max.X >= e.Min.X && min.Y <= e.Max.Y && max.Y >= e.Min.Y && min.Z <= e.Max.Z && max.Z >= e.Min.Z)
+                result.Add(e.Collider, e.Id);
         }
     }
 
@@ -588,11 +600,11 @@ internal static class BroadPhase
         var items = bucket.Items;
         for (int i = 0; i < bucket.Count; i++)
         {
-            int s = items[i];
-            if (slotStamp[s] == stamp) continue;
-            slotStamp[s] = stamp;
-            if (RayEnters(slotMin[s], slotMax[s], origin, dir, out float near) && near <= maxDist)
-                result.Add(slotCollider[s], slotId[s], near);
+            ref var e = ref slots[items[i]];
+            if (e.Stamp == stamp) continue;
+            e.Stamp = stamp;
+            if (RayEnters(e.Min, e.Max, origin, dir, out float near) && near <= maxDist)
+                result.Add(e.Collider, e.Id, near);
         }
     }
 
@@ -602,14 +614,12 @@ internal static class BroadPhase
         var items = bucket.Items;
         for (int i = 0; i < bucket.Count; i++)
         {
-            int s = items[i];
-            if (slotStamp[s] == stamp) continue;
-            slotStamp[s] = stamp;
-            var bmin = slotMin[s];
-            var bmax = slotMax[s];
-            if (!(lo.X <= bmax.X && hi.X >= bmin.X && lo.Y <= bmax.Y && hi.Y >= bmin.Y && lo.Z <= bmax.Z && hi.Z >= bmin.Z)) continue;
-            if (RayEnters(bmin, bmax, origin, dir, out float near) && near <= maxDist)
-                result.Add(slotCollider[s], slotId[s], near);
+            ref var e = ref slots[items[i]];
+            if (e.Stamp == stamp) continue;
+            e.Stamp = stamp;
+            if (!(lo.X <= e.Max.X && hi.X >= e.Min.X && lo.Y <= e.Max.Y && hi.Y >= e.Min.Y && lo.Z <= e.Max.Z && hi.Z >= e.Min.Z)) continue;
+            if (RayEnters(e.Min, e.Max, origin, dir, out float near) && near <= maxDist)
+                result.Add(e.Collider, e.Id, near);
         }
     }
 
@@ -723,5 +733,9 @@ internal sealed class RayCandidates
         Items[Count++] = e;
     }
 
-    public void SortById() => EntryOrder<Entry>.Sort(Items, Count);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void SortById()
+    {
+        if (Count > 1) EntryOrder<Entry>.Sort(Items, Count);
+    }
 }

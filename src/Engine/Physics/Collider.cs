@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Plat;
 
@@ -28,8 +29,16 @@ public abstract class Collider : Component
     /// <summary>The shape at the last trigger sweep that saw it, and that sweep's number.</summary>
     internal WorldShape sweptShape;
     internal int sweptAt;
-    /// <summary>The place in the trigger sweep's sorted list, and the sweep that set it.</summary>
-    internal int sweptPos, sweptMark;
+    // What the trigger pairs last saw of this collider: a pair of two colliders none of which changed since keeps
+    // its answer, so only the changed ones look for partners.
+    internal bool pairLive, pairTrigger;
+    internal RigidBody pairBody;
+    /// <summary>Its place in the sweep's order: min x (as ordered bits), then creation number.</summary>
+    internal ulong pairOrder;
+    /// <summary>In this step's list of changed colliders; placed in the grid since the last sweep.</summary>
+    internal bool pairDirty, pairTouched;
+    /// <summary>The step that last found it live.</summary>
+    internal int liveMark;
     long shapeKey;
     int bodyEpoch = -1;
     RigidBody body;
@@ -38,8 +47,45 @@ public abstract class Collider : Component
     // The broad phase's bookkeeping: the cells this collider is in, its slot (plus one; 0 for none), its queue marks.
     internal int gx0, gz0, gx1, gz1, gridSlot;
     internal bool gridPlaced, gridBig, gridTrigger, gridQueued, gridGone;
-    /// <summary>A static or kinematic solid in the current physics step (what dynamic bodies are pushed out of).</summary>
-    internal bool stepObstacle;
+
+    // The behaviours of its object that hear trigger and collision hooks, with the components they were found among:
+    // looked for again only when the object's components change.
+    Component[] heardAmong;
+    int heardCount = -1;
+    Behaviour[] triggerHearers, collisionHearers;
+    int triggerHearerCount, collisionHearerCount;
+
+    /// <summary>The behaviours on this collider's object with trigger (or collision) hooks, in component order.</summary>
+    internal ReadOnlySpan<Behaviour> Hearers(bool trigger)
+    {
+        var comps = CollectionsMarshal.AsSpan(Owner.components);
+        if (comps.Length != heardCount || !comps.SequenceEqual(new ReadOnlySpan<Component>(heardAmong, 0, heardCount))) FindHearers(comps);
+        return trigger ? new(triggerHearers, 0, triggerHearerCount) : new(collisionHearers, 0, collisionHearerCount);
+    }
+
+    void FindHearers(ReadOnlySpan<Component> comps)
+    {
+        if (heardAmong == null || heardAmong.Length < comps.Length)
+        {
+            int size = Math.Max(4, comps.Length);
+            heardAmong = new Component[size];
+            triggerHearers = new Behaviour[size];
+            collisionHearers = new Behaviour[size];
+        }
+        Array.Clear(triggerHearers);
+        Array.Clear(collisionHearers);
+        triggerHearerCount = collisionHearerCount = 0;
+        for (int i = 0; i < comps.Length; i++)
+        {
+            heardAmong[i] = comps[i];
+            if (comps[i] is not Behaviour b) continue;
+            var info = b.Info;
+            if (info.HasTrigger) triggerHearers[triggerHearerCount++] = b;
+            if (info.HasCollision) collisionHearers[collisionHearerCount++] = b;
+        }
+        Array.Clear(heardAmong, comps.Length, heardAmong.Length - comps.Length);
+        heardCount = comps.Length;
+    }
 
     /// <summary>A shape setter changed the local shape.</summary>
     private protected void Reshaped()
@@ -125,9 +171,16 @@ public abstract class Collider : Component
         shapeKey = 0;
         bodyEpoch = -1;
         body = null;
-        gridPlaced = gridBig = gridTrigger = gridQueued = gridGone = stepObstacle = false;
+        gridPlaced = gridBig = gridTrigger = gridQueued = gridGone = false;
         gridSlot = gx0 = gz0 = gx1 = gz1 = 0;
-        sweptAt = sweptPos = sweptMark = 0;
+        sweptAt = liveMark = 0;
+        pairLive = pairTrigger = pairDirty = pairTouched = false;
+        pairBody = null;
+        pairOrder = 0;
+        heardAmong = null;
+        triggerHearers = collisionHearers = null;
+        heardCount = -1;
+        triggerHearerCount = collisionHearerCount = 0;
         PhysicsWorld.Register(this);
     }
 

@@ -85,7 +85,7 @@ public static class Physics
             {
                 ref var e = ref items[i];
                 var c = e.Collider;
-                if (!Accepts(c, mask, triggers) || e.Near > best) continue;
+                if (e.Near > best || !Accepts(c, mask, triggers)) continue;
                 if (c.shape.Contains(origin)) continue;
                 if (!Geometry.Raycast(c.shape, origin, direction, best, out float t, out var n)) continue;
                 best = t;
@@ -213,26 +213,35 @@ public static class Physics
                 c.Refresh();
                 if (!swept.Intersects(s.Bounds)) continue; // the grid's candidates meet the swept box already
             }
+            // A cast from inside a rounded shape (a walker's own capsule) overlaps it surely: no distance search.
+            if (!s.IsBox && Geometry.DeepInside(caster.Center, s)) continue;
             if (Geometry.PassesWide(caster.Center, casterReach, dir, best, s)) continue;
-            // A box cast from inside a rounded shape (a walker's own capsule) overlaps it surely: no distance search.
-            if (caster.IsBox && !s.IsBox && Geometry.DeepInside(caster.Center, s)) continue;
-            if (Geometry.Overlaps(caster, s)) continue; // starts inside or touching: never a hit
             float t;
             Vector3 n, p;
             if (caster.IsBox && s.IsBox)
             {
-                if (!Geometry.SweepBoxBox(caster, dir, best, s, out t, out n)) continue;
+                // The exact sweep first: most candidates it turns away early, and only a hit needs the overlap test
+                // (starting inside or touching is never a hit).
+                if (!Geometry.SweepBoxBox(caster, dir, best, s, out t, out n) || Geometry.Overlaps(caster, s)) continue;
                 var at = caster;
                 at.Translate(dir * t);
                 p = s.ClosestOnBox(Geometry.SupportFeature(at, n));
             }
             else if (!caster.IsBox && !s.IsBox)
             {
+                if (Geometry.Overlaps(caster, s)) continue;
                 // A sphere against a rounded shape: a ray from its centre against the shape grown by its radius.
                 if (!Geometry.RayCapsule(caster.Center, dir, s.P0, s.P1, s.Radius + caster.Radius, best, out t, out n)) continue;
                 p = caster.Center + dir * t - n * caster.Radius;
             }
-            else if (!Geometry.SweepConservative(caster, dir, best, s, out t, out n, out p)) continue;
+            else
+            {
+                // A box and a rounded shape that stay apart along one of the box's faces for the whole way never
+                // meet: the step-by-step search is left for the few that can.
+                if (caster.IsBox ? Geometry.SweptApart(caster, s, -dir, best) : Geometry.SweptApart(s, caster, dir, best)) continue;
+                if (Geometry.Overlaps(caster, s)) continue;
+                if (!Geometry.SweepConservative(caster, dir, best, s, out t, out n, out p)) continue;
+            }
             if (t > best) continue;
             best = t;
             found = true;

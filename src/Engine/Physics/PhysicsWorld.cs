@@ -12,8 +12,8 @@ namespace Plat;
 /// 3. dynamic bodies integrate (gravity, queued forces, velocity) in sub-steps short enough not to pass through a
 ///    wall, and are pushed out of static and kinematic solids along the shallowest direction, losing the velocity
 ///    into the surface (no bounce, so they slide and a floor cancels falling);
-/// 4. a sweep over the x axis finds overlapping trigger pairs (skipping colliders that can never pair), compared with
-///    the last step;
+/// 4. the overlapping trigger pairs are found (only the colliders that changed since the last step look again) and
+///    compared with the last step's;
 /// 5. exits, then enters, then stays go to the behaviours on each collider's own object.
 /// Nothing here allocates once the lists have grown to the scene's size.
 /// </summary>
@@ -27,15 +27,15 @@ internal static class PhysicsWorld
     /// <summary>Bumped when a body is added or removed, so colliders look their attached body up again.</summary>
     internal static int BodyEpoch { get; private set; }
 
-    static Collider[] live = new Collider[128];
+    /// <summary>A slot of the live list: a struct, so filling it needs no type check per store.</summary>
+    struct LiveRef { public Collider C; }
+    static LiveRef[] live = new LiveRef[128];
     static int liveCount;
-    static float[] sortKeys = new float[128];
     static int[] sortIndex = new int[128];
     static Collider[] sorted = new Collider[128];
     static float[] sortedMaxX = new float[128];
     static bool[] sortedTrigger = new bool[128];
     static RigidBody[] sortedBody = new RigidBody[128];
-    static readonly List<Collider> obstacles = new();
     static readonly List<RigidBody> stepBodies = new();
 
     struct Pair
@@ -43,6 +43,17 @@ internal static class PhysicsWorld
         public Collider A, B;
         /// <summary>Contacts only: a point on B and the normal pushing A out of B.</summary>
         public Vector3 Point, Normal;
+    }
+
+    /// <summary>A trigger pair of one step, with what is known of it without a look in the other step's set.</summary>
+    struct TriggerPair
+    {
+        public Pair Pair;
+        public long Key;
+        /// <summary>Kept from the step before (both sides unchanged), so it stays.</summary>
+        public bool Stays;
+        /// <summary>Set on last step's pairs: kept into this step, so no exit.</summary>
+        public bool Kept;
     }
 
     enum Kind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
@@ -53,11 +64,12 @@ internal static class PhysicsWorld
         public Pair Pair;
     }
 
-    // Pair sets keyed by the two collider ids; the "next" set is filled during a step and then swapped in.
-    static Dictionary<long, Pair> triggers = new(), triggersNext = new();
+    // Pair sets keyed by the two collider ids; the "next" set is filled during a step and then swapped in. Trigger
+    // pairs are kept in order in a list beside the set of their keys.
+    static List<TriggerPair> triggers = new(), triggersNext = new();
+    static HashSet<long> triggerKeys = new(), triggerKeysNext = new();
     static Dictionary<long, Pair> contacts = new(), contactsNext = new();
     static readonly List<Event> events = new();
-    static readonly List<Behaviour> receivers = new();
 
 #pragma warning disable CA2255 // engine modules hook into the frame loop when the assembly loads
     [ModuleInitializer]
@@ -106,22 +118,23 @@ internal static class PhysicsWorld
     {
         colliders.Clear();
         bodies.Clear();
-        obstacles.Clear();
         stepBodies.Clear();
         Array.Clear(live);
         liveCount = 0;
         triggers.Clear(); triggersNext.Clear();
+        triggerKeys.Clear(); triggerKeysNext.Clear();
         contacts.Clear(); contactsNext.Clear();
         events.Clear();
-        receivers.Clear();
         collidersDirty = bodiesDirty = stepping = false;
         BroadPhase.Reset();
         Physics.Reset();
         nearObstacles.Release();
-        pairCandidates.Release();
-        pairTrial = 0;
-        pairsByGrid = true;
-        PairTrialEvery = 512;
+        pairFinds.Release();
+        changed.Release();
+        Array.Clear(found);
+        Array.Clear(merged);
+        foundCount = 0;
+        pairsKept = false;
         BodyEpoch++;
         Physics.Gravity = Physics.DefaultGravity;
         Physics.UseBroadPhase = true;
@@ -174,27 +187,36 @@ internal static class PhysicsWorld
     static void GatherLive()
     {
         liveCount = 0;
-        for (int i = 0; i < obstacles.Count; i++) obstacles[i].stepObstacle = false;
-        obstacles.Clear();
         // Every collider whose transforms or shape changed is placed again, and so refreshed: the others' world
         // shapes are current already, and only their bodies may need looking up again.
         BroadPhase.Sync();
+        int now = ++liveStep;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.IsLive) continue;
+            if (!c.IsLive)
+            {
+                if (c.pairLive) MarkChanged(c);
+                continue;
+            }
             c.RefreshBody();
+            c.liveMark = now;
+            if (!c.pairLive || c.CachedBody != c.pairBody) MarkChanged(c);
             if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
-            live[liveCount++] = c;
+            live[liveCount++].C = c;
             if (c.IsTrigger) continue;
             var b = c.CachedBody;
             if (b != null && !b.IsKinematic && b.IsLive) b.solids.Add(c);
-            else
-            {
-                obstacles.Add(c);
-                c.stepObstacle = true;
-            }
         }
+    }
+
+    /// <summary>A static or kinematic solid in this step: what dynamic bodies are pushed out of.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsObstacle(Collider c)
+    {
+        if (c.liveMark != liveStep || c.IsTrigger) return false;
+        var b = c.CachedBody;
+        return b == null || b.IsKinematic || !b.IsLive;
     }
 
     // ------------------------------------------------------------------ dynamic bodies
@@ -255,7 +277,7 @@ internal static class PhysicsWorld
                 for (int j = 0; j < near.Count; j++)
                 {
                     var o = near[j];
-                    if (!o.stepObstacle || !c.shape.Bounds.Intersects(o.shape.Bounds)) continue;
+                    if (!IsObstacle(o) || !c.shape.Bounds.Intersects(o.shape.Bounds)) continue;
                     if (!Geometry.Penetration(c.shape, o.shape, out var normal, out float depth, out var point) || depth <= 1e-6f) continue;
                     var push = normal * depth;
                     Shift(solids, push);
@@ -279,13 +301,51 @@ internal static class PhysicsWorld
     /// <summary>The obstacles (among others) whose boxes meet a solid's, in creation order.</summary>
     static Candidates NearObstacles(Collider solid)
     {
-        if (!BroadPhase.Lookup(solid.shape.Bounds, nearObstacles, triggers: false)) nearObstacles.AddAll(obstacles);
+        if (!BroadPhase.Lookup(solid.shape.Bounds, nearObstacles, triggers: false))
+            for (int i = 0; i < liveCount; i++)
+                if (IsObstacle(live[i].C)) nearObstacles.Add(live[i].C, live[i].C.id);
         return nearObstacles;
     }
 
     // ------------------------------------------------------------------ trigger pairs
 
+    /// <summary>
+    /// Off, the sweep walks every pair whose x ranges meet and tests each afresh (the reference for tests); on, with
+    /// the grid, only the colliders that changed since the last step look for partners.
+    /// </summary>
+    internal static bool PruneTriggerPairs = true;
+
+    /// <summary>Counts the sweeps (from 1, so a collider never swept is never "still").</summary>
+    static int sweep = 1;
+    /// <summary>Counts the steps that gathered the live colliders (a collider marked with the current one is live).</summary>
+    static int liveStep;
+    /// <summary>The last step's pairs came from the grid's way, so every collider's pair marks are current.</summary>
+    static bool pairsKept;
+
     static void FindTriggerPairs()
+    {
+        if (PruneTriggerPairs && Physics.UseBroadPhase) ChangedPairs();
+        else SweepPairs();
+    }
+
+    /// <summary>
+    /// A collider's place in the sweep's order: by the low x of its world box, ties by creation (a NaN last, -0 as 0),
+    /// packed so one comparison of two numbers orders them.
+    /// </summary>
+    static ulong OrderKey(Collider c)
+    {
+        float x = c.shape.Bounds.Min.X + 0f;
+        uint bits = BitConverter.SingleToUInt32Bits(x);
+        uint ordered = float.IsNaN(x) ? uint.MaxValue : (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+        return ((ulong)ordered << 32) | (uint)c.id;
+    }
+
+    // ---- the reference ways: every live collider sorted along x, then swept
+
+    static ulong[] sortKeys = new ulong[128];
+    static float[] sortedMinX = new float[128];
+
+    static void SweepPairs()
     {
         int n = liveCount;
         if (sortKeys.Length < n)
@@ -294,6 +354,7 @@ internal static class PhysicsWorld
             Array.Resize(ref sortKeys, size);
             Array.Resize(ref sortIndex, size);
             Array.Resize(ref sorted, size);
+            Array.Resize(ref sortedMinX, size);
             Array.Resize(ref sortedMaxX, size);
             Array.Resize(ref sortedTrigger, size);
             Array.Resize(ref sortedBody, size);
@@ -306,28 +367,28 @@ internal static class PhysicsWorld
         }
         for (int i = 0; i < n; i++)
         {
-            sortKeys[i] = live[i].shape.Bounds.Min.X;
+            sortKeys[i] = OrderKey(live[i].C);
             sortIndex[i] = i;
         }
         Array.Sort(sortKeys, sortIndex, 0, n);
+        // The grid's way keeps no "still" marks of its own: after it, every collider is tested afresh once.
+        bool stillKnown = !pairsKept;
         for (int i = 0; i < n; i++)
         {
-            var c = live[sortIndex[i]];
+            var c = live[sortIndex[i]].C;
             sorted[i] = c;
             sortedMin[i] = c.shape.Bounds.Min;
             sortedMax[i] = c.shape.Bounds.Max;
+            sortedMinX[i] = sortedMin[i].X;
             sortedMaxX[i] = sortedMax[i].X;
             sortedTrigger[i] = c.IsTrigger;
             sortedBody[i] = c.CachedBody;
-            sortedStill[i] = PruneTriggerPairs && c.sweptAt == sweep && SameBits(c.sweptShape, c.shape);
-            c.sweptPos = i;
-            c.sweptMark = sweep + 1;
+            sortedStill[i] = stillKnown && PruneTriggerPairs && c.sweptAt == sweep && SameBits(c.sweptShape, c.shape);
         }
         sweep++;
 
         if (!PruneTriggerPairs) SweepAll(n);
-        else if (!Physics.UseBroadPhase) SweepPruned(n);
-        else ChooseAndFindPairs(n);
+        else SweepPruned(n);
         for (int i = 0; i < n; i++)
         {
             var c = sorted[i];
@@ -336,25 +397,23 @@ internal static class PhysicsWorld
         }
         Array.Clear(sorted, 0, n);
         Array.Clear(sortedBody, 0, n);
+        // The grid's way starts afresh when it comes back.
+        pairsKept = false;
+        ForgetChanges();
     }
 
-    /// <summary>Every pair whose x ranges meet: the reference the pruned sweep must match pair for pair, in order.</summary>
+    /// <summary>Every pair whose x ranges meet: the reference the other ways must match pair for pair, in order.</summary>
     static void SweepAll(int n)
     {
         for (int i = 0; i < n; i++)
         {
             float maxX = sortedMaxX[i];
-            for (int j = i + 1; j < n && sortKeys[j] <= maxX; j++) TryPair(i, j);
+            for (int j = i + 1; j < n && sortedMinX[j] <= maxX; j++) TryPair(i, j);
         }
     }
 
-    /// <summary>Off, the sweep walks every pair whose x ranges meet and tests each afresh (the reference for tests).</summary>
-    internal static bool PruneTriggerPairs = true;
-
     static int[] bodiedAt = new int[128], triggerAt = new int[128], bodiedTriggerAt = new int[128];
     static bool[] sortedStill = new bool[128];
-    /// <summary>Counts the sweeps (from 1, so a collider never swept is never "still").</summary>
-    static int sweep = 1;
 
     static bool SameBits(in WorldShape a, in WorldShape b) =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<WorldShape>(in b)));
@@ -394,7 +453,7 @@ internal static class PhysicsWorld
                 for (int k = start; k < count; k++)
                 {
                     int j = later[k];
-                    if (sortKeys[j] > maxX) break;
+                    if (sortedMinX[j] > maxX) break;
                     TryPair(i, j);
                 }
             }
@@ -403,104 +462,15 @@ internal static class PhysicsWorld
                 for (int k = nextTrigger; k < trig; k++)
                 {
                     int j = triggerAt[k];
-                    if (sortKeys[j] > maxX) break;
+                    if (sortedMinX[j] > maxX) break;
                     TryPair(i, j);
                 }
             }
             else
             {
-                for (int j = i + 1; j < n && sortKeys[j] <= maxX; j++) TryPair(i, j);
+                for (int j = i + 1; j < n && sortedMinX[j] <= maxX; j++) TryPair(i, j);
             }
         }
-    }
-
-    // Which of the two equal ways of finding trigger pairs is quicker depends on the scene (many bodies among sparse
-    // areas favour the grid; a few large areas on bodies favour the sweep), so both are timed now and then and the
-    // quicker one is used until the next trial. Either finds the same pairs in the same order.
-    internal static int PairTrialEvery = 512;
-    static int pairTrial;
-    static bool pairsByGrid = true;
-
-    static void ChooseAndFindPairs(int n)
-    {
-        if (++pairTrial < PairTrialEvery)
-        {
-            if (pairsByGrid) PairsFromGrid(n); else SweepPruned(n);
-            return;
-        }
-        pairTrial = 0;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        SweepPruned(n);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        triggersNext.Clear();
-        PairsFromGrid(n);
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        pairsByGrid = t2 - t1 < t1 - t0;
-    }
-
-    static readonly Candidates pairCandidates = new();
-    static long[] gridPairs = new long[64];
-
-    /// <summary>
-    /// The same pairs in the same order as <see cref="SweepAll"/>, found from the grid: each collider on a body looks
-    /// up the boxes that meet its own (a solid only the triggers), and the pairs found are then taken in the sweep's
-    /// order (by the place of each collider in the sorted list), each once.
-    /// </summary>
-    static void PairsFromGrid(int n)
-    {
-        // The grid's boxes become those of the shapes as the step left them.
-        BroadPhase.SyncBoxes();
-        int count = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var body = sortedBody[i];
-            if (body == null) continue;
-            bool trigger = sortedTrigger[i];
-            if (BroadPhase.Lookup(sortedMin[i], sortedMax[i], pairCandidates, solids: trigger, triggers: true, sync: false))
-            {
-                var items = pairCandidates.Items;
-                for (int k = 0; k < pairCandidates.Count; k++)
-                {
-                    var c = items[k].Collider;
-                    if (c.sweptMark != sweep) continue; // not live in this step
-                    int j = c.sweptPos;
-                    if (j == i || !trigger && !sortedTrigger[j] || sortedBody[j] == body) continue;
-                    AddGridPair(ref count, i, j);
-                }
-            }
-            else
-            {
-                // Too large or too far out for the grid: every other collider, by the same box test.
-                var min = sortedMin[i];
-                var max = sortedMax[i];
-                for (int j = 0; j < n; j++)
-                {
-                    if (j == i || !trigger && !sortedTrigger[j] || sortedBody[j] == body) continue;
-                    var bmin = sortedMin[j];
-                    var bmax = sortedMax[j];
-                    if (min.X <= bmax.X && max.X >= bmin.X && min.Y <= bmax.Y && max.Y >= bmin.Y && min.Z <= bmax.Z && max.Z >= bmin.Z)
-                        AddGridPair(ref count, i, j);
-                }
-            }
-        }
-        pairCandidates.Clear();
-        if (count == 0) return;
-        Array.Sort(gridPairs, 0, count);
-        long last = -1;
-        for (int k = 0; k < count; k++)
-        {
-            long p = gridPairs[k];
-            if (p == last) continue; // two colliders on bodies find each other
-            last = p;
-            TryPair((int)(p >> 32), (int)(p & 0xFFFFFFFF));
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void AddGridPair(ref int count, int i, int j)
-    {
-        if (count == gridPairs.Length) Array.Resize(ref gridPairs, count * 2);
-        gridPairs[count++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -516,8 +486,255 @@ internal static class PhysicsWorld
         var b = sorted[j];
         long key = Key(a, b);
         // Two colliders that have not moved since the last sweep overlap now exactly when they did then.
-        if (!(sortedStill[i] && sortedStill[j] && triggers.ContainsKey(key)) && !Geometry.Overlaps(a.shape, b.shape)) return;
-        triggersNext[key] = new Pair { A = a, B = b };
+        if (!(sortedStill[i] && sortedStill[j] && triggerKeys.Contains(key)) && !Geometry.Overlaps(a.shape, b.shape)) return;
+        AddTriggerPair(a, b, key, stays: false);
+    }
+
+    /// <summary>Adds a pair found this step, once (the sweep may meet one twice).</summary>
+    static void AddTriggerPair(Collider a, Collider b, long key, bool stays)
+    {
+        if (!triggerKeysNext.Add(key)) return;
+        triggersNext.Add(new TriggerPair { Pair = new Pair { A = a, B = b }, Key = key, Stays = stays });
+    }
+
+    // ---- the grid's way: only what changed looks again
+
+    /// <summary>Colliders whose pairs may differ from the last step's: changed shape, trigger flag, body or liveness.</summary>
+    static readonly Candidates changed = new();
+    static readonly Candidates pairFinds = new();
+
+    struct Found
+    {
+        public Collider A, B;
+        public ulong OrderA, OrderB;
+        public bool Stays;
+    }
+
+    static Found[] found = new Found[64], merged = new Found[64];
+    static int foundCount;
+
+    /// <summary>
+    /// Puts the pairs in the sweep's order. The kept ones, first, are in order already (last step's order, and
+    /// their places have not changed): only the new ones are sorted, then the two runs merged.
+    /// </summary>
+    static void SortFound(int kept)
+    {
+        int n = foundCount - kept;
+        if (n == 0) return;
+        if (n <= 32)
+            for (int i = kept + 1; i < foundCount; i++)
+            {
+                var e = found[i];
+                int j = i - 1;
+                while (j >= kept && FoundOrder.Instance.Compare(found[j], e) > 0) { found[j + 1] = found[j]; j--; }
+                found[j + 1] = e;
+            }
+        else SortMany(kept, n);
+        if (kept == 0) return;
+        if (merged.Length < foundCount) merged = new Found[found.Length];
+        int a = 0, b = kept, k = 0;
+        while (a < kept && b < foundCount)
+            merged[k++] = FoundOrder.Instance.Compare(found[b], found[a]) < 0 ? found[b++] : found[a++];
+        while (a < kept) merged[k++] = found[a++];
+        while (b < foundCount) merged[k++] = found[b++];
+        (found, merged) = (merged, found);
+        Array.Clear(merged, 0, foundCount);
+    }
+
+    /// <summary>
+    /// Many new pairs (a crowd on the move): sorted by their first collider with the library's sort of plain numbers
+    /// (one given a comparer makes a delegate each time), then each run of one first collider by the second.
+    /// </summary>
+    static ulong[] foundKeys = new ulong[64];
+    static int[] foundIndex = new int[64];
+
+    static void SortMany(int start, int n)
+    {
+        if (foundKeys.Length < n)
+        {
+            foundKeys = new ulong[Math.Max(n, foundKeys.Length * 2)];
+            foundIndex = new int[foundKeys.Length];
+        }
+        if (merged.Length < found.Length) merged = new Found[found.Length];
+        for (int i = 0; i < n; i++)
+        {
+            foundKeys[i] = found[start + i].OrderA;
+            foundIndex[i] = start + i;
+        }
+        Array.Sort(foundKeys, foundIndex, 0, n);
+        for (int i = 0; i < n; i++) merged[i] = found[foundIndex[i]];
+        for (int i = 1; i < n; i++)
+        {
+            var e = merged[i];
+            int j = i - 1;
+            while (j >= 0 && merged[j].OrderA == e.OrderA && merged[j].OrderB > e.OrderB) { merged[j + 1] = merged[j]; j--; }
+            merged[j + 1] = e;
+        }
+        Array.Copy(merged, 0, found, start, n);
+        Array.Clear(merged, 0, n);
+    }
+
+    sealed class FoundOrder : IComparer<Found>
+    {
+        public static readonly FoundOrder Instance = new();
+        public int Compare(Found x, Found y) => x.OrderA != y.OrderA ? x.OrderA.CompareTo(y.OrderA) : x.OrderB.CompareTo(y.OrderB);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void MarkChanged(Collider c)
+    {
+        if (c.pairDirty) return;
+        c.pairDirty = true;
+        changed.Add(c, c.id);
+    }
+
+    /// <summary>Drops the lists of changed and placed colliders, and their marks.</summary>
+    static void ForgetChanges()
+    {
+        var items = changed.Items;
+        for (int i = 0; i < changed.Count; i++) items[i].Collider.pairDirty = false;
+        Array.Clear(items, 0, changed.Count);
+        changed.Count = 0;
+        var touched = BroadPhase.Touched;
+        items = touched.Items;
+        for (int i = 0; i < touched.Count; i++) items[i].Collider.pairTouched = false;
+        Array.Clear(items, 0, touched.Count);
+        touched.Count = 0;
+    }
+
+    /// <summary>
+    /// The same pairs in the same order as <see cref="SweepAll"/>. A pair of two colliders that have not changed since
+    /// the last step (same shape to the bit, same trigger flag, same body, live both times) overlaps exactly when it
+    /// did then, so it is kept or left out untested; every collider that changed looks up the boxes meeting its own in
+    /// the grid (a solid only the triggers) and tests those afresh. The pairs are then put in the sweep's order.
+    /// </summary>
+    static void ChangedPairs()
+    {
+        // The grid's boxes become those of the shapes as the step left them, and every collider placed since the last
+        // step is in the touched list: it changed if its shape did.
+        BroadPhase.SyncBoxes();
+        int now = liveStep;
+        var touched = BroadPhase.Touched;
+        var items = touched.Items;
+        for (int i = 0; i < touched.Count; i++)
+        {
+            var c = items[i].Collider;
+            c.pairTouched = false;
+            if (c.liveMark == now && !c.pairDirty && (c.IsTrigger != c.pairTrigger || !SameBits(c.sweptShape, c.shape))) MarkChanged(c);
+        }
+        Array.Clear(items, 0, touched.Count);
+        touched.Count = 0;
+        if (!pairsKept)
+            for (int i = 0; i < liveCount; i++) MarkChanged(live[i].C);
+
+        var list = changed.Items;
+        int count = changed.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i].Collider;
+            if (c.liveMark == now) c.pairOrder = OrderKey(c);
+        }
+
+        foundCount = 0;
+        if (pairsKept)
+        {
+            var last = CollectionsMarshal.AsSpan(triggers);
+            for (int i = 0; i < last.Length; i++)
+            {
+                ref var p = ref last[i];
+                var a = p.Pair.A;
+                var b = p.Pair.B;
+                if (a.liveMark != now || b.liveMark != now || a.pairDirty || b.pairDirty) continue;
+                p.Kept = true;
+                AddFound(a, b);
+            }
+        }
+        int kept = foundCount;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i].Collider;
+            if (c.liveMark == now) FindPartners(c, now);
+        }
+        pairFinds.Clear();
+        SortFound(kept);
+        for (int i = 0; i < foundCount; i++)
+        {
+            ref var f = ref found[i];
+            AddTriggerPair(f.A, f.B, Key(f.A, f.B), f.Stays);
+        }
+        Array.Clear(found, 0, foundCount);
+
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i].Collider;
+            c.pairDirty = false;
+            c.pairLive = c.liveMark == now;
+            if (!c.pairLive) continue;
+            c.sweptShape = c.shape;
+            c.pairTrigger = c.IsTrigger;
+            c.pairBody = c.CachedBody;
+        }
+        Array.Clear(list, 0, count);
+        changed.Count = 0;
+        sweep++; // the reference ways' "still" marks are stale after this
+        pairsKept = true;
+    }
+
+    /// <summary>Every pair of a changed collider: the grid's boxes meeting its own, each tested exactly.</summary>
+    static void FindPartners(Collider c, int now)
+    {
+        bool trigger = c.IsTrigger;
+        var body = c.CachedBody;
+        var b = c.shape.Bounds;
+        var min = b.Min;
+        var max = b.Max;
+        if (BroadPhase.Lookup(min, max, pairFinds, solids: trigger, triggers: true, sync: false))
+        {
+            var items = pairFinds.Items;
+            for (int k = 0; k < pairFinds.Count; k++)
+            {
+                var o = items[k].Collider;
+                if (o.liveMark != now || o == c) continue;
+                // Two changed colliders find each other: the older one takes the pair.
+                if (o.pairDirty && o.id < c.id) continue;
+                if (!trigger && !o.IsTrigger || o.CachedBody == body) continue;
+                TestFound(c, o);
+            }
+        }
+        else
+        {
+            // Too large or too far out for the grid: every live collider, by the same box test.
+            for (int k = 0; k < liveCount; k++)
+            {
+                var o = live[k].C;
+                if (o == c || o.pairDirty && o.id < c.id) continue;
+                if (!trigger && !o.IsTrigger || o.CachedBody == body) continue;
+                var ob = o.shape.Bounds;
+                var bmin = ob.Min;
+                var bmax = ob.Max;
+                if (min.X <= bmax.X && max.X >= bmin.X && min.Y <= bmax.Y && max.Y >= bmin.Y && min.Z <= bmax.Z && max.Z >= bmin.Z)
+                    TestFound(c, o);
+            }
+        }
+    }
+
+    /// <summary>The exact test, on the two in the sweep's order (the earlier one first, as the sweep tests them).</summary>
+    static void TestFound(Collider c, Collider o)
+    {
+        var (a, b) = c.pairOrder < o.pairOrder ? (c, o) : (o, c);
+        if (Geometry.Overlaps(a.shape, b.shape)) AddFound(a, b, stays: false);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void AddFound(Collider a, Collider b, bool stays = true)
+    {
+        if (foundCount == found.Length) Array.Resize(ref found, foundCount * 2);
+        ref var f = ref found[foundCount++];
+        f.A = a;
+        f.B = b;
+        f.OrderA = a.pairOrder;
+        f.OrderB = b.pairOrder;
+        f.Stays = stays;
     }
 
     // ------------------------------------------------------------------ events
@@ -535,17 +752,24 @@ internal static class PhysicsWorld
     static void CollectEvents()
     {
         events.Clear();
-        foreach (var kv in triggers)
-            if (!triggersNext.ContainsKey(kv.Key)) events.Add(new Event { Kind = Kind.TriggerExit, Pair = kv.Value });
+        var last = CollectionsMarshal.AsSpan(triggers);
+        for (int i = 0; i < last.Length; i++)
+            if (!last[i].Kept && !triggerKeysNext.Contains(last[i].Key)) events.Add(new Event { Kind = Kind.TriggerExit, Pair = last[i].Pair });
         foreach (var kv in contacts)
             if (!contactsNext.ContainsKey(kv.Key)) events.Add(new Event { Kind = Kind.CollisionExit, Pair = kv.Value });
-        foreach (var kv in triggersNext)
-            events.Add(new Event { Kind = triggers.ContainsKey(kv.Key) ? Kind.TriggerStay : Kind.TriggerEnter, Pair = kv.Value });
+        var now = CollectionsMarshal.AsSpan(triggersNext);
+        for (int i = 0; i < now.Length; i++)
+        {
+            bool stay = now[i].Stays || triggerKeys.Contains(now[i].Key);
+            events.Add(new Event { Kind = stay ? Kind.TriggerStay : Kind.TriggerEnter, Pair = now[i].Pair });
+        }
         foreach (var kv in contactsNext)
             events.Add(new Event { Kind = contacts.ContainsKey(kv.Key) ? Kind.CollisionStay : Kind.CollisionEnter, Pair = kv.Value });
 
         (triggers, triggersNext) = (triggersNext, triggers);
         triggersNext.Clear();
+        (triggerKeys, triggerKeysNext) = (triggerKeysNext, triggerKeys);
+        triggerKeysNext.Clear();
         (contacts, contactsNext) = (contactsNext, contacts);
         contactsNext.Clear();
     }
@@ -557,54 +781,49 @@ internal static class PhysicsWorld
             var e = events[i];
             var a = e.Pair.A;
             var b = e.Pair.B;
+            if (e.Kind <= Kind.TriggerExit)
+            {
+                // Trigger hooks hear only the other collider.
+                Deliver(a, e.Kind, b, default);
+                Deliver(b, e.Kind, a, default);
+                continue;
+            }
             var seenByA = new Collision { Collider = b, Body = b.AttachedBody, Point = e.Pair.Point, Normal = e.Pair.Normal };
             var seenByB = new Collision { Collider = a, Body = a.AttachedBody, Point = e.Pair.Point, Normal = -e.Pair.Normal };
-            Deliver(a.Owner, e.Kind, b, seenByA);
-            Deliver(b.Owner, e.Kind, a, seenByB);
+            Deliver(a, e.Kind, b, seenByA);
+            Deliver(b, e.Kind, a, seenByB);
         }
         events.Clear();
     }
 
-    /// <summary>Calls the hook on each live behaviour of the object. Re-entrant: each call uses its own slice of the list.</summary>
-    static void Deliver(SceneObject o, Kind kind, Collider other, in Collision c)
+    /// <summary>
+    /// Calls the hook on each live behaviour of the collider's object, as the object's components stood when the
+    /// delivery began (a behaviour added by a hook hears the next event).
+    /// </summary>
+    static void Deliver(Collider self, Kind kind, Collider other, in Collision c)
     {
+        var o = self.Owner;
         if (o == null || !o.IsRunning) return;
-        bool trigger = kind <= Kind.TriggerExit;
-        int start = receivers.Count;
-        var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
+        var hearers = self.Hearers(kind <= Kind.TriggerExit);
+        for (int i = 0; i < hearers.Length; i++)
         {
-            if (comps[i] is not Behaviour b) continue;
-            var info = b.Info;
-            if (trigger ? info.HasTrigger : info.HasCollision) receivers.Add(b);
-        }
-        int end = receivers.Count;
-        try
-        {
-            for (int i = start; i < end; i++)
+            var b = hearers[i];
+            if (!b.IsLive) continue;
+            long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
+            try
             {
-                var b = receivers[i];
-                if (!b.IsLive) continue;
-                long traced = AllocationTrace.On ? AllocationTrace.Begin() : 0;
-                try
+                switch (kind)
                 {
-                    switch (kind)
-                    {
-                        case Kind.TriggerEnter: b.InvokeTriggerEnter(other); break;
-                        case Kind.TriggerStay: b.InvokeTriggerStay(other); break;
-                        case Kind.TriggerExit: b.InvokeTriggerExit(other); break;
-                        case Kind.CollisionEnter: b.InvokeCollisionEnter(c); break;
-                        case Kind.CollisionStay: b.InvokeCollisionStay(c); break;
-                        case Kind.CollisionExit: b.InvokeCollisionExit(c); break;
-                    }
+                    case Kind.TriggerEnter: b.InvokeTriggerEnter(other); break;
+                    case Kind.TriggerStay: b.InvokeTriggerStay(other); break;
+                    case Kind.TriggerExit: b.InvokeTriggerExit(other); break;
+                    case Kind.CollisionEnter: b.InvokeCollisionEnter(c); break;
+                    case Kind.CollisionStay: b.InvokeCollisionStay(c); break;
+                    case Kind.CollisionExit: b.InvokeCollisionExit(c); break;
                 }
-                catch (Exception e) { World.ReportHookError(b, HookName(kind), e); }
-                if (traced != 0) AllocationTrace.End(traced, b.GetType(), HookName(kind));
             }
-        }
-        finally
-        {
-            receivers.RemoveRange(start, end - start);
+            catch (Exception e) { World.ReportHookError(b, HookName(kind), e); }
+            if (traced != 0) AllocationTrace.End(traced, b.GetType(), HookName(kind));
         }
     }
 

@@ -418,6 +418,28 @@ internal static class Geometry
     }
 
     /// <summary>
+    /// True when other, moved along rel (a unit vector) by up to travel relative to box, stays apart from it along one
+    /// of the box's face axes by more than the step-by-step search's stopping distance all the way (with room for
+    /// rounding), so that search would never report a hit. Apart along an axis at both ends of the way means apart
+    /// all along it, the offset along an axis changing linearly.
+    /// </summary>
+    public static bool SweptApart(in WorldShape box, in WorldShape other, Vector3 rel, float travel)
+    {
+        if (!(travel <= 1e6f)) return false;
+        var s = other.Center - box.Center;
+        float slack = 1e-3f + 1e-5f * (MathF.Abs(box.Center.X) + MathF.Abs(box.Center.Y) + MathF.Abs(box.Center.Z)
+            + MathF.Abs(other.Center.X) + MathF.Abs(other.Center.Y) + MathF.Abs(other.Center.Z) + travel);
+        for (int i = 0; i < 3; i++)
+        {
+            var l = box.Axis(i);
+            float r = box.Half[i] + other.ProjectedRadius(l) + slack;
+            float a = Vector3.Dot(s, l), b = a + Vector3.Dot(rel, l) * travel;
+            if (a > r && b > r || a < -r && b < -r) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Sweeps box a along dir against box b. Exact for boxes: the separating axes stay fixed while only a moves.
     /// False when they never meet within maxDist, or when a already overlaps or touches b at the start.
     /// </summary>

@@ -34,13 +34,21 @@ public sealed class Canvas : Behaviour
         get
         {
             if (Mode != CanvasMode.Screen) return 1f;
-            float rw = ReferenceSize.X > 0 ? Plat.Screen.Width / ReferenceSize.X : 1f;
-            float rh = ReferenceSize.Y > 0 ? Plat.Screen.Height / ReferenceSize.Y : 1f;
+            // Every rectangle of the layout asks; the answer is kept until the window or the canvas's settings change.
+            int w = Plat.Screen.Width, h = Plat.Screen.Height;
+            if (w == scaleW && h == scaleH && ReferenceSize == scaleRef && Match.Equals(scaleMatch)) return scale;
+            float rw = ReferenceSize.X > 0 ? w / ReferenceSize.X : 1f;
+            float rh = ReferenceSize.Y > 0 ? h / ReferenceSize.Y : 1f;
             float m = Mathf.Clamp01(Match);
             float s = MathF.Exp(MathF.Log(MathF.Max(rw, 1e-6f)) * (1f - m) + MathF.Log(MathF.Max(rh, 1e-6f)) * m);
-            return s > 1e-6f ? s : 1f;
+            scale = s > 1e-6f ? s : 1f;
+            scaleW = w; scaleH = h; scaleRef = ReferenceSize; scaleMatch = Match;
+            return scale;
         }
     }
+    int scaleW = -1, scaleH = -1;
+    Vector2 scaleRef;
+    float scaleMatch, scale;
 
     /// <summary>The canvas rectangle in canvas units.</summary>
     public Vector2 Size => Mode == CanvasMode.Screen
