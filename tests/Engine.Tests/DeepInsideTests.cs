@@ -7,8 +7,8 @@ namespace Engine.Tests;
 public class DeepInsideTests
 {
     /// <summary>
-    /// Box casts skip the distance search for a rounded shape whose inside holds the box's centre: that shortcut must
-    /// never skip a shape the search would have found apart, for boxes and capsules of any size, turn and place.
+    /// Box and sphere casts skip the distance search for a rounded shape whose inside holds their centre: that shortcut
+    /// must never skip a shape the search would have found apart, for casters and capsules of any size, turn and place.
     /// </summary>
     [Theory]
     [InlineData(1, 0f)]
@@ -33,6 +33,9 @@ public class DeepInsideTests
             var turn = Quaternion.Normalize(new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(0.1f, 1)));
             var box = WorldShape.Box(p, turn, new Vector3(R(0.001f, 1f), R(0.001f, 0.2f), R(0.001f, 1f)));
             Assert.True(Geometry.Overlaps(box, shape), $"case {i}: {p} in {shape.Kind} r={radius}");
+            // Sphere casts take the same shortcut, down to a sphere of no size.
+            var ball = WorldShape.Sphere(p, i % 5 == 0 ? 0f : R(0.001f, 1f));
+            Assert.True(Geometry.Overlaps(ball, shape), $"case {i}: sphere at {p} in {shape.Kind} r={radius}");
         }
         Assert.True(deep > 500, $"only {deep} points inside");
     }
