@@ -196,8 +196,13 @@ public class Customer : StateMachinePooled<CustomerState>, Imover
     }
 
     /// <summary>Reached means within the mover's stopping distance (or the given one, when larger).</summary>
-    public bool HasReachedDestination(float distance = 0f) =>
-        mover != null ? mover.HasRaeched(Destination, distance) : Vector3.Distance(Transform.Position, Destination) <= MathF.Max(0.35f, distance);
+    public bool HasReachedDestination(float distance = 0f)
+    {
+        // The mover sits on this object, so its position is this one, worked out once.
+        var at = Transform.Position;
+        var to = new Vector3(destination.X, at.Y, destination.Z);
+        return mover != null ? mover.HasRaeched(at, to, distance) : Vector3.Distance(at, to) <= MathF.Max(0.35f, distance);
+    }
 
     public void Face(Vector3 point)
     {
