@@ -184,6 +184,30 @@ public class PhysicsTests
         Assert.Equal(["TriggerStay"], adder.Added.Events);
     }
 
+    [Fact]
+    public void AColliderPickedUpByABodyIsAttachedToIt_AndPairsAsPartOfIt_UntilSetDown()
+    {
+        var area = Box("area", Vector3.Zero, new Vector3(4, 1, 4), trigger: true);
+        var carrier = Capsule("carrier", new Vector3(5, 0.5f, 0), 0.3f, 1.2f, body: BodyKind.Kinematic);
+        var crate = Box("crate", new Vector3(0, 0.3f, 0), new Vector3(0.4f, 0.4f, 0.4f));
+        var areaLog = area.AddComponent<ContactLog>();
+        var box = crate.GetComponent<BoxCollider>();
+        Steps(2);
+        Assert.Null(box.AttachedBody);
+        Assert.Empty(areaLog.Events); // a static crate in a static area: nothing to report
+
+        crate.Transform.SetParent(carrier.Transform, keepWorldPose: true);
+        Steps(1);
+        Assert.Same(carrier.GetComponent<RigidBody>(), box.AttachedBody);
+        Assert.Equal(["TriggerEnter"], areaLog.Events);
+        Assert.Same(box, areaLog.Others[0]);
+
+        crate.Transform.SetParent(null, keepWorldPose: true);
+        Steps(1);
+        Assert.Null(box.AttachedBody);
+        Assert.Equal(["TriggerEnter", "TriggerExit"], areaLog.Events);
+    }
+
     // ------------------------------------------------------------------ coming in and going out
 
     public enum Arrival { EnableCollider, ActivateObject, WarpIn }

@@ -16,16 +16,13 @@ internal interface IOrderedEntry
 /// <summary>Puts candidate entries back in creation order.</summary>
 internal static class EntryOrder<T> where T : struct, IOrderedEntry
 {
-    sealed class ById : IComparer<T>
-    {
-        public int Compare(T a, T b) => a.Id.CompareTo(b.Id);
-    }
-    static readonly ById byId = new();
+    // A kept delegate: the library's sort with an IComparer wraps it in a new delegate each call.
+    static readonly Comparison<T> byId = (a, b) => a.Id.CompareTo(b.Id);
 
     // Lookups find a handful of colliders, mostly in order already: an insertion sort, the library's for many.
     public static void Sort(T[] items, int n)
     {
-        if (n > 32) { Array.Sort(items, 0, n, byId); return; }
+        if (n > 32) { items.AsSpan(0, n).Sort(byId); return; }
         for (int i = 1; i < n; i++)
         {
             var e = items[i];
@@ -278,7 +275,11 @@ internal static class BroadPhase
             var t = walk.Pop();
             var comps = t.Owner.components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Collider c && !c.gridGone) Queue(c);
+            {
+                var k = comps[i];
+                // A behaviour is never a collider: its flag is quicker to read than a type test up its class chain.
+                if (!k.isBehaviour && k is Collider c && !c.gridGone) Queue(c);
+            }
             var kids = t.children;
             for (int i = 0; i < kids.Count; i++)
                 if (kids[i].physicsWatched) walk.Push(kids[i]);
@@ -410,9 +411,10 @@ internal static class BroadPhase
 
     /// <summary>
     /// The same for a box given by its corners, looking at solids, triggers or both. Without sync, the grid is taken
-    /// as it stands (the trigger sweep, which has just brought the boxes to the shapes it pairs).
+    /// as it stands (the trigger pairs, which have just brought the boxes to the shapes they pair); not ordered, the
+    /// candidates come in no particular order (the trigger pairs put what they find in order themselves).
     /// </summary>
-    internal static bool Lookup(Vector3 min, Vector3 max, Candidates result, bool solids, bool triggers, bool sync = true)
+    internal static bool Lookup(Vector3 min, Vector3 max, Candidates result, bool solids, bool triggers, bool sync = true, bool ordered = true)
     {
         result.Clear();
         // Placed again even when the grid is not used, so colliders are refreshed at the same moments either way
@@ -429,7 +431,7 @@ internal static class BroadPhase
         }
         if (solids) CollectBox(ref bigSolids, min, max, result);
         if (triggers) CollectBox(ref bigTriggers, min, max, result);
-        result.SortById();
+        if (ordered) result.SortById();
         GridLookups++;
         return true;
     }

@@ -41,6 +41,8 @@ public abstract class Collider : Component
     internal int liveMark;
     long shapeKey;
     int bodyEpoch = -1;
+    /// <summary>The parent changes counted when the body was last looked up.</summary>
+    int bodyParentVersion;
     RigidBody body;
     /// <summary>Bumped by shape setters so the cached world shape notices.</summary>
     internal int shapeVersion;
@@ -59,8 +61,18 @@ public abstract class Collider : Component
     internal ReadOnlySpan<Behaviour> Hearers(bool trigger)
     {
         var comps = CollectionsMarshal.AsSpan(Owner.components);
-        if (comps.Length != heardCount || !comps.SequenceEqual(new ReadOnlySpan<Component>(heardAmong, 0, heardCount))) FindHearers(comps);
+        if (!SameComponents(comps)) FindHearers(comps);
         return trigger ? new(triggerHearers, 0, triggerHearerCount) : new(collisionHearers, 0, collisionHearerCount);
+    }
+
+    /// <summary>The very components the hearers were found among (by reference: a component may define Equals).</summary>
+    bool SameComponents(ReadOnlySpan<Component> comps)
+    {
+        if (comps.Length != heardCount) return false;
+        var seen = heardAmong;
+        for (int i = 0; i < comps.Length; i++)
+            if (!ReferenceEquals(comps[i], seen[i])) return false;
+        return true;
     }
 
     void FindHearers(ReadOnlySpan<Component> comps)
@@ -78,7 +90,8 @@ public abstract class Collider : Component
         for (int i = 0; i < comps.Length; i++)
         {
             heardAmong[i] = comps[i];
-            if (comps[i] is not Behaviour b) continue;
+            if (!comps[i].isBehaviour) continue;
+            var b = (Behaviour)comps[i];
             var info = b.Info;
             if (info.HasTrigger) triggerHearers[triggerHearerCount++] = b;
             if (info.HasCollision) collisionHearers[collisionHearerCount++] = b;
@@ -129,12 +142,14 @@ public abstract class Collider : Component
         {
             shape = BuildShape(t.LocalToWorld);
             shapeKey = key;
-            bodyEpoch = -1; // a reparent changes the chain, so look the body up again too
+            // A reparent changes the chain, so look the body up again too; a move alone does not.
+            if (bodyParentVersion != Transform.ParentVersion) bodyEpoch = -1;
         }
         if (bodyEpoch != PhysicsWorld.BodyEpoch)
         {
             body = Owner.GetComponentInParent<RigidBody>();
             bodyEpoch = PhysicsWorld.BodyEpoch;
+            bodyParentVersion = Transform.ParentVersion;
         }
     }
 
@@ -147,6 +162,7 @@ public abstract class Collider : Component
         if (bodyEpoch == PhysicsWorld.BodyEpoch || Owner == null) return;
         body = Owner.GetComponentInParent<RigidBody>();
         bodyEpoch = PhysicsWorld.BodyEpoch;
+        bodyParentVersion = Transform.ParentVersion;
     }
 
     /// <summary>The body found at the last refresh (the step refreshes every live collider first).</summary>
@@ -170,6 +186,7 @@ public abstract class Collider : Component
         // kept its original's would count as placed in its original's cells and slot, and never be found.
         shapeKey = 0;
         bodyEpoch = -1;
+        bodyParentVersion = 0;
         body = null;
         gridPlaced = gridBig = gridTrigger = gridQueued = gridGone = false;
         gridSlot = gx0 = gz0 = gx1 = gz1 = 0;

@@ -688,7 +688,7 @@ internal static class PhysicsWorld
         var b = c.shape.Bounds;
         var min = b.Min;
         var max = b.Max;
-        if (BroadPhase.Lookup(min, max, pairFinds, solids: trigger, triggers: true, sync: false))
+        if (BroadPhase.Lookup(min, max, pairFinds, solids: trigger, triggers: true, sync: false, ordered: false))
         {
             var items = pairFinds.Items;
             for (int k = 0; k < pairFinds.Count; k++)
@@ -803,8 +803,9 @@ internal static class PhysicsWorld
     static void Deliver(Collider self, Kind kind, Collider other, in Collision c)
     {
         var o = self.Owner;
-        if (o == null || !o.IsRunning) return;
+        if (o == null) return;
         var hearers = self.Hearers(kind <= Kind.TriggerExit);
+        if (hearers.Length == 0 || !o.IsRunning) return;
         for (int i = 0; i < hearers.Length; i++)
         {
             var b = hearers[i];
