@@ -232,6 +232,30 @@ public class NavigationTests
     }
 
     [Fact]
+    public void ManyPathsAskedTwiceGiveTheSameCornersBothTimes()
+    {
+        // More cells than the kept searches' ring holds, so the second round meets entries whose cells were written
+        // over (searched again) and entries whose cells wrap round the ring's end (copied in two parts).
+        BuildScene();
+        var queries = new List<(Vector3 from, Vector3 to)>();
+        for (int i = 0; i < 400; i++)
+            queries.Add((new Vector3(-4.2f + (i % 7) * 0.05f, 0, -4.2f + (i % 11) * 0.3f),
+                         new Vector3(4.3f - (i % 13) * 0.1f, 0, -4f + (i % 17) * 0.45f)));
+        var first = new List<Vector3[]>();
+        var p = new NavPath();
+        foreach (var (from, to) in queries)
+        {
+            NavMesh.CalculatePath(from, to, NavMesh.AllAreas, p);
+            first.Add(p.ToArray());
+        }
+        for (int i = 0; i < queries.Count; i++)
+        {
+            NavMesh.CalculatePath(queries[i].from, queries[i].to, NavMesh.AllAreas, p);
+            Assert.Equal(first[i], p.ToArray());
+        }
+    }
+
+    [Fact]
     public void PathFromOffTheMeshIsInvalidAndEmpty()
     {
         BuildScene();

@@ -140,7 +140,7 @@ public class SceneHostTests
         protected override void Start() => Starts++;
     }
 
-    public enum LiveRoute { SwitchedOn, ParentSwitchedOn, Enabled, MovedUnderActiveParent, ParentsCopySwitchedOn }
+    public enum LiveRoute { SwitchedOn, ParentSwitchedOn, Enabled, MovedUnderActiveParent, ParentsCopySwitchedOn, SwitchedOnWithoutAStartedSibling }
 
     [Theory]
     [InlineData(LiveRoute.SwitchedOn)]
@@ -148,6 +148,7 @@ public class SceneHostTests
     [InlineData(LiveRoute.Enabled)]
     [InlineData(LiveRoute.MovedUnderActiveParent)]
     [InlineData(LiveRoute.ParentsCopySwitchedOn)]
+    [InlineData(LiveRoute.SwitchedOnWithoutAStartedSibling)]
     public void A_woken_behaviour_left_waiting_starts_in_the_first_frame_it_is_live(LiveRoute route)
     {
         Scenes.Register("S", _ => { });
@@ -168,13 +169,26 @@ public class SceneHostTests
                 parent = World.Instantiate(parent);
                 s = parent.GetComponentInChildren<StartOnly>(includeInactive: true);
                 break;
+            case LiveRoute.SwitchedOnWithoutAStartedSibling:
+                // Beside it, one that starts and is then destroyed, and one destroyed before it starts.
+                var started = obj.AddComponent<StartOnly>();
+                var unstarted = obj.AddComponent<StartOnly>();
+                s.Enabled = false;
+                unstarted.Enabled = false;
+                App.RunFrame(Dt);
+                Assert.Equal(1, started.Starts);
+                World.Destroy(started);
+                World.Destroy(unstarted);
+                obj.SetActive(false);
+                s.Enabled = true;
+                break;
         }
         // Frames in which nothing changes: the pass has nothing to start.
         App.RunFrames(5, Dt);
         Assert.Equal(0, s.Starts);
         switch (route)
         {
-            case LiveRoute.SwitchedOn: obj.SetActive(true); break;
+            case LiveRoute.SwitchedOn or LiveRoute.SwitchedOnWithoutAStartedSibling: obj.SetActive(true); break;
             case LiveRoute.ParentSwitchedOn or LiveRoute.ParentsCopySwitchedOn: parent.SetActive(true); break;
             case LiveRoute.Enabled: s.Enabled = true; break;
             case LiveRoute.MovedUnderActiveParent: s.Transform.SetParent(parent.Transform); break;
@@ -453,6 +467,56 @@ public class SceneHostTests
         child.Transform.SetParent(parent.Transform, keepWorldPose: false);
         AssertNear(new Vector3(12, -5, 0), child.Transform.LocalPosition);
         AssertNear(new Vector3(10, -10, -24), child.Transform.Position);
+    }
+
+    [Fact]
+    public void GetComponentFindsTheFirstLiveOneBySealedClassBaseClassOrInterface()
+    {
+        var o = new SceneObject("o");
+        var first = o.AddComponent<MeshRenderer>();
+        var second = o.AddComponent<MeshRenderer>();
+        var probe = o.AddComponent<EarlyProbe>();
+        Assert.Same(first, o.GetComponent<MeshRenderer>());
+        Assert.Same(first, o.GetComponent<Renderer>());
+        Assert.Same(probe, o.GetComponent<Probe>());
+        Assert.Same(probe, o.GetComponent<EarlyProbe>());
+        Assert.Null(o.GetComponent<Canvas>());
+        World.Destroy(first);
+        Assert.Same(second, o.GetComponent<MeshRenderer>());
+        Assert.Same(second, o.GetComponentInParent<Renderer>());
+    }
+
+    [Fact]
+    public void WorldMatricesFollowEveryChangeOfTheLocalPoses()
+    {
+        // Local matrices are kept between changes: each way of changing a pose, read after a read, and a copy.
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        static Matrix4x4 Fresh(Transform t) =>
+            Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition)
+            * (t.Parent == null ? Matrix4x4.Identity : Fresh(t.Parent));
+        var steps = new Action[]
+        {
+            () => parent.Transform.Position = new Vector3(10, 0, 0),
+            () => parent.Transform.Rotation = Quat.Euler(0, 90, 0),
+            () => parent.Transform.LocalScale = new Vector3(2, 2, 2),
+            () => child.Transform.LocalEulerAngles = new Vector3(30, 0, 0),
+            () => child.Transform.Translate(new Vector3(0, 1, 0)),
+            () => child.Transform.Rotate(Vector3.UnitY, 45f),
+            () => child.Transform.SetParent(null, keepWorldPose: true),
+            () => child.Transform.SetParent(parent.Transform, keepWorldPose: false),
+        };
+        foreach (var step in steps)
+        {
+            _ = child.Transform.LocalToWorld;
+            step();
+            Assert.Equal(Fresh(child.Transform), child.Transform.LocalToWorld);
+        }
+        var copy = World.Instantiate(child, parent.Transform);
+        Assert.Equal(Fresh(child.Transform), copy.Transform.LocalToWorld);
+        copy.Transform.LocalPosition = Vector3.Zero;
+        Assert.Equal(Fresh(copy.Transform), copy.Transform.LocalToWorld);
     }
 
     [Fact]

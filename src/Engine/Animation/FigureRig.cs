@@ -316,6 +316,25 @@ public sealed class FigureRig : Behaviour
         return t - MathF.Floor(t);
     }
 
+    // The gait of each motion slot by the name it had when last worked out.
+    string[] gaitNames = [];
+    float[] gaits = [];
+
+    float GaitOf(int i, string motion)
+    {
+        if (i >= gaitNames.Length)
+        {
+            Array.Resize(ref gaitNames, i + 4);
+            Array.Resize(ref gaits, i + 4);
+        }
+        if (!ReferenceEquals(gaitNames[i], motion) || motion == null)
+        {
+            gaitNames[i] = motion;
+            gaits[i] = Gait(motion);
+        }
+        return gaits[i];
+    }
+
     /// <summary>How much of a walk each motion is: 0 standing, 0.5 walking, 1 running.</summary>
     static float Gait(string motion) => motion switch
     {
@@ -343,7 +362,7 @@ public sealed class FigureRig : Behaviour
                 {
                     var s = animator.CurrentState;
                     var w = animator.MotionWeights;
-                    for (int i = 0; i < w.Length; i++) wantMove += w[i] * Gait(s.Motions[i].Name);
+                    for (int i = 0; i < w.Length; i++) wantMove += w[i] * GaitOf(i, s.Motions[i].Name);
                     if (!ReferenceEquals(s, namesOf) || !ReferenceEquals(s.Name, namesName))
                     {
                         namesOf = s;

@@ -72,6 +72,7 @@ internal static class Registry
     /// <summary>The object's waiting behaviours might have become live.</summary>
     internal static void MayStartOn(SceneObject o)
     {
+        if (o.waitingStarts == 0) return;
         var list = o.components;
         for (int i = 1; i < list.Count; i++)
             if (list[i].isBehaviour && Unsafe.As<Behaviour>(list[i]) is { registered: true, started: false } b) MayStart(b);
@@ -99,6 +100,7 @@ internal static class Registry
         if (b.registered) return;
         b.registered = true;
         b.registrationSerial = ++addSerial;
+        b.Owner.waitingStarts++;
         MayStart(b);
         var info = TypeInfoCache.Get(b.GetType());
         all.Add(b);
@@ -114,7 +116,7 @@ internal static class Registry
         b.registered = false;
         var info = TypeInfoCache.Get(b.GetType());
         all.Remove(b);
-        if (!b.started) startPending.Remove(b);
+        if (!b.started) { startPending.Remove(b); b.Owner.waitingStarts--; }
         if (info.HasUpdate) updates.Remove(b);
         if (info.HasFixedUpdate) fixedUpdates.Remove(b);
         if (info.HasLateUpdate) lateUpdates.Remove(b);
@@ -136,6 +138,7 @@ internal static class Registry
         if (b.started) return true;
         b.started = true;
         startPending.Remove(b);
+        b.Owner.waitingStarts--;
         World.SafeCall(b, static x => x.InvokeStart(), "Start");
         return b.IsLive;
     }

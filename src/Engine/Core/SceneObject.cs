@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Plat;
 
@@ -14,6 +15,10 @@ public sealed class SceneObject
     internal bool activeInHierarchy;
     internal Scene scene;
     internal bool isTemplate;
+    // Whether a behaviour was ever added (a plain shape or collider has none, so the activation walk passes it by),
+    // and how many woken behaviours here still wait for their Start (the start pass looks only where some do).
+    internal bool hasBehaviours;
+    internal int waitingStarts;
 
     public Transform Transform { get; }
     public Scene Scene => scene;
@@ -102,6 +107,7 @@ public sealed class SceneObject
         if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
         c.AttachTo(this);
         components.Add(c);
+        if (c.isBehaviour) hasBehaviours = true;
         c.OnAttached();
         if (c is Behaviour b) World.ReconcileBehaviour(b);
     }
@@ -109,9 +115,21 @@ public sealed class SceneObject
     public T GetComponent<T>() where T : class
     {
         var list = components;
+        if (Exact<T>.Sealed)
+        {
+            // A sealed class is matched by the exact type alone, without the type test's walk up each class chain.
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].GetType() == typeof(T) && !list[i].IsDestroyed) return Unsafe.As<T>(list[i]);
+            return null;
+        }
         for (int i = 0; i < list.Count; i++)
             if (list[i] is T t && !list[i].IsDestroyed) return t;
         return null;
+    }
+
+    static class Exact<T>
+    {
+        public static readonly bool Sealed = typeof(T).IsSealed && !typeof(T).IsInterface && !typeof(T).IsArray;
     }
 
     public bool TryGetComponent<T>(out T component) where T : class

@@ -25,9 +25,15 @@ public sealed class Transform : Component
     // Set on transforms that are, or are above, a collider: their changes go to the physics broad phase.
     internal bool physicsWatched, physicsQueued;
 
+    // The local matrix as last built from the local pose: the physics and the world matrices of every child ask
+    // for it many times between changes.
+    Matrix4x4 localMatrix;
+    bool localMatrixValid;
+
     void Changed()
     {
         Version++;
+        localMatrixValid = false;
         if (physicsWatched) BroadPhase.Moved(this);
     }
 
@@ -82,8 +88,19 @@ public sealed class Transform : Component
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (!localMatrixValid)
+            {
+                localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
+                    * Matrix4x4.CreateTranslation(localPosition);
+                localMatrixValid = true;
+            }
+            return localMatrix;
+        }
+    }
 
     /// <summary>Local to world (row-vector convention: world = local * matrix).</summary>
     public Matrix4x4 LocalToWorld => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;

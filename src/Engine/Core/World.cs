@@ -73,6 +73,7 @@ public static partial class World
             if (cc is Behaviour b) ResetBehaviourState(b);
             cc.AttachTo(dst);
             dst.components.Add(cc);
+            if (cc.isBehaviour) dst.hasBehaviours = true;
             map[c] = cc;
         }
         foreach (var child in src.Transform.children.ToArray())
@@ -462,8 +463,8 @@ public static partial class World
             foreach (var o in snapshot)
             {
                 if (o.IsDestroyed) continue;
+                if (!o.hasBehaviours) continue; // only the transform, shapes, colliders...
                 if (!o.IsRunning) StopRoutinesOn(o);
-                if (o.components.Count == 1) continue; // only the transform
                 comps.Clear();
                 comps.AddRange(o.components);
                 for (int i = 0; i < comps.Count; i++)

@@ -25,13 +25,13 @@ public sealed class NavData
     byte[] area = [];
     float[] height = [];
 
-    // Search buffers sized with the grid and reused by every query: path searches never allocate.
-    internal float[] gScore = [];
-    internal int[] parent = [];
-    internal int[] stamp = [];
+    // Search buffers sized with the grid and reused by every query: path searches never allocate. What the search
+    // knows of a cell sits together, and each heap entry's key beside its cell: one memory read instead of three.
+    internal struct SearchCell { public int Stamp; public float G; public int Parent; }
+    internal struct HeapEntry { public float Key; public int Cell; }
+    internal SearchCell[] search = [];
     internal int searchStamp;
-    internal int[] heap = [];
-    internal float[] heapKey = [];
+    internal HeapEntry[] heap = [];
     internal int[] cellPath = [];
     /// <summary>Cell paths already searched on these cells.</summary>
     internal readonly RouteCache Routes = new();
@@ -85,10 +85,10 @@ public sealed class NavData
         Width = built.Width; Depth = built.Depth; AgentRadius = built.AgentRadius;
         area = built.area; height = built.height; OpenCellCount = built.OpenCellCount;
         int n = Width * Depth;
-        if (gScore.Length != n)
+        if (search.Length != n)
         {
-            gScore = new float[n]; parent = new int[n]; stamp = new int[n];
-            heap = new int[n + 1]; heapKey = new float[n + 1]; cellPath = new int[n];
+            search = new SearchCell[n];
+            heap = new HeapEntry[n + 1]; cellPath = new int[n];
             searchStamp = 0;
         }
         Version++;
@@ -230,25 +230,33 @@ public sealed class NavData
 /// The cell paths of recent searches, by start cell, goal cell, target point and areas. Walkers go between the same
 /// few places again and again (over half the searches of an hour of play repeat one made before), and a search
 /// depends on nothing else, so a repeat copies the cells found the first time. Entries belong to one version of the
-/// cells; their buffers are reused, so a warm cache allocates nothing.
+/// cells. The cells live in one ring of ints written in turn, so an entry is good while the ring has not come round
+/// over it; ring and entries are made at the first search, so searching never allocates after that.
 /// </summary>
 internal sealed class RouteCache
 {
     const int Size = 1024;
 
-    sealed class Entry
+    struct Entry
     {
-        public int Version = -1, Start, Goal, Mask, Count;
+        public int Version, Start, Goal, Mask, Count;
         public int TargetX, TargetY, TargetZ;
-        public bool Reached;
-        public int[] Cells = [];
+        public bool Reached, Used;
+        public long At; // where its cells begin in the ring's running count
     }
 
-    readonly Entry[] entries = new Entry[Size];
+    Entry[] entries;
+    int[] ring;
+    long written;
 
     /// <summary>Fills the data's cell path as <see cref="NavMesh"/>'s search would and returns its length.</summary>
     public int Find(NavData d, int start, int goal, Vector3 target, int mask, out bool reached)
     {
+        if (entries == null)
+        {
+            entries = new Entry[Size];
+            ring = new int[Math.Clamp(2 * d.CellCount, 4096, 1 << 16)];
+        }
         int tx = BitConverter.SingleToInt32Bits(target.X), ty = BitConverter.SingleToInt32Bits(target.Y),
             tz = BitConverter.SingleToInt32Bits(target.Z);
         // A fixed mix (not HashCode's, seeded per process), so every run keeps the same entries.
@@ -258,20 +266,38 @@ internal sealed class RouteCache
         h *= 0x2C1B3C6Du;
         h ^= h >> 12;
         ref var e = ref entries[h & (Size - 1)];
-        if (e != null && e.Version == d.Version && e.Start == start && e.Goal == goal && e.Mask == mask
-            && e.TargetX == tx && e.TargetY == ty && e.TargetZ == tz)
+        if (e.Used && e.Version == d.Version && e.Start == start && e.Goal == goal && e.Mask == mask
+            && e.TargetX == tx && e.TargetY == ty && e.TargetZ == tz && written - e.At <= ring.Length)
         {
-            Array.Copy(e.Cells, d.cellPath, e.Count);
+            CopyOut(e.At, e.Count, d.cellPath);
             reached = e.Reached;
             return e.Count;
         }
         int count = NavMesh.SearchFor(d, start, goal, target, mask, out reached);
-        e ??= new Entry();
-        if (e.Cells.Length < count) e.Cells = new int[Math.Max(count, e.Cells.Length * 2)];
-        Array.Copy(d.cellPath, e.Cells, count);
+        if (count > ring.Length) { e.Used = false; return count; }
+        e.Used = true;
         e.Version = d.Version; e.Start = start; e.Goal = goal; e.Mask = mask;
         e.TargetX = tx; e.TargetY = ty; e.TargetZ = tz;
         e.Count = count; e.Reached = reached;
+        e.At = written;
+        CopyIn(d.cellPath, count);
         return count;
+    }
+
+    void CopyIn(int[] from, int count)
+    {
+        int at = (int)(written % ring.Length);
+        int first = Math.Min(count, ring.Length - at);
+        Array.Copy(from, 0, ring, at, first);
+        Array.Copy(from, first, ring, 0, count - first);
+        written += count;
+    }
+
+    void CopyOut(long from, int count, int[] into)
+    {
+        int at = (int)(from % ring.Length);
+        int first = Math.Min(count, ring.Length - at);
+        Array.Copy(ring, at, into, 0, first);
+        Array.Copy(ring, 0, into, first, count - first);
     }
 }

@@ -279,15 +279,13 @@ public static class NavMesh
         float cs = d.CellSize;
         float tx = (target.X - d.OriginX) / cs - 0.5f, tz = (target.Z - d.OriginZ) / cs - 0.5f;
         int s = ++d.searchStamp;
-        if (s == int.MaxValue) { Array.Clear(d.stamp); d.searchStamp = s = 1; }
+        if (s == int.MaxValue) { Array.Clear(d.search); d.searchStamp = s = 1; }
         int closedMark = -s; // stamp: s = seen, -s = closed
         var area = d.Cells;
-        var stamp = d.stamp;
-        var gScore = d.gScore;
-        var parent = d.parent;
+        var cells = d.search;
 
         int heapCount = 0;
-        stamp[start] = s; gScore[start] = 0f; parent[start] = -1;
+        cells[start] = new NavData.SearchCell { Stamp = s, G = 0f, Parent = -1 };
         int sz0 = start / w;
         float hStart = H(start - sz0 * w, sz0, tx, tz);
         Push(d, ref heapCount, start, hStart);
@@ -296,9 +294,10 @@ public static class NavMesh
         while (heapCount > 0)
         {
             int cur = Pop(d, ref heapCount);
-            if (stamp[cur] == closedMark) continue;
-            stamp[cur] = closedMark;
-            float g = gScore[cur];
+            ref var here = ref cells[cur];
+            if (here.Stamp == closedMark) continue;
+            here.Stamp = closedMark;
+            float g = here.G;
             int z = cur / w, x = cur - z * w;
             float h = H(x, z, tx, tz);
             if (h < bestH - 1e-6f || (MathF.Abs(h - bestH) <= 1e-6f && g < bestG)) { best = cur; bestH = h; bestG = g; }
@@ -311,25 +310,25 @@ public static class NavMesh
             if (south)
             {
                 if (west && Open(area, w, depth, x - 1, z - 1, mask))
-                    Visit(d, stamp, gScore, parent, s, cur - w - 1, cur, g + Diagonal, x - 1, z - 1, tx, tz, ref heapCount);
-                Visit(d, stamp, gScore, parent, s, cur - w, cur, g + 1f, x, z - 1, tx, tz, ref heapCount);
+                    Visit(d, cells, s, cur - w - 1, cur, g + Diagonal, x - 1, z - 1, tx, tz, ref heapCount);
+                Visit(d, cells, s, cur - w, cur, g + 1f, x, z - 1, tx, tz, ref heapCount);
                 if (east && Open(area, w, depth, x + 1, z - 1, mask))
-                    Visit(d, stamp, gScore, parent, s, cur - w + 1, cur, g + Diagonal, x + 1, z - 1, tx, tz, ref heapCount);
+                    Visit(d, cells, s, cur - w + 1, cur, g + Diagonal, x + 1, z - 1, tx, tz, ref heapCount);
             }
-            if (west) Visit(d, stamp, gScore, parent, s, cur - 1, cur, g + 1f, x - 1, z, tx, tz, ref heapCount);
-            if (east) Visit(d, stamp, gScore, parent, s, cur + 1, cur, g + 1f, x + 1, z, tx, tz, ref heapCount);
+            if (west) Visit(d, cells, s, cur - 1, cur, g + 1f, x - 1, z, tx, tz, ref heapCount);
+            if (east) Visit(d, cells, s, cur + 1, cur, g + 1f, x + 1, z, tx, tz, ref heapCount);
             if (north)
             {
                 if (west && Open(area, w, depth, x - 1, z + 1, mask))
-                    Visit(d, stamp, gScore, parent, s, cur + w - 1, cur, g + Diagonal, x - 1, z + 1, tx, tz, ref heapCount);
-                Visit(d, stamp, gScore, parent, s, cur + w, cur, g + 1f, x, z + 1, tx, tz, ref heapCount);
+                    Visit(d, cells, s, cur + w - 1, cur, g + Diagonal, x - 1, z + 1, tx, tz, ref heapCount);
+                Visit(d, cells, s, cur + w, cur, g + 1f, x, z + 1, tx, tz, ref heapCount);
                 if (east && Open(area, w, depth, x + 1, z + 1, mask))
-                    Visit(d, stamp, gScore, parent, s, cur + w + 1, cur, g + Diagonal, x + 1, z + 1, tx, tz, ref heapCount);
+                    Visit(d, cells, s, cur + w + 1, cur, g + Diagonal, x + 1, z + 1, tx, tz, ref heapCount);
             }
         }
 
         int len = 0;
-        for (int c = best; c != -1; c = parent[c]) d.cellPath[len++] = c;
+        for (int c = best; c != -1; c = cells[c].Parent) d.cellPath[len++] = c;
         Array.Reverse(d.cellPath, 0, len);
         return len;
     }
@@ -343,13 +342,13 @@ public static class NavMesh
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Visit(NavData d, int[] stamp, float[] gScore, int[] parent, int s, int n, int from, float ng, int nx, int nz,
+    static void Visit(NavData d, NavData.SearchCell[] cells, int s, int n, int from, float ng, int nx, int nz,
         float tx, float tz, ref int count)
     {
-        int seen = stamp[n];
-        if (seen == -s) return; // closed
-        if (seen == s && ng >= gScore[n]) return;
-        stamp[n] = s; gScore[n] = ng; parent[n] = from;
+        ref var c = ref cells[n];
+        if (c.Stamp == -s) return; // closed
+        if (c.Stamp == s && ng >= c.G) return;
+        c.Stamp = s; c.G = ng; c.Parent = from;
         // The distance still to go weighs a little more than the distance walked: the search heads for the goal
         // instead of opening every cell that is nearly as good (about 5x fewer cells on a shop floor with shelves,
         // the cell path at most 3 % longer, the smoothed one hardly at all).
@@ -368,40 +367,34 @@ public static class NavMesh
 
     static void Push(NavData d, ref int count, int cell, float key)
     {
-        if (count + 1 >= d.heap.Length)
-        {
-            Array.Resize(ref d.heap, d.heap.Length * 2 + 16);
-            Array.Resize(ref d.heapKey, d.heap.Length);
-        }
+        if (count + 1 >= d.heap.Length) Array.Resize(ref d.heap, d.heap.Length * 2 + 16);
         var heap = d.heap;
-        var keys = d.heapKey;
         int i = ++count;
-        while (i > 1 && keys[i >> 1] > key)
+        while (i > 1 && heap[i >> 1].Key > key)
         {
-            heap[i] = heap[i >> 1]; keys[i] = keys[i >> 1];
+            heap[i] = heap[i >> 1];
             i >>= 1;
         }
-        heap[i] = cell; keys[i] = key;
+        heap[i] = new NavData.HeapEntry { Key = key, Cell = cell };
     }
 
     static int Pop(NavData d, ref int count)
     {
         var heap = d.heap;
-        var keys = d.heapKey;
-        int top = heap[1];
-        int last = heap[count]; float lk = keys[count];
+        int top = heap[1].Cell;
+        var last = heap[count];
         count--;
         int i = 1;
         while (true)
         {
             int c = i << 1;
             if (c > count) break;
-            if (c + 1 <= count && keys[c + 1] < keys[c]) c++;
-            if (keys[c] >= lk) break;
-            heap[i] = heap[c]; keys[i] = keys[c];
+            if (c + 1 <= count && heap[c + 1].Key < heap[c].Key) c++;
+            if (heap[c].Key >= last.Key) break;
+            heap[i] = heap[c];
             i = c;
         }
-        heap[i] = last; keys[i] = lk;
+        heap[i] = last;
         return top;
     }
 
