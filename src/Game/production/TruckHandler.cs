@@ -100,7 +100,7 @@ public class TruckHandler : StateMachine<TruckState>
         if (reversed) rot = Quaternion.Normalize(rot * Quat.Euler(0f, 180f, 0f));
         var at = path.PointAt(distance);
         // A truck waiting at a road's end is given the same pose every frame; placing it again would only have its
-        // load and body placed again. Skipped only when nothing it hangs from or holds has moved since.
+        // load and body placed again. Skipped only when neither the truck nor what it hangs from has moved since.
         var parent = Transform.Parent;
         var parentPose = parent != null ? parent.LocalToWorld : Matrix4x4.Identity;
         if (placed && StillWrites.Same(at, placedAt) && StillWrites.Same(rot, placedRotation) && StillWrites.Same(parentPose, placedParentPose)

@@ -171,11 +171,14 @@ public class Customer : StateMachinePooled<CustomerState>, Imover
     {
         base.Update();
         if (!CanMove || !isMoving || agent == null || mover == null || !agent.IsOnNavMesh) return;
-        var to = Destination - Transform.Position;
+        // The position is worked out through the parents once, for both uses.
+        var at = Transform.Position;
+        var destination = new Vector3(this.destination.X, at.Y, this.destination.Z);
+        var to = destination - at;
         float d = to.Length();
         MoveDirection = d <= 0.00001f ? Vector3.Zero : to / d;
         float dt = Time.DeltaTime;
-        mover.Move(agent, Destination, linearSpeed * dt, angularSpeed * Mathf.Deg2Rad * dt, true);
+        mover.Move(agent, destination, linearSpeed * dt, angularSpeed * Mathf.Deg2Rad * dt, true);
     }
 
     // ------------------------------------------------------------------ movement and looks
@@ -193,8 +196,13 @@ public class Customer : StateMachinePooled<CustomerState>, Imover
     }
 
     /// <summary>Reached means within the mover's stopping distance (or the given one, when larger).</summary>
-    public bool HasReachedDestination(float distance = 0f) =>
-        mover != null ? mover.HasRaeched(Destination, distance) : Vector3.Distance(Transform.Position, Destination) <= MathF.Max(0.35f, distance);
+    public bool HasReachedDestination(float distance = 0f)
+    {
+        // The mover sits on this object, so its position is this one, worked out once.
+        var at = Transform.Position;
+        var to = new Vector3(destination.X, at.Y, destination.Z);
+        return mover != null ? mover.HasRaeched(at, to, distance) : Vector3.Distance(at, to) <= MathF.Max(0.35f, distance);
+    }
 
     public void Face(Vector3 point)
     {

@@ -127,7 +127,13 @@ public abstract class CarryingWorker<TState> : StateMachine<TState>, Imover wher
     }
 
     /// <summary>Within the mover's stopping distance of the destination.</summary>
-    public bool HasReached() => mover != null ? mover.HasRaeched(Destination) : Vector3.Distance(Transform.Position, Destination) <= 0.5f;
+    public bool HasReached()
+    {
+        // The mover sits on this object, so its position is this one, worked out once.
+        var at = Transform.Position;
+        var to = new Vector3(destination.X, at.Y, destination.Z);
+        return mover != null ? mover.HasRaeched(at, to) : Vector3.Distance(at, to) <= 0.5f;
+    }
 
     /// <summary>Turns to look at the point (about the vertical only).</summary>
     public void Face(Vector3 point) => WorkerMotion.Face(Transform, point);
