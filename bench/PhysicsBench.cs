@@ -84,26 +84,13 @@ public class PhysicsBench
 }
 
 /// <summary>
-/// The step alone in the crowded shop of <see cref="WalkerCastBench"/> (walkers, racks, walls, 150 trigger areas),
-/// without the casts: every walker moves each step (`Moving`), or only one walker in ten while the rest stand, as in
-/// a shop where most figures wait at a rack or in a queue.
+/// The crowded shop the walker benchmarks share: a 60 x 60 m floor inside four walls, 60 racks, 150 trigger areas and
+/// the walkers (kinematic capsules), each with a heading; the same seed, so every benchmark sees the same shop.
 /// </summary>
-[MemoryDiagnoser]
-public class CrowdStepBench
+static class CrowdedShop
 {
-    [Params(200)] public int Walkers;
-    [Params(true, false)] public bool Moving;
-
-    Transform[] walkers;
-    Vector3[] headings;
-    int turn;
-
-    [GlobalSetup]
-    public void Setup()
+    public static (Transform[] walkers, Vector3[] headings) Build(int count)
     {
-        World.Reset();
-        Scenes.Register("CrowdStepBench", _ => { });
-        Scenes.LoadNow("CrowdStepBench");
         var rng = new Random(11);
         float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
 
@@ -128,9 +115,9 @@ public class CrowdStepBench
             box.IsTrigger = true;
             area.AddComponent<AreaCounter>();
         }
-        walkers = new Transform[Walkers];
-        headings = new Vector3[Walkers];
-        for (int i = 0; i < Walkers; i++)
+        var walkers = new Transform[count];
+        var headings = new Vector3[count];
+        for (int i = 0; i < count; i++)
         {
             var w = SceneObject.Create("walker", new Vector3(R(-27, 27), 0, R(-27, 27)));
             w.AddComponent<RigidBody>().IsKinematic = true;
@@ -142,6 +129,32 @@ public class CrowdStepBench
             float a = R(0, MathF.Tau);
             headings[i] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         }
+        return (walkers, headings);
+    }
+}
+
+/// <summary>
+/// The step alone in the crowded shop of <see cref="WalkerCastBench"/> (walkers, racks, walls, 150 trigger areas),
+/// without the casts: every walker moves each step (`Moving`), or only one walker in ten while the rest stand, as in
+/// a shop where most figures wait at a rack or in a queue.
+/// </summary>
+[MemoryDiagnoser]
+public class CrowdStepBench
+{
+    [Params(200)] public int Walkers;
+    [Params(true, false)] public bool Moving;
+
+    Transform[] walkers;
+    Vector3[] headings;
+    int turn;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        World.Reset();
+        Scenes.Register("CrowdStepBench", _ => { });
+        Scenes.LoadNow("CrowdStepBench");
+        (walkers, headings) = CrowdedShop.Build(Walkers);
         for (int i = 0; i < 100; i++) Step();
     }
 
@@ -190,44 +203,7 @@ public class WalkerCastBench
         Scenes.Register("WalkerCastBench", _ => { });
         Scenes.LoadNow("WalkerCastBench");
         Physics.UseBroadPhase = BroadPhase;
-        var rng = new Random(11);
-        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
-
-        var floor = SceneObject.Create("floor", new Vector3(0, -0.5f, 0));
-        floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
-        for (int i = 0; i < 4; i++)
-        {
-            var wall = SceneObject.Create("wall", new Vector3(i < 2 ? (i == 0 ? -30 : 30) : 0, 1.5f, i >= 2 ? (i == 2 ? -30 : 30) : 0));
-            wall.AddComponent<BoxCollider>().Size = i < 2 ? new Vector3(0.4f, 3, 60) : new Vector3(60, 3, 0.4f);
-        }
-        for (int i = 0; i < 60; i++)
-        {
-            var rack = SceneObject.Create("rack", new Vector3(R(-27, 27), 1, R(-27, 27)));
-            rack.Transform.Rotation = Quat.Euler(0, R(0, 90), 0);
-            rack.AddComponent<BoxCollider>().Size = new Vector3(3, 2, 0.6f);
-        }
-        for (int i = 0; i < 150; i++)
-        {
-            var area = SceneObject.Create("area", new Vector3(R(-28, 28), 0.05f, R(-28, 28)));
-            var box = area.AddComponent<BoxCollider>();
-            box.Size = new Vector3(R(1.5f, 3), 0.1f, R(1.5f, 3));
-            box.IsTrigger = true;
-            area.AddComponent<AreaCounter>();
-        }
-        walkers = new Transform[Walkers];
-        headings = new Vector3[Walkers];
-        for (int i = 0; i < Walkers; i++)
-        {
-            var w = SceneObject.Create("walker", new Vector3(R(-27, 27), 0, R(-27, 27)));
-            w.AddComponent<RigidBody>().IsKinematic = true;
-            var cap = w.AddComponent<CapsuleCollider>();
-            cap.Center = new Vector3(0, 0.9f, 0);
-            cap.Radius = 0.3f;
-            cap.Height = 1.8f;
-            walkers[i] = w.Transform;
-            float a = R(0, MathF.Tau);
-            headings[i] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-        }
+        (walkers, headings) = CrowdedShop.Build(Walkers);
         for (int i = 0; i < 100; i++) Step();
     }
 
