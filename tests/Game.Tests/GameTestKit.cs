@@ -29,6 +29,24 @@ static class Fresh
         public void Bytes(Span<byte> into) => bytes.NextBytes(into);
     }
 
+    /// <summary>Runs <paramref name="body"/> in a window of the given size, then puts the size (and the input) back.</summary>
+    public static void InWindow(int width, int height, Action body)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        try
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            body();
+        }
+        finally
+        {
+            Input.Source = null;
+            Screen.Width = w;
+            Screen.Height = h;
+        }
+    }
+
     public static T Asset<T>(string name) where T : DataAsset => GameData.Asset<T>(name);
 
     /// <summary>A scene holding a registry with every saved value of the content, built at once.</summary>

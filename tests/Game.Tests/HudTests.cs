@@ -96,11 +96,8 @@ public class HudTests
     [InlineData(1280, 720)]
     public void TheLoadsBounceKeepsItsTextInsideItsBoxAndStillPops(int width, int height)
     {
-        int w = Screen.Width, h = Screen.Height;
-        try
+        Fresh.InWindow(width, height, () =>
         {
-            Screen.Width = width;
-            Screen.Height = height;
             StartLevel();
             var d = PlayerResourceCount.capacityDisplayer;
             var box = d.Owner.GetComponent<UIRect>().GetWorldCorners();
@@ -131,12 +128,7 @@ public class HudTests
             Assert.Equal("1 / 4", label.Text);
             Assert.InRange(Bounce(4), 1.02f, 1.26f);     // "MAXED" fills its box, yet still pops
             Assert.Equal("MAXED", label.Text);
-        }
-        finally
-        {
-            Screen.Width = w;
-            Screen.Height = h;
-        }
+        });
     }
 
     [Fact]
@@ -302,11 +294,8 @@ public class HudTests
     [InlineData(1280, 720)]
     public void ARackBubbleKeepsItsSizeInTheFollowViewAndShrinksAboveItsRackAsTheCameraPullsBack(int width, int height)
     {
-        int w = Screen.Width, h = Screen.Height;
-        try
+        Fresh.InWindow(width, height, () =>
         {
-            Screen.Width = width;
-            Screen.Height = height;
             StartLevel();
             var rack = World.FindAll<Game.Shop.SellPlace>().First(r => r.IncomingAndHeld == 0 && r.queue != null);
             rack.queue.GetWaitingPosition(null, out _);
@@ -336,12 +325,7 @@ public class HudTests
             follow.Zoom = 1f;
             App.RunFor(2f, Dt);
             Assert.Equal(1f, pop.Transform.LocalScale.X, 3);
-        }
-        finally
-        {
-            Screen.Width = w;
-            Screen.Height = h;
-        }
+        });
     }
 
     [Fact]
@@ -377,11 +361,8 @@ public class HudTests
     [InlineData(1280, 720)]
     public void TheGearOpensItsMenuAndTheMenuOpensTheSettingsAtEveryWindowShape(int width, int height)
     {
-        int w = Screen.Width, h = Screen.Height;
-        try
+        Fresh.InWindow(width, height, () =>
         {
-            Screen.Width = width;
-            Screen.Height = height;
             StartLevel();
             var gear = World.FindFirst<SettingBtn>();
             var input = new ScriptedInput().Install();
@@ -403,13 +384,7 @@ public class HudTests
             Assert.True(window[1].Y <= bar[0].Y + 0.5f, $"window top {window[1].Y} over the bar's bottom {bar[0].Y}");
             Assert.True(window[0].Y >= -height / 2f - 0.5f);
             Assert.True(window[0].X >= -width / 2f - 0.5f && window[2].X <= width / 2f + 0.5f);
-        }
-        finally
-        {
-            Input.Source = null;
-            Screen.Width = w;
-            Screen.Height = h;
-        }
+        });
     }
 
     [Theory]
@@ -418,11 +393,8 @@ public class HudTests
     [InlineData(720, 1280)]
     public void TheTopBarKeepsItsPiecesInsideTheWindowAndApart(int width, int height)
     {
-        int w = Screen.Width, h = Screen.Height;
-        try
+        Fresh.InWindow(width, height, () =>
         {
-            Screen.Width = width;
-            Screen.Height = height;
             StartLevel();
             var slots = World.FindFirst<HudSlots>();
             Rect Box(Transform t)
@@ -445,12 +417,7 @@ public class HudTests
                     bool overlap = a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
                     Assert.False(overlap, $"pieces {i} and {j} overlap at {width}x{height}");
                 }
-        }
-        finally
-        {
-            Screen.Width = w;
-            Screen.Height = h;
-        }
+        });
     }
 
     [Fact]

@@ -15,24 +15,6 @@ public class LevelFramingTests
 {
     const float Dt = Fresh.Dt;
 
-    /// <summary>Runs <paramref name="body"/> in a window of the given size, then puts the size back.</summary>
-    static void InWindow(int width, int height, Action body)
-    {
-        int w = Screen.Width, h = Screen.Height;
-        try
-        {
-            Screen.Width = width;
-            Screen.Height = height;
-            body();
-        }
-        finally
-        {
-            Input.Source = null;
-            Screen.Width = w;
-            Screen.Height = h;
-        }
-    }
-
     /// <summary>A piece of a world counter as the main camera shows it: its box on screen (pixels, origin bottom left).</summary>
     static Rect OnScreen(Camera cam, Vector3 centre, Vector2 size)
     {
@@ -123,7 +105,7 @@ public class LevelFramingTests
     [InlineData(1280, 720, false)]
     public void The_follow_view_on_a_pad_shows_that_pads_count_and_icon_whole(int width, int height, bool inputPad)
     {
-        InWindow(width, height, () =>
+        Fresh.InWindow(width, height, () =>
         {
             var run = GuidanceRun.Start();
             // The pad's far edge from the machine, where a carrier coming from the piles first stands on it: the
@@ -159,7 +141,7 @@ public class LevelFramingTests
     [InlineData("C10_Knitter2", 1280, 720, new[] { "F4_SockKnitter2", "F1_SockKnitter" })]
     public void A_wide_unlock_visit_shows_its_machines_counters_clear_of_the_hud(string unlocker, int width, int height, string[] factories)
     {
-        InWindow(width, height, () =>
+        Fresh.InWindow(width, height, () =>
         {
             OpenLevel();
             var area = World.FindObject(unlocker);
@@ -178,7 +160,7 @@ public class LevelFramingTests
     [InlineData(1280, 720)]
     public void The_staff_runs_wide_view_shows_the_whole_floor_clear_of_the_hud(int width, int height)
     {
-        InWindow(width, height, () =>
+        Fresh.InWindow(width, height, () =>
         {
             OpenLevel();
             var visit = StaffScript.RequestWideView(World.FindFirst<HudSlots>().Transform);
@@ -229,7 +211,7 @@ public class LevelFramingTests
     [InlineData(960, 540)]
     public void The_start_panels_texts_stay_inside_the_window(int width, int height)
     {
-        InWindow(width, height, () =>
+        Fresh.InWindow(width, height, () =>
         {
             Fresh.Start();
             Game.Level.GameScenes.Register();
@@ -252,7 +234,7 @@ public class LevelFramingTests
     [InlineData(1280, 720)]
     public void The_task_cards_texts_stay_inside_the_card(int width, int height)
     {
-        InWindow(width, height, () =>
+        Fresh.InWindow(width, height, () =>
         {
             GuidanceRun.Start();
             var card = World.FindObject("TaskCard").Transform;
@@ -274,7 +256,7 @@ public class LevelFramingTests
     [InlineData(1280, 720)]
     public void The_upgrade_page_shows_whole_below_the_top_bar(int width, int height)
     {
-        InWindow(width, height, () =>
+        Fresh.InWindow(width, height, () =>
         {
             var run = GuidanceRun.Start();
             var page = Game.Progression.UpgradePage.Instance;
@@ -298,7 +280,7 @@ public class LevelFramingTests
     [InlineData("LineupPlaces", 1280, 720)]
     public void A_line_up_shows_every_label_on_screen(string scene, int width, int height)
     {
-        InWindow(width, height, () =>
+        Fresh.InWindow(width, height, () =>
         {
             Fresh.Start();
             GameBoot.RegisterScenes();
@@ -320,7 +302,7 @@ public class LevelFramingTests
     [Fact]
     public void Fitting_a_wide_visit_allocates_nothing()
     {
-        InWindow(540, 960, () =>
+        Fresh.InWindow(540, 960, () =>
         {
             OpenLevel();
             var target = World.FindObject("C04_CoatShop").GetComponent<CameraTarget>();

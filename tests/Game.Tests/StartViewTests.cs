@@ -96,12 +96,9 @@ public class StartViewTests
     [InlineData(270, 960)]
     public void The_fitted_framing_keeps_the_area_on_screen_at_any_aspect(int width, int height)
     {
-        int w0 = Screen.Width, h0 = Screen.Height;
-        try
+        Fresh.InWindow(width, height, () =>
         {
             World.Reset();
-            Screen.Width = width;
-            Screen.Height = height;
             var home = new CameraFollow.Properties { positionOffset = new Vector3(0f, 17f, -12.5f), rotation = new Vector3(54f, 0f, 0f), fov = 40f };
             var into = new CameraFollow.Properties(home);
             var center = new Vector3(-12f, 0f, 1.5f);
@@ -119,11 +116,6 @@ public class StartViewTests
                     var corner = center + new Vector3(sx * area.X * 0.5f, 0f, sz * area.Y * 0.5f);
                     Assert.True(InView(cam, corner, 0f), $"{corner} is off screen at {width}x{height}");
                 }
-        }
-        finally
-        {
-            Screen.Width = w0;
-            Screen.Height = h0;
-        }
+        });
     }
 }
