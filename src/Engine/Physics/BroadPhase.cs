@@ -230,13 +230,7 @@ internal static class BroadPhase
 
     static void SyncQueued()
     {
-        for (int i = 0; i < moved.Count; i++)
-        {
-            var t = moved[i];
-            t.physicsQueued = false;
-            QueueSubtree(t);
-        }
-        moved.Clear();
+        QueueMoved();
         for (int i = 0; i < pending.Count; i++)
         {
             var c = pending[i];
@@ -253,6 +247,17 @@ internal static class BroadPhase
     /// </summary>
     internal static void SyncBoxes()
     {
+        QueueMoved();
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (!c.gridGone && !c.IsDestroyed) PlaceBox(c);
+        }
+    }
+
+    /// <summary>Queues the colliders under every transform that reported a move.</summary>
+    static void QueueMoved()
+    {
         for (int i = 0; i < moved.Count; i++)
         {
             var t = moved[i];
@@ -260,11 +265,6 @@ internal static class BroadPhase
             QueueSubtree(t);
         }
         moved.Clear();
-        for (int i = 0; i < pending.Count; i++)
-        {
-            var c = pending[i];
-            if (!c.gridGone && !c.IsDestroyed) PlaceBox(c);
-        }
     }
 
     static void QueueSubtree(Transform root)
