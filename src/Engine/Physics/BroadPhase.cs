@@ -440,6 +440,7 @@ internal static class BroadPhase
     /// The occupied cells under an x/z window (a long ray costs no more than the level is wide). False when the window
     /// is too far out or covers too many cells for a lookup; any is false when it misses every occupied cell.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool CellWindow(float lx, float hx, float lz, float hz, out int x0, out int z0, out int x1, out int z1, out bool any)
     {
         x0 = z0 = x1 = z1 = 0;

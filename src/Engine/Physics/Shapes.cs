@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Plat;
 
@@ -70,6 +71,7 @@ internal struct WorldShape
     }
 
     /// <summary>Half the length of the shape's shadow on a unit axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly float ProjectedRadius(Vector3 l) => Kind switch
     {
         ShapeKind.Box => MathF.Abs(Vector3.Dot(AxisX, l)) * Half.X + MathF.Abs(Vector3.Dot(AxisY, l)) * Half.Y
@@ -77,6 +79,9 @@ internal struct WorldShape
         _ => MathF.Abs(Vector3.Dot(P1 - P0, l)) * 0.5f + Radius,
     };
 
+    // The distance searches call these small helpers thousands of times a step. The game runs without the runtime's
+    // profiling tier, which would otherwise be what inlines them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Vector3 ClosestOnBox(Vector3 p)
     {
         var d = p - Center;
@@ -115,6 +120,7 @@ internal static class Geometry
     public const float Touch = 1e-5f;
     const float Tiny = 1e-12f;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = b - a;
@@ -182,6 +188,7 @@ internal static class Geometry
         return Vector3.Distance(onSegment, onBox);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float SqDist(Vector3 p, in WorldShape box) => Vector3.DistanceSquared(p, box.ClosestOnBox(p));
 
     /// <summary>Distance between the cores of two shapes (not both boxes), with the closest points.</summary>
@@ -474,7 +481,7 @@ internal static class Geometry
         public bool StartsInside;
 
         /// <summary>Narrows the times by one axis; false when the boxes stay apart along it for the whole sweep.</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Axis(Vector3 l, in WorldShape a, in WorldShape b)
         {
             float r = a.ProjectedRadius(l) + b.ProjectedRadius(l);
