@@ -28,7 +28,7 @@ public sealed class SceneObject
     /// <summary>True when this object and every ancestor are active.</summary>
     public bool ActiveInHierarchy => activeInHierarchy;
     /// <summary>Active in the hierarchy of a scene that has finished building: components get callbacks.</summary>
-    public bool IsRunning => activeInHierarchy && !isTemplate && scene != null && scene.IsRunning && !IsDestroyed;
+    public bool IsRunning { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => activeInHierarchy && !isTemplate && scene != null && scene.IsRunning && !IsDestroyed; }
 
     public int Layer
     {

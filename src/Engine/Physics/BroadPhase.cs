@@ -378,6 +378,7 @@ internal static class BroadPhase
     static int BucketOf(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & (BucketCount - 1);
 
     /// <summary>The cells a box covers; false for a box too large or not finite to place in cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool CellRange(in Bounds b, out int x0, out int z0, out int x1, out int z1)
     {
         var min = b.Min;
@@ -406,6 +407,7 @@ internal static class BroadPhase
     /// Fills result with every collider whose world box meets the region, in creation order (the caller still tests
     /// each exactly). False when the region is too large for the grid or not finite: the caller scans every collider.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool Lookup(in Bounds region, Candidates result, bool triggers = true) =>
         Lookup(region.Min, region.Max, result, solids: true, triggers);
 

@@ -108,7 +108,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Enabled, not destroyed, and its object running (active in a running scene; never a template).</summary>
-    public bool IsLive => Enabled && !IsDestroyed && Owner != null && Owner.IsRunning;
+    public bool IsLive { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => Enabled && !IsDestroyed && Owner != null && Owner.IsRunning; }
 
     /// <summary>World box around the shape under the current pose.</summary>
     public Bounds Bounds { get { Refresh(); return shape.Bounds; } }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Plat;
 
@@ -44,6 +45,7 @@ public static class Physics
     /// phase's have just been brought up to date with their transforms and already meet the region (fresh); the
     /// others need a refresh and the box test each.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Candidates Near(in Bounds region, TriggerMode triggers, out bool fresh)
     {
         fresh = BroadPhase.Lookup(region, nearby, triggers == TriggerMode.Include);
@@ -312,6 +314,7 @@ public static class Physics
         return m;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Accepts(Collider c, LayerMask mask, TriggerMode triggers) =>
         c.IsLive && (triggers == TriggerMode.Include || !c.IsTrigger) && mask.Contains(c.Owner.Layer);
 

@@ -403,6 +403,7 @@ internal static class Geometry
     /// The point is inside the rounded shape s by more than rounding could blur: any shape around the point overlaps s,
     /// as <see cref="Overlaps"/> would find after its distance search.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool DeepInside(Vector3 p, in WorldShape s)
     {
         float r = s.Radius - (1e-3f + 1e-5f * (MathF.Abs(p.X) + MathF.Abs(p.Y) + MathF.Abs(p.Z) + s.Radius));
