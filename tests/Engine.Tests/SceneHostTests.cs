@@ -519,6 +519,32 @@ public class SceneHostTests
         Assert.Equal(Fresh(copy.Transform), copy.Transform.LocalToWorld);
     }
 
+    // Signed zeros, a mirror, a flat scale, far positions and values that are not numbers: the local matrix is the
+    // product of scale, rotation and translation to the bit (shapes and cast answers are built from it).
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f)]
+    [InlineData(-0f, 1f, 1f, 0f, 0f, 0f, 1f, -0f, -0f, -0f)]
+    [InlineData(-1f, 2f, 0f, 0.3f, -0.5f, 0.1f, 0.8f, -3f, 1e-30f, 7f)]
+    [InlineData(1e-30f, -1e30f, 3f, 0f, 1f, 0f, -0f, 1e6f, -0f, -1e-6f)]
+    [InlineData(1f, 1f, 1f, 0f, 0.7071068f, 0f, 0.7071068f, float.PositiveInfinity, 0f, 1f)]
+    [InlineData(float.NaN, 1f, 1f, 0f, 0f, 0f, 1f, 2f, 0f, 1f)]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f, 0f, 2f, 0f, 1f)]
+    public void LocalMatrix_IsTheProductToTheBit(float sx, float sy, float sz, float qx, float qy, float qz, float qw, float px, float py, float pz)
+    {
+        var o = new SceneObject("o");
+        o.Transform.LocalScale = new Vector3(sx, sy, sz);
+        o.Transform.LocalRotation = new Quaternion(qx, qy, qz, qw);
+        o.Transform.LocalPosition = new Vector3(px, py, pz);
+        var t = o.Transform;
+        var product = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+            * Matrix4x4.CreateTranslation(t.LocalPosition);
+        var built = t.LocalMatrix;
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(BitConverter.SingleToUInt32Bits(product[r, c]) == BitConverter.SingleToUInt32Bits(built[r, c]),
+                    $"M{r + 1}{c + 1}: {product[r, c]} vs {built[r, c]}");
+    }
+
     [Fact]
     public void Forward_ZeroVectorLeavesRotation()
     {

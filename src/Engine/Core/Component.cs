@@ -11,6 +11,8 @@ public abstract class Component
     /// <summary>A <see cref="Behaviour"/>: the activation walk asks this of every component, and a type test up a
     /// deep class chain costs more than reading a flag.</summary>
     internal bool isBehaviour;
+    /// <summary>A <see cref="Collider"/>: the broad phase looks for them among a moved object's components.</summary>
+    internal bool isCollider;
     public string Tag => owner.Tag;
     public string Name => owner?.Name;
 

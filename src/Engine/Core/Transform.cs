@@ -19,6 +19,10 @@ public sealed class Transform : Component
     internal static int ParentVersion;
     internal readonly List<Transform> children = new(0);
 
+    static int serials;
+    /// <summary>Unique to this transform: what a collider's chain key tells transforms apart by.</summary>
+    internal readonly int serial = ++serials;
+
     /// <summary>Bumped on every change of this transform's local pose or parent; lets caches notice moves.</summary>
     public int Version { get; private set; }
 
@@ -92,14 +96,34 @@ public sealed class Transform : Component
     {
         get
         {
-            if (!localMatrixValid)
-            {
-                localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
-                    * Matrix4x4.CreateTranslation(localPosition);
-                localMatrixValid = true;
-            }
+            if (!localMatrixValid) BuildLocalMatrix();
             return localMatrix;
         }
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation. The two products are written out: with a diagonal scale and a plain
+    /// translation every other term is an exact zero, so scaling the rotation's rows and adding +0 (which turns a -0
+    /// into +0, as those zero terms do) gives the products' numbers to the bit. Infinities and NaNs, whose zero terms
+    /// are not zeros, take the full products.
+    /// </summary>
+    void BuildLocalMatrix()
+    {
+        var s = localScale;
+        var q = localRotation;
+        var p = localPosition;
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        if (float.IsFinite(s.X + s.Y + s.Z + p.X + p.Y + p.Z + q.X + q.Y + q.Z + q.W))
+        {
+            m.M11 = s.X * m.M11 + 0f; m.M12 = s.X * m.M12 + 0f; m.M13 = s.X * m.M13 + 0f;
+            m.M21 = s.Y * m.M21 + 0f; m.M22 = s.Y * m.M22 + 0f; m.M23 = s.Y * m.M23 + 0f;
+            m.M31 = s.Z * m.M31 + 0f; m.M32 = s.Z * m.M32 + 0f; m.M33 = s.Z * m.M33 + 0f;
+            m.M14 = 0f; m.M24 = 0f; m.M34 = 0f;
+            m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f; m.M44 = 1f;
+        }
+        else m = Matrix4x4.CreateScale(s) * m * Matrix4x4.CreateTranslation(p);
+        localMatrix = m;
+        localMatrixValid = true;
     }
 
     /// <summary>Local to world (row-vector convention: world = local * matrix).</summary>

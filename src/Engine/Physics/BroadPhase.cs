@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Plat;
 
@@ -155,11 +156,15 @@ internal static class BroadPhase
     static int slotCount;
     static readonly Stack<int> freeSlots = new();
 
-    static readonly List<Collider> pending = new();
+    /// <summary>A collider in a queue: a struct, so storing one needs no type check (its class is abstract).</summary>
+    struct Queued { public Collider C; }
+
+    static Queued[] pending = new Queued[64];
+    static int pendingCount;
     /// <summary>Every collider placed since the trigger pairs last took the list: the only ones whose shapes changed.</summary>
     internal static readonly Candidates Touched = new();
-    static readonly List<Transform> moved = new();
-    static readonly Stack<Transform> walk = new();
+    static Transform[] moved = new Transform[64], walk = new Transform[16];
+    static int movedCount;
     static int stamp;
     // Cells that hold at least one collider, grown as colliders are placed (lookups are clipped to them).
     static int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
@@ -190,14 +195,16 @@ internal static class BroadPhase
     {
         if (t.physicsQueued) return;
         t.physicsQueued = true;
-        moved.Add(t);
+        if (movedCount == moved.Length) Array.Resize(ref moved, movedCount * 2);
+        moved[movedCount++] = t;
     }
 
     static void Queue(Collider c)
     {
         if (c.gridQueued) return;
         c.gridQueued = true;
-        pending.Add(c);
+        if (pendingCount == pending.Length) Array.Resize(ref pending, pendingCount * 2);
+        pending[pendingCount++].C = c;
     }
 
     internal static void Reset()
@@ -212,9 +219,11 @@ internal static class BroadPhase
         slotCount = 0;
         freeSlots.Clear();
         stamp = 0;
-        pending.Clear();
-        moved.Clear();
-        walk.Clear();
+        Array.Clear(pending);
+        pendingCount = 0;
+        Array.Clear(moved);
+        movedCount = 0;
+        Array.Clear(walk);
         Touched.Release();
         minX = minZ = int.MaxValue;
         maxX = maxZ = int.MinValue;
@@ -225,19 +234,20 @@ internal static class BroadPhase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Sync()
     {
-        if (moved.Count != 0 || pending.Count != 0) SyncQueued();
+        if ((movedCount | pendingCount) != 0) SyncQueued();
     }
 
     static void SyncQueued()
     {
         QueueMoved();
-        for (int i = 0; i < pending.Count; i++)
+        for (int i = 0; i < pendingCount; i++)
         {
-            var c = pending[i];
+            var c = pending[i].C;
+            pending[i].C = null;
             c.gridQueued = false;
             if (!c.gridGone && !c.IsDestroyed) Place(c);
         }
-        pending.Clear();
+        pendingCount = 0;
     }
 
     /// <summary>
@@ -248,9 +258,9 @@ internal static class BroadPhase
     internal static void SyncBoxes()
     {
         QueueMoved();
-        for (int i = 0; i < pending.Count; i++)
+        for (int i = 0; i < pendingCount; i++)
         {
-            var c = pending[i];
+            var c = pending[i].C;
             if (!c.gridGone && !c.IsDestroyed) PlaceBox(c);
         }
     }
@@ -258,31 +268,40 @@ internal static class BroadPhase
     /// <summary>Queues the colliders under every transform that reported a move.</summary>
     static void QueueMoved()
     {
-        for (int i = 0; i < moved.Count; i++)
+        for (int i = 0; i < movedCount; i++)
         {
             var t = moved[i];
+            moved[i] = null;
             t.physicsQueued = false;
             QueueSubtree(t);
         }
-        moved.Clear();
+        movedCount = 0;
     }
 
     static void QueueSubtree(Transform root)
     {
-        walk.Push(root);
-        while (walk.Count > 0)
+        // Most moved transforms are a lone walker's: the walk starts at the root without a stop in the stack.
+        var t = root;
+        int depth = 0;
+        while (true)
         {
-            var t = walk.Pop();
-            var comps = t.Owner.components;
-            for (int i = 0; i < comps.Count; i++)
+            var comps = CollectionsMarshal.AsSpan(t.Owner.components);
+            for (int i = 0; i < comps.Length; i++)
             {
                 var k = comps[i];
-                // A behaviour is never a collider: its flag is quicker to read than a type test up its class chain.
-                if (!k.isBehaviour && k is Collider c && !c.gridGone) Queue(c);
+                // A flag, not a type test up the class chain.
+                if (k.isCollider && !Unsafe.As<Collider>(k).gridGone) Queue(Unsafe.As<Collider>(k));
             }
             var kids = t.children;
             for (int i = 0; i < kids.Count; i++)
-                if (kids[i].physicsWatched) walk.Push(kids[i]);
+            {
+                if (!kids[i].physicsWatched) continue;
+                if (depth == walk.Length) Array.Resize(ref walk, depth * 2);
+                walk[depth++] = kids[i];
+            }
+            if (depth == 0) return;
+            t = walk[--depth];
+            walk[depth] = null;
         }
     }
 

@@ -10,6 +10,8 @@ namespace Plat;
 /// </summary>
 public abstract class Collider : Component
 {
+    protected Collider() => isCollider = true;
+
     public bool Enabled { get; set; } = true;
     public bool IsTrigger
     {
@@ -130,7 +132,7 @@ public abstract class Collider : Component
     /// <summary>Point of the collider nearest to p (p itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 p) { Refresh(); return shape.ClosestPoint(p); }
 
-    internal abstract WorldShape BuildShape(Matrix4x4 m);
+    internal abstract WorldShape BuildShape(in Matrix4x4 m);
 
     /// <summary>Brings the world shape and attached body up to date with the transforms.</summary>
     internal void Refresh()
@@ -140,7 +142,7 @@ public abstract class Collider : Component
         long key = ChainKey(t) ^ unchecked((long)shapeVersion * (long)0x9E3779B97F4A7C15UL);
         if (key != shapeKey)
         {
-            shape = BuildShape(t.LocalToWorld);
+            shape = t.Parent == null ? BuildShape(t.LocalMatrix) : BuildShape(t.LocalToWorld);
             shapeKey = key;
             // A reparent changes the chain, so look the body up again too; a move alone does not.
             if (bodyParentVersion != Transform.ParentVersion) bodyEpoch = -1;
@@ -175,7 +177,7 @@ public abstract class Collider : Component
         for (; t != null; t = t.Parent)
         {
             h = (h ^ t.Version) * 0x100000001B3L;
-            h = (h ^ RuntimeHelpers.GetHashCode(t)) * 0x100000001B3L;
+            h = (h ^ t.serial) * 0x100000001B3L;
         }
         return h == 0 ? 1 : h;
     }
@@ -204,6 +206,7 @@ public abstract class Collider : Component
     internal override void OnDetached() => PhysicsWorld.Unregister(this);
 
     /// <summary>Rows of a local-to-world matrix: the scaled local axes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Axes(in Matrix4x4 m, out Vector3 x, out Vector3 y, out Vector3 z)
     {
         x = new Vector3(m.M11, m.M12, m.M13);
@@ -211,6 +214,7 @@ public abstract class Collider : Component
         z = new Vector3(m.M31, m.M32, m.M33);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector3 Unit(Vector3 v, Vector3 fallback, out float length)
     {
         length = v.Length();
@@ -226,7 +230,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Center { get => center; set { center = value; Reshaped(); } }
     public Vector3 Size { get => size; set { size = value; Reshaped(); } }
 
-    internal override WorldShape BuildShape(Matrix4x4 m)
+    internal override WorldShape BuildShape(in Matrix4x4 m)
     {
         Axes(m, out var ax, out var ay, out var az);
         var ux = Unit(ax, Vector3.UnitX, out float lx);
@@ -245,7 +249,7 @@ public sealed class SphereCollider : Collider
     public Vector3 Center { get => center; set { center = value; Reshaped(); } }
     public float Radius { get => radius; set { radius = value; Reshaped(); } }
 
-    internal override WorldShape BuildShape(Matrix4x4 m)
+    internal override WorldShape BuildShape(in Matrix4x4 m)
     {
         Axes(m, out var ax, out var ay, out var az);
         float s = MathF.Max(ax.Length(), MathF.Max(ay.Length(), az.Length()));
@@ -266,7 +270,7 @@ public sealed class CapsuleCollider : Collider
     public float Radius { get => radius; set { radius = value; Reshaped(); } }
     public float Height { get => height; set { height = value; Reshaped(); } }
 
-    internal override WorldShape BuildShape(Matrix4x4 m)
+    internal override WorldShape BuildShape(in Matrix4x4 m)
     {
         Axes(m, out var ax, out var ay, out var az);
         var up = Unit(ay, Vector3.UnitY, out float ly);
