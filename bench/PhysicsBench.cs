@@ -177,6 +177,26 @@ public class CrowdStepBench
         Physics.Simulate(dt);
     }
 
+    /// <summary>`--crowd-step [passes] [rounds]`: the step alone in a plain loop, moving and standing (best of the rounds).</summary>
+    public static void RunLoop(int passes, int rounds)
+    {
+        foreach (bool moving in new[] { true, false })
+        {
+            var b = new CrowdStepBench { Walkers = 200, Moving = moving };
+            b.Setup();
+            double best = double.MaxValue;
+            var clock = new System.Diagnostics.Stopwatch();
+            for (int r = 0; r < rounds; r++)
+            {
+                clock.Restart();
+                for (int i = 0; i < passes; i++) b.Step();
+                best = Math.Min(best, clock.Elapsed.TotalMicroseconds / passes);
+            }
+            Console.WriteLine($"crowd step, {(moving ? "all moving" : "one in ten moving")}: {best:0.0} us (best of {rounds} x {passes})");
+            b.Cleanup();
+        }
+    }
+
     [GlobalCleanup]
     public void Cleanup() => World.Reset();
 }

@@ -23,4 +23,10 @@ if (args.Length > 0 && args[0] == "--walker-casts")
     Bench.WalkerCastBench.RunLoop(Arg(1, 200), Arg(2, 200), Arg(3, 5), Arg(4, 15));
     return;
 }
+if (args.Length > 0 && args[0] == "--crowd-step")
+{
+    int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], out int v) ? v : fallback;
+    Bench.CrowdStepBench.RunLoop(Arg(1, 200), Arg(2, 20));
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Plat;
 
@@ -159,9 +160,15 @@ public abstract class Collider : Component
     /// Looks the attached body up again if bodies came or went since the last look. The step's own refresh once the
     /// broad phase has placed every moved collider again (and so rebuilt its shape).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void RefreshBody()
     {
-        if (bodyEpoch == PhysicsWorld.BodyEpoch || Owner == null) return;
+        if (bodyEpoch != PhysicsWorld.BodyEpoch) LookUpBody();
+    }
+
+    void LookUpBody()
+    {
+        if (Owner == null) return;
         body = Owner.GetComponentInParent<RigidBody>();
         bodyEpoch = PhysicsWorld.BodyEpoch;
         bodyParentVersion = Transform.ParentVersion;
@@ -270,14 +277,32 @@ public sealed class CapsuleCollider : Collider
     public float Radius { get => radius; set { radius = value; Reshaped(); } }
     public float Height { get => height; set { height = value; Reshaped(); } }
 
+    // What the last shape's axes gave: a walker that only moved keeps its axes to the bit, so their lengths (three
+    // square roots and a division) are taken from here.
+    Vector128<uint> builtX, builtY, builtZ;
+    Vector3 builtUp;
+    float builtHalf, builtRadius;
+    int builtVersion = -1;
+
     internal override WorldShape BuildShape(in Matrix4x4 m)
     {
         Axes(m, out var ax, out var ay, out var az);
-        var up = Unit(ay, Vector3.UnitY, out float ly);
-        float r = MathF.Abs(radius) * MathF.Max(ax.Length(), az.Length());
-        float half = MathF.Max(0f, MathF.Abs(height) * ly * 0.5f - r);
-        return WorldShape.Capsule(Vector3.Transform(center, m), up, half, r);
+        var bx = Bits(ax);
+        var by = Bits(ay);
+        var bz = Bits(az);
+        if (builtVersion != shapeVersion || bx != builtX || by != builtY || bz != builtZ)
+        {
+            builtUp = Unit(ay, Vector3.UnitY, out float ly);
+            builtRadius = MathF.Abs(radius) * MathF.Max(ax.Length(), az.Length());
+            builtHalf = MathF.Max(0f, MathF.Abs(height) * ly * 0.5f - builtRadius);
+            builtX = bx; builtY = by; builtZ = bz;
+            builtVersion = shapeVersion;
+        }
+        return WorldShape.Capsule(Vector3.Transform(center, m), builtUp, builtHalf, builtRadius);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<uint> Bits(Vector3 v) => Vector128.Create(v.X, v.Y, v.Z, 0f).AsUInt32();
 }
 
 /// <summary>A contact with a solid collider, as seen from one side.</summary>

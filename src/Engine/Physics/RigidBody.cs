@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Plat;
 
@@ -79,7 +80,7 @@ public sealed class RigidBody : Component
         }
     }
 
-    internal bool IsLive => !IsDestroyed && Owner != null && Owner.IsRunning;
+    internal bool IsLive { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => !IsDestroyed && Owner != null && Owner.IsRunning; }
 
     /// <summary>Start of a step: remember where the step starts, then apply the queued pose (drawn as a smooth move).</summary>
     internal void BeginStep()
