@@ -536,13 +536,19 @@ public class SceneHostTests
         o.Transform.LocalRotation = new Quaternion(qx, qy, qz, qw);
         o.Transform.LocalPosition = new Vector3(px, py, pz);
         var t = o.Transform;
-        var product = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
-            * Matrix4x4.CreateTranslation(t.LocalPosition);
-        var built = t.LocalMatrix;
-        for (int r = 0; r < 4; r++)
-            for (int c = 0; c < 4; c++)
-                Assert.True(BitConverter.SingleToUInt32Bits(product[r, c]) == BitConverter.SingleToUInt32Bits(built[r, c]),
-                    $"M{r + 1}{c + 1}: {product[r, c]} vs {built[r, c]}");
+        // Then moves alone (which keep the scaled rotation), away and back, through a position that is not a number.
+        var p = t.LocalPosition;
+        foreach (var next in new[] { p, new Vector3(1, -2, 3), new Vector3(float.NaN, 0, 0), p, new Vector3(-0f, -0f, -0f) })
+        {
+            t.LocalPosition = next;
+            var product = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+                * Matrix4x4.CreateTranslation(t.LocalPosition);
+            var built = t.LocalMatrix;
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    Assert.True(BitConverter.SingleToUInt32Bits(product[r, c]) == BitConverter.SingleToUInt32Bits(built[r, c]),
+                        $"at {next}, M{r + 1}{c + 1}: {product[r, c]} vs {built[r, c]}");
+        }
     }
 
     [Fact]

@@ -34,8 +34,16 @@ public sealed class Transform : Component
     // for it many times between changes.
     Matrix4x4 localMatrix;
     bool localMatrixValid;
+    /// <summary>The matrix's scaled rotation rows are those of the current scale and rotation (a move keeps them).</summary>
+    bool localRowsValid;
 
     void Changed()
+    {
+        localRowsValid = false;
+        Moved();
+    }
+
+    void Moved()
     {
         Version++;
         localMatrixValid = false;
@@ -48,7 +56,7 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> Children => children;
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
@@ -108,26 +116,30 @@ public sealed class Transform : Component
     /// <summary>
     /// Scale, then rotation, then translation. The two products are written out: with a diagonal scale and a plain
     /// translation every other term is an exact zero, so scaling the rotation's rows and adding +0 (which turns a -0
-    /// into +0, as those zero terms do) gives the products' numbers to the bit. Infinities and NaNs, whose zero terms
-    /// are not zeros, take the full products.
+    /// into +0, as those zero terms do) gives the products' numbers to the bit. That holds while every number is
+    /// finite: with an infinity or a NaN (in the pose or from an overflow) the zero terms are not zeros, so the full
+    /// products are taken. A move alone writes the translation row only.
     /// </summary>
     void BuildLocalMatrix()
     {
-        var s = localScale;
-        var q = localRotation;
         var p = localPosition;
-        var m = Matrix4x4.CreateFromQuaternion(q);
-        if (float.IsFinite(s.X + s.Y + s.Z + p.X + p.Y + p.Z + q.X + q.Y + q.Z + q.W))
-        {
-            m.M11 = s.X * m.M11 + 0f; m.M12 = s.X * m.M12 + 0f; m.M13 = s.X * m.M13 + 0f;
-            m.M21 = s.Y * m.M21 + 0f; m.M22 = s.Y * m.M22 + 0f; m.M23 = s.Y * m.M23 + 0f;
-            m.M31 = s.Z * m.M31 + 0f; m.M32 = s.Z * m.M32 + 0f; m.M33 = s.Z * m.M33 + 0f;
-            m.M14 = 0f; m.M24 = 0f; m.M34 = 0f;
-            m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f; m.M44 = 1f;
-        }
-        else m = Matrix4x4.CreateScale(s) * m * Matrix4x4.CreateTranslation(p);
-        localMatrix = m;
+        ref var m = ref localMatrix;
         localMatrixValid = true;
+        if (localRowsValid && float.IsFinite(p.X + p.Y + p.Z))
+        {
+            m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f;
+            return;
+        }
+        var s = localScale;
+        m = Matrix4x4.CreateFromQuaternion(localRotation);
+        m.M11 = s.X * m.M11 + 0f; m.M12 = s.X * m.M12 + 0f; m.M13 = s.X * m.M13 + 0f;
+        m.M21 = s.Y * m.M21 + 0f; m.M22 = s.Y * m.M22 + 0f; m.M23 = s.Y * m.M23 + 0f;
+        m.M31 = s.Z * m.M31 + 0f; m.M32 = s.Z * m.M32 + 0f; m.M33 = s.Z * m.M33 + 0f;
+        m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f;
+        localRowsValid = float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33
+            + p.X + p.Y + p.Z);
+        if (!localRowsValid)
+            m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(p);
     }
 
     /// <summary>Local to world (row-vector convention: world = local * matrix).</summary>
