@@ -36,7 +36,7 @@ internal static class PhysicsWorld
     static float[] sortedMaxX = new float[128];
     static bool[] sortedTrigger = new bool[128];
     static RigidBody[] sortedBody = new RigidBody[128];
-    static readonly List<RigidBody> stepBodies = new();
+    static readonly List<RigidBody> stepBodies = new(), dynamicBodies = new();
 
     struct Pair
     {
@@ -119,6 +119,7 @@ internal static class PhysicsWorld
         colliders.Clear();
         bodies.Clear();
         stepBodies.Clear();
+        dynamicBodies.Clear();
         Array.Clear(live);
         liveCount = 0;
         triggers.Clear(); triggersNext.Clear();
@@ -155,6 +156,7 @@ internal static class PhysicsWorld
         {
             Compact();
             stepBodies.Clear();
+            dynamicBodies.Clear();
             for (int i = 0; i < bodies.Count; i++)
             {
                 var b = bodies[i];
@@ -162,16 +164,14 @@ internal static class PhysicsWorld
                 b.BeginStep();
                 b.solids.Clear();
                 stepBodies.Add(b);
+                // Nothing between here and the integration runs game code, so a kinematic body stays one.
+                if (b.IsKinematic) b.DropQueuedForces();
+                else dynamicBodies.Add(b);
             }
 
             GatherLive();
 
-            for (int i = 0; i < stepBodies.Count; i++)
-            {
-                var b = stepBodies[i];
-                if (b.IsKinematic) b.DropQueuedForces();
-                else Integrate(b, dt);
-            }
+            for (int i = 0; i < dynamicBodies.Count; i++) Integrate(dynamicBodies[i], dt);
 
             FindTriggerPairs();
             for (int i = 0; i < stepBodies.Count; i++) stepBodies[i].EndStep();
