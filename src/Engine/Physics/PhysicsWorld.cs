@@ -191,9 +191,12 @@ internal static class PhysicsWorld
         // shapes are current already, and only their bodies may need looking up again.
         BroadPhase.Sync();
         int now = ++liveStep;
-        for (int i = 0; i < colliders.Count; i++)
+        var all = CollectionsMarshal.AsSpan(colliders);
+        if (live.Length < all.Length) Array.Resize(ref live, Math.Max(all.Length, live.Length * 2));
+        var into = live;
+        for (int i = 0; i < all.Length; i++)
         {
-            var c = colliders[i];
+            var c = all[i];
             if (!c.IsLive)
             {
                 if (c.pairLive) MarkChanged(c);
@@ -202,8 +205,7 @@ internal static class PhysicsWorld
             c.RefreshBody();
             c.liveMark = now;
             if (!c.pairLive || c.CachedBody != c.pairBody) MarkChanged(c);
-            if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
-            live[liveCount++].C = c;
+            into[liveCount++].C = c;
             if (c.IsTrigger) continue;
             var b = c.CachedBody;
             if (b != null && !b.IsKinematic && b.IsLive) b.solids.Add(c);
