@@ -342,7 +342,7 @@ public class BroadPhaseTests
     }
 
     /// <summary>What a case does to the world on top of the random disturbances.</summary>
-    public enum Change { None, BodiesComeAndGo, RidersBoardWalkers, WalkersStopAndGo, SwitchedOffAndOn }
+    public enum Change { None, BodiesComeAndGo, RidersBoardWalkers, WalkersStopAndGo, SwitchedOffAndOn, KindsAndWalkersSwitched }
 
     /// <summary>Every trigger event of a random world with walkers, as text, stepped with the given way of finding pairs.</summary>
     static string TriggerEvents(int seed, int colliders, bool prune, bool grid = true, int switchEvery = 0, Change change = Change.None)
@@ -411,6 +411,15 @@ public class BroadPhaseTests
                         if (step % 2 == 0) some.Enabled = true;
                         else some.Owner.SetActive(!some.Owner.ActiveSelf);
                         break;
+                    case Change.KindsAndWalkersSwitched:
+                        // Now and then, after quiet steps: a solid made a trigger or back, a walker's body switched
+                        // between kinematic and dynamic, a walker (and the trigger it carries) sent off or back.
+                        if (step % 3 != 0) break;
+                        int n = w.N(walkers.Count);
+                        if (step % 9 == 0) some.IsTrigger = !some.IsTrigger;
+                        else if (step % 9 == 3) walkers[n].GetComponent<RigidBody>().IsKinematic ^= true;
+                        else walkers[n].Owner.SetActive(!walkers[n].Owner.ActiveSelf);
+                        break;
                 }
             App.RunFrame(0.02f);
             if (step % 10 == 5) w.Disturb();
@@ -428,7 +437,9 @@ public class BroadPhaseTests
         Assert.Contains("enter walker", full);
         Assert.Contains("exit reach", full);
         Assert.Contains("stay c", full);
+        long skipped = PhysicsWorld.GathersSkipped;
         Assert.Equal(full, TriggerEvents(seed, colliders, prune: true));
+        Assert.True(PhysicsWorld.GathersSkipped > skipped, "quiet steps keep the live list");
         // Without the grid, the pruned sweep finds the pairs by itself; and switching between the two changes nothing.
         Assert.Equal(full, TriggerEvents(seed, colliders, prune: true, grid: false));
         Assert.Equal(full, TriggerEvents(seed, colliders, prune: true, switchEvery: 7));
@@ -439,6 +450,7 @@ public class BroadPhaseTests
     [InlineData(Change.RidersBoardWalkers)]
     [InlineData(Change.WalkersStopAndGo)]
     [InlineData(Change.SwitchedOffAndOn)]
+    [InlineData(Change.KindsAndWalkersSwitched)]
     public void Trigger_events_stay_the_same_when_colliders_change_without_moving(Change change)
     {
         string full = TriggerEvents(9, 200, prune: false, change: change);

@@ -13,6 +13,7 @@ public sealed class Scene
         internal set
         {
             if (value && !isRunning) Registry.MayStart();
+            if (value != isRunning) World.LiveChanges++;
             isRunning = value;
         }
     }

@@ -8,6 +8,12 @@ namespace Plat;
 public static partial class World
 {
     static Scene building;
+    /// <summary>
+    /// Bumped whenever something may have come or gone live: an object activated, deactivated, destroyed or moved to
+    /// another scene, a scene started or stopped, a collider or body added, removed, switched or changed in kind. The
+    /// physics step skips its pass over every collider while it stands.
+    /// </summary>
+    internal static int LiveChanges;
     static readonly Scene kept = new("KeptAcrossLoads") { IsRunning = true, IsLoaded = true };
 
     /// <summary>The scene that receives new root objects: the one being built, else the active one.</summary>
@@ -250,6 +256,7 @@ public static partial class World
         Collect(o, list);
         // Mark first so the hooks of siblings see the whole subtree as gone.
         foreach (var x in list) x.activeInHierarchy = false;
+        LiveChanges++;
         foreach (var x in list)
         {
             StopRoutinesOn(x);
@@ -408,6 +415,7 @@ public static partial class World
             o.IsDestroyed = true;
             o.activeInHierarchy = false;
         }
+        LiveChanges++;
         scene.roots.Clear();
         scene.IsLoaded = false;
         Routines.DropDead();
@@ -417,7 +425,7 @@ public static partial class World
 
     internal static void MoveToScene(SceneObject o, Scene s, bool template)
     {
-        if (o.scene != s || o.isTemplate != template) Registry.MayStartOn(o);
+        if (o.scene != s || o.isTemplate != template) { Registry.MayStartOn(o); LiveChanges++; }
         o.scene = s;
         o.isTemplate = template;
         foreach (var ch in o.Transform.children) MoveToScene(ch.Owner, s, template);
@@ -435,6 +443,7 @@ public static partial class World
         var p = o.Transform.Parent;
         bool active = !o.IsDestroyed && o.activeSelf && (p == null || p.Owner.activeInHierarchy);
         if (active && !o.activeInHierarchy) Registry.MayStartOn(o);
+        if (active != o.activeInHierarchy) LiveChanges++;
         o.activeInHierarchy = active;
     }
 

@@ -13,7 +13,18 @@ public abstract class Collider : Component
 {
     protected Collider() => isCollider = true;
 
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            World.LiveChanges++;
+        }
+    }
+
+    bool enabled = true;
     public bool IsTrigger
     {
         get => isTrigger;
@@ -21,6 +32,7 @@ public abstract class Collider : Component
         {
             if (isTrigger == value) return;
             isTrigger = value;
+            World.LiveChanges++; // a trigger is no body's solid
             BroadPhase.Reshaped(this); // solids and triggers are kept apart
         }
     }
@@ -111,7 +123,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Enabled, not destroyed, and its object running (active in a running scene; never a template).</summary>
-    public bool IsLive { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => Enabled && !IsDestroyed && Owner != null && Owner.IsRunning; }
+    public bool IsLive { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => enabled && !IsDestroyed && Owner != null && Owner.IsRunning; }
 
     /// <summary>World box around the shape under the current pose.</summary>
     public Bounds Bounds { get { Refresh(); return shape.Bounds; } }

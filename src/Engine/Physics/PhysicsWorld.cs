@@ -84,12 +84,14 @@ internal static class PhysicsWorld
     {
         c.id = ++nextId;
         colliders.Add(c);
+        World.LiveChanges++;
         BroadPhase.Added(c);
     }
 
     internal static void Unregister(Collider c)
     {
         collidersDirty = true;
+        World.LiveChanges++;
         BroadPhase.Removed(c);
     }
 
@@ -162,7 +164,6 @@ internal static class PhysicsWorld
                 var b = bodies[i];
                 if (!b.IsLive) continue;
                 b.BeginStep();
-                b.solids.Clear();
                 stepBodies.Add(b);
                 // Nothing between here and the integration runs game code, so a kinematic body stays one.
                 if (b.IsKinematic) b.DropQueuedForces();
@@ -184,12 +185,26 @@ internal static class PhysicsWorld
         }
     }
 
+    /// <summary>What liveness, bodies and parents stood at when the live colliders were last gathered.</summary>
+    static int gatheredChanges, gatheredEpoch, gatheredParents;
+    /// <summary>Steps that found nothing changed and kept the live list (for tests).</summary>
+    internal static long GathersSkipped;
+
     static void GatherLive()
     {
-        liveCount = 0;
         // Every collider whose transforms or shape changed is placed again, and so refreshed: the others' world
         // shapes are current already, and only their bodies may need looking up again.
         BroadPhase.Sync();
+        // Nothing came or went live, no body came or went and nothing changed parent since the last pass, which the
+        // pairs then brought up to date: the pass would find the same live colliders, bodies and solids again.
+        if (pairsKept && PruneTriggerPairs && Physics.UseBroadPhase && gatheredChanges == World.LiveChanges
+            && gatheredEpoch == BodyEpoch && gatheredParents == Transform.ParentVersion)
+        {
+            GathersSkipped++;
+            return;
+        }
+        liveCount = 0;
+        for (int i = 0; i < stepBodies.Count; i++) stepBodies[i].solids.Clear();
         int now = ++liveStep;
         var all = CollectionsMarshal.AsSpan(colliders);
         if (live.Length < all.Length) Array.Resize(ref live, Math.Max(all.Length, live.Length * 2));
@@ -210,6 +225,9 @@ internal static class PhysicsWorld
             var b = c.CachedBody;
             if (b != null && !b.IsKinematic && b.IsLive) b.solids.Add(c);
         }
+        gatheredChanges = World.LiveChanges;
+        gatheredEpoch = BodyEpoch;
+        gatheredParents = Transform.ParentVersion;
     }
 
     /// <summary>A static or kinematic solid in this step: what dynamic bodies are pushed out of.</summary>

@@ -24,7 +24,18 @@ public sealed class RigidBody : Component
 
     public Vector3 Velocity { get; set; }
     public bool UseGravity { get; set; } = true;
-    public bool IsKinematic { get; set; }
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            World.LiveChanges++; // its colliders become, or stop being, what it pushes out
+        }
+    }
+
+    bool isKinematic;
     /// <summary>Draw between the last two step poses (see InterpolatedPosition); the steps themselves use the real pose.</summary>
     public bool Interpolate { get; set; }
 
