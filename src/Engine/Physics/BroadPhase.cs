@@ -19,6 +19,16 @@ internal static class EntryOrder<T> where T : struct, IOrderedEntry
     // A kept delegate: the library's sort with an IComparer wraps it in a new delegate each call.
     static readonly Comparison<T> byId = (a, b) => a.Id.CompareTo(b.Id);
 
+    /// <summary>Whether the first n entries are in creation order already (what most lookups find).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool InOrder(T[] items, int n)
+    {
+        var span = new ReadOnlySpan<T>(items, 0, n);
+        for (int i = 1; i < span.Length; i++)
+            if (span[i - 1].Id > span[i].Id) return false;
+        return true;
+    }
+
     // Lookups find a handful of colliders, mostly in order already: an insertion sort, the library's for many.
     public static void Sort(T[] items, int n)
     {
@@ -86,7 +96,7 @@ internal sealed class Candidates
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SortById()
     {
-        if (Count > 1) EntryOrder<Entry>.Sort(Items, Count);
+        if (Count > 1 && !EntryOrder<Entry>.InOrder(Items, Count)) EntryOrder<Entry>.Sort(Items, Count);
     }
 }
 
@@ -392,13 +402,16 @@ internal static class BroadPhase
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void NextStamp()
     {
-        if (++stamp == int.MaxValue)
-        {
-            for (int i = 0; i < slots.Length; i++) slots[i].Stamp = 0;
-            stamp = 1;
-        }
+        if (++stamp == int.MaxValue) RestartStamps();
+    }
+
+    static void RestartStamps()
+    {
+        for (int i = 0; i < slots.Length; i++) slots[i].Stamp = 0;
+        stamp = 1;
     }
 
     // ------------------------------------------------------------------ box lookups
@@ -431,8 +444,8 @@ internal static class BroadPhase
             if (solids) CollectBox(solidBuckets, x0, z0, x1, z1, min, max, result);
             if (triggers) CollectBox(triggerBuckets, x0, z0, x1, z1, min, max, result);
         }
-        if (solids) CollectBox(ref bigSolids, min, max, result);
-        if (triggers) CollectBox(ref bigTriggers, min, max, result);
+        if (solids) CollectBox(ref bigSolids, slots, stamp, min, max, result);
+        if (triggers) CollectBox(ref bigTriggers, slots, stamp, min, max, result);
         if (ordered) result.SortById();
         GridLookups++;
         return true;
@@ -459,20 +472,23 @@ internal static class BroadPhase
     static void CollectBox(Bucket[] buckets, int x0, int z0, int x1, int z1, Vector3 min, Vector3 max, Candidates result)
     {
         CellsVisited += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        var all = slots;
+        int mark = stamp;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                CollectBox(ref buckets[BucketOf(x, z)], min, max, result);
+                CollectBox(ref buckets[BucketOf(x, z)], all, mark, min, max, result);
     }
 
+    // The slots and the stamp come in as arguments: read from the statics, the loop would load them again after every
+    // store into the result.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void CollectBox(ref Bucket bucket, Vector3 min, Vector3 max, Candidates result)
+    static void CollectBox(ref Bucket bucket, Slot[] all, int mark, Vector3 min, Vector3 max, Candidates result)
     {
-        var items = bucket.Items;
-        for (int i = 0; i < bucket.Count; i++)
+        foreach (int s in new ReadOnlySpan<int>(bucket.Items, 0, bucket.Count))
         {
-            ref var e = ref slots[items[i]];
-            if (e.Stamp == stamp) continue;
-            e.Stamp = stamp;
+            ref var e = ref all[s];
+            if (e.Stamp == mark) continue;
+            e.Stamp = mark;
             // The same comparisons as Bounds.Intersects, on the same numbers.
             if (min.X <= e.Max.X && max.X >= e.Min.X && min.Y <= e.Max.Y && max.Y >= e.Min.Y && min.Z <= e.Max.Z && max.Z >= e.Min.Z)
                 result.Add(e.Collider, e.Id);
@@ -602,26 +618,27 @@ internal static class BroadPhase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void CollectRay(ref Bucket bucket, Vector3 origin, Vector3 dir, float maxDist, RayCandidates result)
     {
-        var items = bucket.Items;
-        for (int i = 0; i < bucket.Count; i++)
+        var all = slots;
+        int mark = stamp;
+        foreach (int s in new ReadOnlySpan<int>(bucket.Items, 0, bucket.Count))
         {
-            ref var e = ref slots[items[i]];
-            if (e.Stamp == stamp) continue;
-            e.Stamp = stamp;
+            ref var e = ref all[s];
+            if (e.Stamp == mark) continue;
+            e.Stamp = mark;
             if (RayEnters(e.Min, e.Max, origin, dir, out float near) && near <= maxDist)
                 result.Add(e.Collider, e.Id, near);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void CollectShortRay(ref Bucket bucket, Vector3 origin, Vector3 dir, float maxDist, Vector3 lo, Vector3 hi, RayCandidates result)
+    static void CollectShortRay(ref Bucket bucket, Slot[] all, int mark, Vector3 origin, Vector3 dir, float maxDist, Vector3 lo, Vector3 hi,
+        RayCandidates result)
     {
-        var items = bucket.Items;
-        for (int i = 0; i < bucket.Count; i++)
+        foreach (int s in new ReadOnlySpan<int>(bucket.Items, 0, bucket.Count))
         {
-            ref var e = ref slots[items[i]];
-            if (e.Stamp == stamp) continue;
-            e.Stamp = stamp;
+            ref var e = ref all[s];
+            if (e.Stamp == mark) continue;
+            e.Stamp = mark;
             if (!(lo.X <= e.Max.X && hi.X >= e.Min.X && lo.Y <= e.Max.Y && hi.Y >= e.Min.Y && lo.Z <= e.Max.Z && hi.Z >= e.Min.Z)) continue;
             if (RayEnters(e.Min, e.Max, origin, dir, out float near) && near <= maxDist)
                 result.Add(e.Collider, e.Id, near);
@@ -630,25 +647,27 @@ internal static class BroadPhase
 
     /// <summary>
     /// Bounds.IntersectRay on a box given by its corners, with the same arithmetic in the same order (so the same
-    /// answer to the last bit).
+    /// answer to the last bit). The six divisions are done at once, lane by lane (each lane rounds as the single
+    /// division would); a lane along which the ray does not move is left unused.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool RayEnters(Vector3 min, Vector3 max, Vector3 o, Vector3 d, out float distance)
     {
+        var ta = (min - o) / d;
+        var tb = (max - o) / d;
         float tNear = 0f, tFar = float.PositiveInfinity;
         distance = 0f;
-        if (!RaySlab(o.X, d.X, min.X, max.X, ref tNear, ref tFar)) return false;
-        if (!RaySlab(o.Y, d.Y, min.Y, max.Y, ref tNear, ref tFar)) return false;
-        if (!RaySlab(o.Z, d.Z, min.Z, max.Z, ref tNear, ref tFar)) return false;
+        if (!RaySlab(o.X, d.X, min.X, max.X, ta.X, tb.X, ref tNear, ref tFar)) return false;
+        if (!RaySlab(o.Y, d.Y, min.Y, max.Y, ta.Y, tb.Y, ref tNear, ref tFar)) return false;
+        if (!RaySlab(o.Z, d.Z, min.Z, max.Z, ta.Z, tb.Z, ref tNear, ref tFar)) return false;
         distance = tNear;
         return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool RaySlab(float o, float d, float min, float max, ref float tNear, ref float tFar)
+    static bool RaySlab(float o, float d, float min, float max, float a, float b, ref float tNear, ref float tFar)
     {
         if (d == 0f) return !(o < min || o > max);
-        float a = (min - o) / d, b = (max - o) / d;
         if (a > b) (a, b) = (b, a);
         tNear = MathF.Max(tNear, a);
         tFar = MathF.Min(tFar, b);
@@ -676,6 +695,8 @@ internal static class BroadPhase
         float slack = 1e-4f * (1f + MathF.Max(far.X, MathF.Max(far.Y, far.Z)));
         var lo = min - new Vector3(slack);
         var hi = max + new Vector3(slack);
+        var all = slots;
+        int mark = stamp;
         if (any)
         {
             CellsVisited += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
@@ -683,12 +704,12 @@ internal static class BroadPhase
                 for (int z = z0; z <= z1; z++)
                 {
                     int b = BucketOf(x, z);
-                    CollectShortRay(ref solidBuckets[b], origin, dir, maxDist, lo, hi, result);
-                    if (triggers) CollectShortRay(ref triggerBuckets[b], origin, dir, maxDist, lo, hi, result);
+                    CollectShortRay(ref solidBuckets[b], all, mark, origin, dir, maxDist, lo, hi, result);
+                    if (triggers) CollectShortRay(ref triggerBuckets[b], all, mark, origin, dir, maxDist, lo, hi, result);
                 }
         }
-        CollectShortRay(ref bigSolids, origin, dir, maxDist, lo, hi, result);
-        if (triggers) CollectShortRay(ref bigTriggers, origin, dir, maxDist, lo, hi, result);
+        CollectShortRay(ref bigSolids, all, mark, origin, dir, maxDist, lo, hi, result);
+        if (triggers) CollectShortRay(ref bigTriggers, all, mark, origin, dir, maxDist, lo, hi, result);
         GridLookups++;
         return true;
     }
@@ -741,6 +762,6 @@ internal sealed class RayCandidates
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SortById()
     {
-        if (Count > 1) EntryOrder<Entry>.Sort(Items, Count);
+        if (Count > 1 && !EntryOrder<Entry>.InOrder(Items, Count)) EntryOrder<Entry>.Sort(Items, Count);
     }
 }

@@ -318,10 +318,14 @@ public static class Physics
     static bool Accepts(Collider c, LayerMask mask, TriggerMode triggers) =>
         c.IsLive && (triggers == TriggerMode.Include || !c.IsTrigger) && mask.Contains(c.Owner.Layer);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Prepare(ref Vector3 direction, float maxDistance)
     {
         if (!(maxDistance > 0f)) return false;
-        float l = direction.Length();
+        float l2 = direction.LengthSquared();
+        // Already of unit length to the last bit (the axes, most headings): dividing by its length, one, changes nothing.
+        if (l2 == 1f) return true;
+        float l = MathF.Sqrt(l2);
         if (!(l > 1e-8f) || !float.IsFinite(l)) return false;
         direction /= l;
         return true;
