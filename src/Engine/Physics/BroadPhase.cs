@@ -29,6 +29,19 @@ internal static class EntryOrder<T> where T : struct, IOrderedEntry
         return true;
     }
 
+    /// <summary>The sort, with the commonest cases (two entries, or a list in order) answered without a call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SortSmall(T[] items, int n)
+    {
+        if (n == 2)
+        {
+            ref var a = ref items[0];
+            ref var b = ref items[1];
+            if (a.Id > b.Id) (a, b) = (b, a);
+        }
+        else if (!InOrder(items, n)) Sort(items, n);
+    }
+
     // Lookups find a handful of colliders, mostly in order already: an insertion sort, the library's for many.
     public static void Sort(T[] items, int n)
     {
@@ -96,7 +109,7 @@ internal sealed class Candidates
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SortById()
     {
-        if (Count > 1 && !EntryOrder<Entry>.InOrder(Items, Count)) EntryOrder<Entry>.Sort(Items, Count);
+        if (Count > 1) EntryOrder<Entry>.SortSmall(Items, Count);
     }
 }
 
@@ -171,6 +184,12 @@ internal static class BroadPhase
     static readonly List<Transform> moved = new();
     static readonly Stack<Transform> walk = new();
     static int stamp;
+    /// <summary>
+    /// Slots a lookup's loops found (and where a ray enters each), handed to the result only after the loops: storing
+    /// a collider calls the collector's write barrier, and around every call the loop's vectors go out to memory.
+    /// </summary>
+    static int[] foundSlots = new int[64];
+    static float[] foundNear = new float[64];
     // Cells that hold at least one collider, grown as colliders are placed (lookups are clipped to them).
     static int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
 
@@ -439,13 +458,21 @@ internal static class BroadPhase
         if (!(min.X <= max.X && min.Z <= max.Z)) { FullScans++; return false; } // not a number, or turned inside out
         if (!CellWindow(min.X, max.X, min.Z, max.Z, out int x0, out int z0, out int x1, out int z1, out bool any)) { FullScans++; return false; }
         NextStamp();
+        int n = 0;
         if (any)
         {
-            if (solids) CollectBox(solidBuckets, x0, z0, x1, z1, min, max, result);
-            if (triggers) CollectBox(triggerBuckets, x0, z0, x1, z1, min, max, result);
+            if (solids) CollectBox(solidBuckets, x0, z0, x1, z1, min, max, ref n);
+            if (triggers) CollectBox(triggerBuckets, x0, z0, x1, z1, min, max, ref n);
         }
-        if (solids) CollectBox(ref bigSolids, slots, stamp, min, max, result);
-        if (triggers) CollectBox(ref bigTriggers, slots, stamp, min, max, result);
+        var all = slots;
+        if (solids) CollectBox(ref bigSolids, all, stamp, min, max, ref n);
+        if (triggers) CollectBox(ref bigTriggers, all, stamp, min, max, ref n);
+        var found = foundSlots;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref all[found[i]];
+            result.Add(e.Collider, e.Id);
+        }
         if (ordered) result.SortById();
         GridLookups++;
         return true;
@@ -469,20 +496,20 @@ internal static class BroadPhase
         return (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= MaxLookupCells;
     }
 
-    static void CollectBox(Bucket[] buckets, int x0, int z0, int x1, int z1, Vector3 min, Vector3 max, Candidates result)
+    static void CollectBox(Bucket[] buckets, int x0, int z0, int x1, int z1, Vector3 min, Vector3 max, ref int n)
     {
         CellsVisited += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
         var all = slots;
         int mark = stamp;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                CollectBox(ref buckets[BucketOf(x, z)], all, mark, min, max, result);
+                CollectBox(ref buckets[BucketOf(x, z)], all, mark, min, max, ref n);
     }
 
     // The slots and the stamp come in as arguments: read from the statics, the loop would load them again after every
-    // store into the result.
+    // store.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void CollectBox(ref Bucket bucket, Slot[] all, int mark, Vector3 min, Vector3 max, Candidates result)
+    static void CollectBox(ref Bucket bucket, Slot[] all, int mark, Vector3 min, Vector3 max, ref int n)
     {
         foreach (int s in new ReadOnlySpan<int>(bucket.Items, 0, bucket.Count))
         {
@@ -491,8 +518,23 @@ internal static class BroadPhase
             e.Stamp = mark;
             // The same comparisons as Bounds.Intersects, on the same numbers.
             if (min.X <= e.Max.X && max.X >= e.Min.X && min.Y <= e.Max.Y && max.Y >= e.Min.Y && min.Z <= e.Max.Z && max.Z >= e.Min.Z)
-                result.Add(e.Collider, e.Id);
+                Found(ref n, s, 0f);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Found(ref int n, int slot, float near)
+    {
+        if (n == foundSlots.Length) GrowFound();
+        foundSlots[n] = slot;
+        foundNear[n] = near;
+        n++;
+    }
+
+    static void GrowFound()
+    {
+        Array.Resize(ref foundSlots, foundSlots.Length * 2);
+        Array.Resize(ref foundNear, foundSlots.Length);
     }
 
     // ------------------------------------------------------------------ rays
@@ -631,8 +673,8 @@ internal static class BroadPhase
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void CollectShortRay(ref Bucket bucket, Slot[] all, int mark, Vector3 origin, Vector3 dir, float maxDist, Vector3 lo, Vector3 hi,
-        RayCandidates result)
+    static void CollectShortRay(ref Bucket bucket, Slot[] all, int mark, float ox, float oy, float oz, float dx, float dy, float dz,
+        float maxDist, Vector3 lo, Vector3 hi, ref int n)
     {
         foreach (int s in new ReadOnlySpan<int>(bucket.Items, 0, bucket.Count))
         {
@@ -640,34 +682,38 @@ internal static class BroadPhase
             if (e.Stamp == mark) continue;
             e.Stamp = mark;
             if (!(lo.X <= e.Max.X && hi.X >= e.Min.X && lo.Y <= e.Max.Y && hi.Y >= e.Min.Y && lo.Z <= e.Max.Z && hi.Z >= e.Min.Z)) continue;
-            if (RayEnters(e.Min, e.Max, origin, dir, out float near) && near <= maxDist)
-                result.Add(e.Collider, e.Id, near);
+            if (RayEnters(e.Min, e.Max, ox, oy, oz, dx, dy, dz, out float near) && near <= maxDist)
+                Found(ref n, s, near);
         }
     }
 
     /// <summary>
     /// Bounds.IntersectRay on a box given by its corners, with the same arithmetic in the same order (so the same
-    /// answer to the last bit). The six divisions are done at once, lane by lane (each lane rounds as the single
-    /// division would); a lane along which the ray does not move is left unused.
+    /// answer to the last bit).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool RayEnters(Vector3 min, Vector3 max, Vector3 o, Vector3 d, out float distance)
+    internal static bool RayEnters(Vector3 min, Vector3 max, Vector3 o, Vector3 d, out float distance) =>
+        RayEnters(min, max, o.X, o.Y, o.Z, d.X, d.Y, d.Z, out distance);
+
+    // The ray as six numbers: a vector the loops hold is written back to memory as two parts on some paths and read
+    // back whole on the next pass, which the processor cannot forward from the writes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool RayEnters(Vector3 min, Vector3 max, float ox, float oy, float oz, float dx, float dy, float dz, out float distance)
     {
-        var ta = (min - o) / d;
-        var tb = (max - o) / d;
         float tNear = 0f, tFar = float.PositiveInfinity;
         distance = 0f;
-        if (!RaySlab(o.X, d.X, min.X, max.X, ta.X, tb.X, ref tNear, ref tFar)) return false;
-        if (!RaySlab(o.Y, d.Y, min.Y, max.Y, ta.Y, tb.Y, ref tNear, ref tFar)) return false;
-        if (!RaySlab(o.Z, d.Z, min.Z, max.Z, ta.Z, tb.Z, ref tNear, ref tFar)) return false;
+        if (!RaySlab(ox, dx, min.X, max.X, ref tNear, ref tFar)) return false;
+        if (!RaySlab(oy, dy, min.Y, max.Y, ref tNear, ref tFar)) return false;
+        if (!RaySlab(oz, dz, min.Z, max.Z, ref tNear, ref tFar)) return false;
         distance = tNear;
         return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool RaySlab(float o, float d, float min, float max, float a, float b, ref float tNear, ref float tFar)
+    static bool RaySlab(float o, float d, float min, float max, ref float tNear, ref float tFar)
     {
         if (d == 0f) return !(o < min || o > max);
+        float a = (min - o) / d, b = (max - o) / d;
         if (a > b) (a, b) = (b, a);
         tNear = MathF.Max(tNear, a);
         tFar = MathF.Min(tFar, b);
@@ -697,6 +743,8 @@ internal static class BroadPhase
         var hi = max + new Vector3(slack);
         var all = slots;
         int mark = stamp;
+        int n = 0;
+        float ox = origin.X, oy = origin.Y, oz = origin.Z, dx = dir.X, dy = dir.Y, dz = dir.Z;
         if (any)
         {
             CellsVisited += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
@@ -704,12 +752,19 @@ internal static class BroadPhase
                 for (int z = z0; z <= z1; z++)
                 {
                     int b = BucketOf(x, z);
-                    CollectShortRay(ref solidBuckets[b], all, mark, origin, dir, maxDist, lo, hi, result);
-                    if (triggers) CollectShortRay(ref triggerBuckets[b], all, mark, origin, dir, maxDist, lo, hi, result);
+                    CollectShortRay(ref solidBuckets[b], all, mark, ox, oy, oz, dx, dy, dz, maxDist, lo, hi, ref n);
+                    if (triggers) CollectShortRay(ref triggerBuckets[b], all, mark, ox, oy, oz, dx, dy, dz, maxDist, lo, hi, ref n);
                 }
         }
-        CollectShortRay(ref bigSolids, all, mark, origin, dir, maxDist, lo, hi, result);
-        if (triggers) CollectShortRay(ref bigTriggers, all, mark, origin, dir, maxDist, lo, hi, result);
+        CollectShortRay(ref bigSolids, all, mark, ox, oy, oz, dx, dy, dz, maxDist, lo, hi, ref n);
+        if (triggers) CollectShortRay(ref bigTriggers, all, mark, ox, oy, oz, dx, dy, dz, maxDist, lo, hi, ref n);
+        var found = foundSlots;
+        var nears = foundNear;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref all[found[i]];
+            result.Add(e.Collider, e.Id, nears[i]);
+        }
         GridLookups++;
         return true;
     }
@@ -762,6 +817,6 @@ internal sealed class RayCandidates
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SortById()
     {
-        if (Count > 1 && !EntryOrder<Entry>.InOrder(Items, Count)) EntryOrder<Entry>.Sort(Items, Count);
+        if (Count > 1) EntryOrder<Entry>.SortSmall(Items, Count);
     }
 }

@@ -72,7 +72,8 @@ public static class Physics
         TriggerMode triggers = TriggerMode.Ignore)
     {
         hit = default;
-        if (!Prepare(ref direction, maxDistance)) return false;
+        direction = Unit(direction, maxDistance);
+        if (direction == Vector3.Zero) return false;
         bool include = triggers == TriggerMode.Include;
         if (!BroadPhase.LookupRay(origin, direction, maxDistance, include, rayNearby, out bool small))
             return RaycastAll(origin, direction, out hit, maxDistance, mask, triggers);
@@ -172,7 +173,8 @@ public static class Physics
         float maxDistance, LayerMask mask, TriggerMode triggers = TriggerMode.Ignore)
     {
         hit = default;
-        if (!Prepare(ref direction, maxDistance)) return false;
+        direction = Unit(direction, maxDistance);
+        if (direction == Vector3.Zero) return false;
         var q = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
         return Sweep(WorldShape.Box(center, q, halfExtents), direction, maxDistance, mask, triggers, out hit);
     }
@@ -186,7 +188,8 @@ public static class Physics
         LayerMask mask, TriggerMode triggers = TriggerMode.Ignore)
     {
         hit = default;
-        if (!Prepare(ref direction, maxDistance)) return false;
+        direction = Unit(direction, maxDistance);
+        if (direction == Vector3.Zero) return false;
         return Sweep(WorldShape.Sphere(origin, radius), direction, maxDistance, mask, triggers, out hit);
     }
 
@@ -197,13 +200,12 @@ public static class Physics
     static bool Sweep(in WorldShape caster, Vector3 dir, float maxDist, LayerMask mask, TriggerMode triggers, out RaycastHit hit)
     {
         hit = default;
-        var swept = caster.Bounds;
-        var end = caster.Bounds;
-        end.Center += dir * MathF.Min(maxDist, 1e6f);
-        swept.Encapsulate(end);
+        SweptBox(caster.Bounds.Center, caster.Bounds.Extents, dir * MathF.Min(maxDist, 1e6f), out var lo, out var hi);
         float best = maxDist;
         bool found = false;
-        var list = Near(swept, triggers, out bool fresh);
+        bool fresh = BroadPhase.Lookup(lo, hi, nearby, solids: true, triggers == TriggerMode.Include);
+        if (!fresh) nearby.AddAll(PhysicsWorld.Colliders);
+        var list = nearby;
         float casterReach = caster.IsBox ? caster.Half.Length() : caster.Radius;
         for (int i = 0; i < list.Count; i++)
         {
@@ -213,7 +215,7 @@ public static class Physics
             if (!fresh)
             {
                 c.Refresh();
-                if (!swept.Intersects(s.Bounds)) continue; // the grid's candidates meet the swept box already
+                if (!Meets(lo, hi, s.Bounds)) continue; // the grid's candidates meet the swept box already
             }
             // A cast from inside a rounded shape (a walker's own capsule) overlaps it surely: no distance search.
             if (!s.IsBox && Geometry.DeepInside(caster.Center, s)) continue;
@@ -250,6 +252,37 @@ public static class Physics
             hit = new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c };
         }
         return found;
+    }
+
+    /// <summary>
+    /// The corners of the box a cast's shape sweeps: its box grown to take in the box moved by travel, to the last bit
+    /// as Bounds.Encapsulate grows it (one corner, then the other). Worked out in locals, not in a Bounds, whose fields
+    /// would go through memory between the steps.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SweptBox(Vector3 center, Vector3 extents, Vector3 travel, out Vector3 lo, out Vector3 hi)
+    {
+        var moved = center + travel;
+        var p = moved - extents;
+        var min = Vector3.Min(center - extents, p);
+        var max = Vector3.Max(center + extents, p);
+        var c = (min + max) * 0.5f;
+        var e = (max - min) * 0.5f;
+        p = moved + extents;
+        min = Vector3.Min(c - e, p);
+        max = Vector3.Max(c + e, p);
+        c = (min + max) * 0.5f;
+        e = (max - min) * 0.5f;
+        lo = c - e;
+        hi = c + e;
+    }
+
+    /// <summary>Bounds.Intersects between the box with these corners and o.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Meets(Vector3 lo, Vector3 hi, in Bounds o)
+    {
+        Vector3 min = o.Min, max = o.Max;
+        return lo.X <= max.X && hi.X >= min.X && lo.Y <= max.Y && hi.Y >= min.Y && lo.Z <= max.Z && hi.Z >= min.Z;
     }
 
     // ------------------------------------------------------------------ overlaps
@@ -318,16 +351,19 @@ public static class Physics
     static bool Accepts(Collider c, LayerMask mask, TriggerMode triggers) =>
         c.IsLive && (triggers == TriggerMode.Include || !c.IsTrigger) && mask.Contains(c.Owner.Layer);
 
+    /// <summary>
+    /// The direction scaled to unit length; zero when there is no cast to make (no distance, or no direction). Taken
+    /// and given by value: a direction passed by reference would live in memory, read back as soon as it is written.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool Prepare(ref Vector3 direction, float maxDistance)
+    static Vector3 Unit(Vector3 direction, float maxDistance)
     {
-        if (!(maxDistance > 0f)) return false;
+        if (!(maxDistance > 0f)) return Vector3.Zero;
         float l2 = direction.LengthSquared();
         // Already of unit length to the last bit (the axes, most headings): dividing by its length, one, changes nothing.
-        if (l2 == 1f) return true;
+        if (l2 == 1f) return direction;
         float l = MathF.Sqrt(l2);
-        if (!(l > 1e-8f) || !float.IsFinite(l)) return false;
-        direction /= l;
-        return true;
+        if (!(l > 1e-8f) || !float.IsFinite(l)) return Vector3.Zero;
+        return direction / l;
     }
 }
