@@ -69,9 +69,17 @@ public static class Physics
         Raycast(origin, direction, out hit, maxDistance, LayerMask.All);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask,
-        TriggerMode triggers = TriggerMode.Ignore)
+        TriggerMode triggers = TriggerMode.Ignore) =>
+        Raycast(origin.X, origin.Y, origin.Z, direction.X, direction.Y, direction.Z, out hit, maxDistance, mask, triggers);
+
+    // The casts take the caller's vectors as plain numbers: a vector argument the cast keeps is written to memory in
+    // two parts on the way in and read back whole at once, which the processor cannot forward and waits for.
+    static bool Raycast(float ox, float oy, float oz, float dx, float dy, float dz, out RaycastHit hit, float maxDistance, LayerMask mask,
+        TriggerMode triggers)
     {
         hit = default;
+        var origin = new Vector3(ox, oy, oz);
+        var direction = new Vector3(dx, dy, dz);
         direction = Unit(direction, maxDistance);
         if (direction == Vector3.Zero) return false;
         bool include = triggers == TriggerMode.Include;
@@ -176,7 +184,7 @@ public static class Physics
         direction = Unit(direction, maxDistance);
         if (direction == Vector3.Zero) return false;
         var q = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
-        return Sweep(WorldShape.Box(center, q, halfExtents), direction, maxDistance, mask, triggers, out hit);
+        return Sweep(WorldShape.Box(center, q, halfExtents), direction.X, direction.Y, direction.Z, maxDistance, mask, triggers, out hit);
     }
 
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation,
@@ -190,16 +198,17 @@ public static class Physics
         hit = default;
         direction = Unit(direction, maxDistance);
         if (direction == Vector3.Zero) return false;
-        return Sweep(WorldShape.Sphere(origin, radius), direction, maxDistance, mask, triggers, out hit);
+        return Sweep(WorldShape.Sphere(origin, radius), direction.X, direction.Y, direction.Z, maxDistance, mask, triggers, out hit);
     }
 
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
         float maxDistance = float.PositiveInfinity) =>
         SphereCast(origin, radius, direction, out hit, maxDistance, LayerMask.All);
 
-    static bool Sweep(in WorldShape caster, Vector3 dir, float maxDist, LayerMask mask, TriggerMode triggers, out RaycastHit hit)
+    static bool Sweep(in WorldShape caster, float dx, float dy, float dz, float maxDist, LayerMask mask, TriggerMode triggers, out RaycastHit hit)
     {
         hit = default;
+        var dir = new Vector3(dx, dy, dz);
         SweptBox(caster.Bounds.Center, caster.Bounds.Extents, dir * MathF.Min(maxDist, 1e6f), out var lo, out var hi);
         float best = maxDist;
         bool found = false;
