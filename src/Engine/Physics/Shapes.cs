@@ -155,11 +155,8 @@ internal static class Geometry
         c2 = p2 + d2 * t;
     }
 
-    /// <summary>
-    /// Distance from a segment to a box, with the closest points. With stopBelow the search may stop at the first point
-    /// nearer than that (enough to answer "do they overlap").
-    /// </summary>
-    public static float SegmentBox(Vector3 a, Vector3 b, in WorldShape box, out Vector3 onSegment, out Vector3 onBox, float stopBelow = 0f)
+    /// <summary>Distance from a segment to a box, with the closest points.</summary>
+    public static float SegmentBox(Vector3 a, Vector3 b, in WorldShape box, out Vector3 onSegment, out Vector3 onBox)
     {
         var ab = b - a;
         if (ab.LengthSquared() < Tiny)
@@ -168,34 +165,57 @@ internal static class Geometry
             onBox = box.ClosestOnBox(a);
             return Vector3.Distance(a, onBox);
         }
-        // The distance to a convex set is convex along a segment, so a golden-section search finds its minimum.
-        const float g = 0.618034f;
-        float lo = 0f, hi = 1f;
-        float x1 = hi - g, x2 = lo + g;
-        float f1 = SqDist(a + ab * x1, box), f2 = SqDist(a + ab * x2, box);
-        float stop = stopBelow * stopBelow;
-        for (int i = 0; i < 30 && f1 > stop && f2 > stop; i++)
+        // In the box's frame the squared distance along the segment is a sum of one convex piece per axis, each zero
+        // between the axis's two faces and quadratic outside: its slope is continuous and piecewise linear, changing
+        // only where the segment crosses a face plane. The slope is worked out at both ends and at those crossings;
+        // between the last crossing where it is negative and the first where it is positive it is a straight line,
+        // whose zero is the nearest point.
+        var d = a - box.Center;
+        var from = new Vector3(Vector3.Dot(d, box.AxisX), Vector3.Dot(d, box.AxisY), Vector3.Dot(d, box.AxisZ));
+        var along = new Vector3(Vector3.Dot(ab, box.AxisX), Vector3.Dot(ab, box.AxisY), Vector3.Dot(ab, box.AxisZ));
+        var half = box.Half;
+        float t;
+        float g0 = Slope(0f, from, along, half), g1 = Slope(1f, from, along, half);
+        if (!(g0 < 0f)) t = 0f;
+        else if (!(g1 > 0f)) t = 1f;
+        else
         {
-            if (f1 < f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - g * (hi - lo); f1 = SqDist(a + ab * x1, box); }
-            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = SqDist(a + ab * x2, box); }
+            float lo = 0f, glo = g0, hi = 1f, ghi = g1;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                float v = along[axis];
+                if (v == 0f) continue;
+                for (int side = 0; side < 2; side++)
+                {
+                    float c = ((side == 0 ? half[axis] : -half[axis]) - from[axis]) / v;
+                    if (!(c > lo && c < hi)) continue;
+                    float g = Slope(c, from, along, half);
+                    if (g < 0f) { lo = c; glo = g; }
+                    else if (g > 0f) { hi = c; ghi = g; }
+                    else { lo = hi = c; glo = ghi = 0f; }
+                }
+            }
+            t = hi > lo ? Math.Clamp(lo + (hi - lo) * (-glo / (ghi - glo)), lo, hi) : lo;
         }
-        float bestT = f1 <= f2 ? x1 : x2, best = MathF.Min(f1, f2);
-        float f0 = SqDist(a, box), fEnd = SqDist(b, box);
-        if (f0 < best) { best = f0; bestT = 0f; }
-        if (fEnd < best) { bestT = 1f; }
-        onSegment = a + ab * bestT;
+        onSegment = a + ab * t;
         onBox = box.ClosestOnBox(onSegment);
         return Vector3.Distance(onSegment, onBox);
     }
 
+    /// <summary>Half the slope, at t along the segment, of its squared distance to a box (in the box's frame).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static float SqDist(Vector3 p, in WorldShape box) => Vector3.DistanceSquared(p, box.ClosestOnBox(p));
+    static float Slope(float t, Vector3 from, Vector3 along, Vector3 half)
+    {
+        var u = from + along * t;
+        var outside = u - Vector3.Clamp(u, -half, half);
+        return Vector3.Dot(outside, along);
+    }
 
     /// <summary>Distance between the cores of two shapes (not both boxes), with the closest points.</summary>
-    public static float CoreDistance(in WorldShape a, in WorldShape b, out Vector3 pa, out Vector3 pb, float stopBelow = 0f)
+    public static float CoreDistance(in WorldShape a, in WorldShape b, out Vector3 pa, out Vector3 pb)
     {
-        if (a.IsBox) return SegmentBox(b.P0, b.P1, a, out pb, out pa, stopBelow);
-        if (b.IsBox) return SegmentBox(a.P0, a.P1, b, out pa, out pb, stopBelow);
+        if (a.IsBox) return SegmentBox(b.P0, b.P1, a, out pb, out pa);
+        if (b.IsBox) return SegmentBox(a.P0, a.P1, b, out pa, out pb);
         ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out pa, out pb);
         return Vector3.Distance(pa, pb);
     }
@@ -206,7 +226,7 @@ internal static class Geometry
         if (a.IsBox && b.IsBox) return SatMinOverlap(a, b, out _) >= -Touch;
         if (a.IsBox && ApartAlongFaces(a, b) || b.IsBox && ApartAlongFaces(b, a)) return false;
         float reach = a.Rounding + b.Rounding + Touch;
-        return CoreDistance(a, b, out _, out _, reach) <= reach;
+        return CoreDistance(a, b, out _, out _) <= reach;
     }
 
     /// <summary>Cheap early out before the exact distance: separated along one of the box's face axes.</summary>
