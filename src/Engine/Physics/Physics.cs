@@ -269,7 +269,7 @@ public static class Physics
     /// would go through memory between the steps.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void SweptBox(Vector3 center, Vector3 extents, Vector3 travel, out Vector3 lo, out Vector3 hi)
+    internal static void SweptBox(Vector3 center, Vector3 extents, Vector3 travel, out Vector3 lo, out Vector3 hi)
     {
         var moved = center + travel;
         var p = moved - extents;
@@ -365,7 +365,7 @@ public static class Physics
     /// and given by value: a direction passed by reference would live in memory, read back as soon as it is written.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Vector3 Unit(Vector3 direction, float maxDistance)
+    internal static Vector3 Unit(Vector3 direction, float maxDistance)
     {
         if (!(maxDistance > 0f)) return Vector3.Zero;
         float l2 = direction.LengthSquared();
