@@ -20,6 +20,29 @@ internal static class EntryOrder<T> where T : struct, IOrderedEntry
     // A kept delegate: the library's sort with an IComparer wraps it in a new delegate each call.
     static readonly Comparison<T> byId = (a, b) => a.Id.CompareTo(b.Id);
 
+    /// <summary>Whether the first n entries are in creation order already (what most lookups find).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool InOrder(T[] items, int n)
+    {
+        var span = new ReadOnlySpan<T>(items, 0, n);
+        for (int i = 1; i < span.Length; i++)
+            if (span[i - 1].Id > span[i].Id) return false;
+        return true;
+    }
+
+    /// <summary>The sort, with the commonest cases (two entries, or a list in order) answered without a call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SortSmall(T[] items, int n)
+    {
+        if (n == 2)
+        {
+            ref var a = ref items[0];
+            ref var b = ref items[1];
+            if (a.Id > b.Id) (a, b) = (b, a);
+        }
+        else if (!InOrder(items, n)) Sort(items, n);
+    }
+
     // Lookups find a handful of colliders, mostly in order already: an insertion sort, the library's for many.
     public static void Sort(T[] items, int n)
     {
@@ -87,7 +110,7 @@ internal sealed class Candidates
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SortById()
     {
-        if (Count > 1) EntryOrder<Entry>.Sort(Items, Count);
+        if (Count > 1) EntryOrder<Entry>.SortSmall(Items, Count);
     }
 }
 
@@ -166,6 +189,12 @@ internal static class BroadPhase
     static Transform[] moved = new Transform[64], walk = new Transform[16];
     static int movedCount;
     static int stamp;
+    /// <summary>
+    /// Slots a lookup's loops found (and where a ray enters each), handed to the result only after the loops: storing
+    /// a collider calls the collector's write barrier, and around every call the loop's vectors go out to memory.
+    /// </summary>
+    static int[] foundSlots = new int[64];
+    static float[] foundNear = new float[64];
     // Cells that hold at least one collider, grown as colliders are placed (lookups are clipped to them).
     static int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
 
@@ -411,13 +440,16 @@ internal static class BroadPhase
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void NextStamp()
     {
-        if (++stamp == int.MaxValue)
-        {
-            for (int i = 0; i < slots.Length; i++) slots[i].Stamp = 0;
-            stamp = 1;
-        }
+        if (++stamp == int.MaxValue) RestartStamps();
+    }
+
+    static void RestartStamps()
+    {
+        for (int i = 0; i < slots.Length; i++) slots[i].Stamp = 0;
+        stamp = 1;
     }
 
     // ------------------------------------------------------------------ box lookups
@@ -445,13 +477,21 @@ internal static class BroadPhase
         if (!(min.X <= max.X && min.Z <= max.Z)) { FullScans++; return false; } // not a number, or turned inside out
         if (!CellWindow(min.X, max.X, min.Z, max.Z, out int x0, out int z0, out int x1, out int z1, out bool any)) { FullScans++; return false; }
         NextStamp();
+        int n = 0;
         if (any)
         {
-            if (solids) CollectBox(solidBuckets, x0, z0, x1, z1, min, max, result);
-            if (triggers) CollectBox(triggerBuckets, x0, z0, x1, z1, min, max, result);
+            if (solids) CollectBox(solidBuckets, x0, z0, x1, z1, min, max, ref n);
+            if (triggers) CollectBox(triggerBuckets, x0, z0, x1, z1, min, max, ref n);
         }
-        if (solids) CollectBox(ref bigSolids, min, max, result);
-        if (triggers) CollectBox(ref bigTriggers, min, max, result);
+        var all = slots;
+        if (solids) CollectBox(ref bigSolids, all, stamp, min, max, ref n);
+        if (triggers) CollectBox(ref bigTriggers, all, stamp, min, max, ref n);
+        var found = foundSlots;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref all[found[i]];
+            result.Add(e.Collider, e.Id);
+        }
         if (ordered) result.SortById();
         GridLookups++;
         return true;
@@ -475,27 +515,45 @@ internal static class BroadPhase
         return (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= MaxLookupCells;
     }
 
-    static void CollectBox(Bucket[] buckets, int x0, int z0, int x1, int z1, Vector3 min, Vector3 max, Candidates result)
+    static void CollectBox(Bucket[] buckets, int x0, int z0, int x1, int z1, Vector3 min, Vector3 max, ref int n)
     {
         CellsVisited += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        var all = slots;
+        int mark = stamp;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                CollectBox(ref buckets[BucketOf(x, z)], min, max, result);
+                CollectBox(ref buckets[BucketOf(x, z)], all, mark, min, max, ref n);
+    }
+
+    // The slots and the stamp come in as arguments: read from the statics, the loop would load them again after every
+    // store.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void CollectBox(ref Bucket bucket, Slot[] all, int mark, Vector3 min, Vector3 max, ref int n)
+    {
+        foreach (int s in new ReadOnlySpan<int>(bucket.Items, 0, bucket.Count))
+        {
+            ref var e = ref all[s];
+            if (e.Stamp == mark) continue;
+            e.Stamp = mark;
+            // The same comparisons as Bounds.Intersects, on the same numbers.
+            if (min.X <= e.Max.X && max.X >= e.Min.X && min.Y <= e.Max.Y && max.Y >= e.Min.Y && min.Z <= e.Max.Z && max.Z >= e.Min.Z)
+                Found(ref n, s, 0f);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void CollectBox(ref Bucket bucket, Vector3 min, Vector3 max, Candidates result)
+    static void Found(ref int n, int slot, float near)
     {
-        var items = bucket.Items;
-        for (int i = 0; i < bucket.Count; i++)
-        {
-            ref var e = ref slots[items[i]];
-            if (e.Stamp == stamp) continue;
-            e.Stamp = stamp;
-            // The same comparisons as Bounds.Intersects, on the same numbers.
-            if (min.X <= e.Max.X && max.X >= e.Min.X && min.Y <= e.Max.Y && max.Y >= e.Min.Y && min.Z <= e.Max.Z && max.Z >= e.Min.Z)
-                result.Add(e.Collider, e.Id);
-        }
+        if (n == foundSlots.Length) GrowFound();
+        foundSlots[n] = slot;
+        foundNear[n] = near;
+        n++;
+    }
+
+    static void GrowFound()
+    {
+        Array.Resize(ref foundSlots, foundSlots.Length * 2);
+        Array.Resize(ref foundNear, foundSlots.Length);
     }
 
     // ------------------------------------------------------------------ rays
@@ -621,29 +679,30 @@ internal static class BroadPhase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void CollectRay(ref Bucket bucket, Vector3 origin, Vector3 dir, float maxDist, RayCandidates result)
     {
-        var items = bucket.Items;
-        for (int i = 0; i < bucket.Count; i++)
+        var all = slots;
+        int mark = stamp;
+        foreach (int s in new ReadOnlySpan<int>(bucket.Items, 0, bucket.Count))
         {
-            ref var e = ref slots[items[i]];
-            if (e.Stamp == stamp) continue;
-            e.Stamp = stamp;
+            ref var e = ref all[s];
+            if (e.Stamp == mark) continue;
+            e.Stamp = mark;
             if (RayEnters(e.Min, e.Max, origin, dir, out float near) && near <= maxDist)
                 result.Add(e.Collider, e.Id, near);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void CollectShortRay(ref Bucket bucket, Vector3 origin, Vector3 dir, float maxDist, Vector3 lo, Vector3 hi, RayCandidates result)
+    static void CollectShortRay(ref Bucket bucket, Slot[] all, int mark, float ox, float oy, float oz, float dx, float dy, float dz,
+        float maxDist, Vector3 lo, Vector3 hi, ref int n)
     {
-        var items = bucket.Items;
-        for (int i = 0; i < bucket.Count; i++)
+        foreach (int s in new ReadOnlySpan<int>(bucket.Items, 0, bucket.Count))
         {
-            ref var e = ref slots[items[i]];
-            if (e.Stamp == stamp) continue;
-            e.Stamp = stamp;
+            ref var e = ref all[s];
+            if (e.Stamp == mark) continue;
+            e.Stamp = mark;
             if (!(lo.X <= e.Max.X && hi.X >= e.Min.X && lo.Y <= e.Max.Y && hi.Y >= e.Min.Y && lo.Z <= e.Max.Z && hi.Z >= e.Min.Z)) continue;
-            if (RayEnters(e.Min, e.Max, origin, dir, out float near) && near <= maxDist)
-                result.Add(e.Collider, e.Id, near);
+            if (RayEnters(e.Min, e.Max, ox, oy, oz, dx, dy, dz, out float near) && near <= maxDist)
+                Found(ref n, s, near);
         }
     }
 
@@ -652,13 +711,19 @@ internal static class BroadPhase
     /// answer to the last bit).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool RayEnters(Vector3 min, Vector3 max, Vector3 o, Vector3 d, out float distance)
+    internal static bool RayEnters(Vector3 min, Vector3 max, Vector3 o, Vector3 d, out float distance) =>
+        RayEnters(min, max, o.X, o.Y, o.Z, d.X, d.Y, d.Z, out distance);
+
+    // The ray as six numbers: a vector the loops hold is written back to memory as two parts on some paths and read
+    // back whole on the next pass, which the processor cannot forward from the writes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool RayEnters(Vector3 min, Vector3 max, float ox, float oy, float oz, float dx, float dy, float dz, out float distance)
     {
         float tNear = 0f, tFar = float.PositiveInfinity;
         distance = 0f;
-        if (!RaySlab(o.X, d.X, min.X, max.X, ref tNear, ref tFar)) return false;
-        if (!RaySlab(o.Y, d.Y, min.Y, max.Y, ref tNear, ref tFar)) return false;
-        if (!RaySlab(o.Z, d.Z, min.Z, max.Z, ref tNear, ref tFar)) return false;
+        if (!RaySlab(ox, dx, min.X, max.X, ref tNear, ref tFar)) return false;
+        if (!RaySlab(oy, dy, min.Y, max.Y, ref tNear, ref tFar)) return false;
+        if (!RaySlab(oz, dz, min.Z, max.Z, ref tNear, ref tFar)) return false;
         distance = tNear;
         return true;
     }
@@ -695,6 +760,10 @@ internal static class BroadPhase
         float slack = 1e-4f * (1f + MathF.Max(far.X, MathF.Max(far.Y, far.Z)));
         var lo = min - new Vector3(slack);
         var hi = max + new Vector3(slack);
+        var all = slots;
+        int mark = stamp;
+        int n = 0;
+        float ox = origin.X, oy = origin.Y, oz = origin.Z, dx = dir.X, dy = dir.Y, dz = dir.Z;
         if (any)
         {
             CellsVisited += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
@@ -702,12 +771,19 @@ internal static class BroadPhase
                 for (int z = z0; z <= z1; z++)
                 {
                     int b = BucketOf(x, z);
-                    CollectShortRay(ref solidBuckets[b], origin, dir, maxDist, lo, hi, result);
-                    if (triggers) CollectShortRay(ref triggerBuckets[b], origin, dir, maxDist, lo, hi, result);
+                    CollectShortRay(ref solidBuckets[b], all, mark, ox, oy, oz, dx, dy, dz, maxDist, lo, hi, ref n);
+                    if (triggers) CollectShortRay(ref triggerBuckets[b], all, mark, ox, oy, oz, dx, dy, dz, maxDist, lo, hi, ref n);
                 }
         }
-        CollectShortRay(ref bigSolids, origin, dir, maxDist, lo, hi, result);
-        if (triggers) CollectShortRay(ref bigTriggers, origin, dir, maxDist, lo, hi, result);
+        CollectShortRay(ref bigSolids, all, mark, ox, oy, oz, dx, dy, dz, maxDist, lo, hi, ref n);
+        if (triggers) CollectShortRay(ref bigTriggers, all, mark, ox, oy, oz, dx, dy, dz, maxDist, lo, hi, ref n);
+        var found = foundSlots;
+        var nears = foundNear;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref all[found[i]];
+            result.Add(e.Collider, e.Id, nears[i]);
+        }
         GridLookups++;
         return true;
     }
@@ -760,6 +836,6 @@ internal sealed class RayCandidates
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SortById()
     {
-        if (Count > 1) EntryOrder<Entry>.Sort(Items, Count);
+        if (Count > 1) EntryOrder<Entry>.SortSmall(Items, Count);
     }
 }

@@ -69,10 +69,19 @@ public static class Physics
         Raycast(origin, direction, out hit, maxDistance, LayerMask.All);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask,
-        TriggerMode triggers = TriggerMode.Ignore)
+        TriggerMode triggers = TriggerMode.Ignore) =>
+        Raycast(origin.X, origin.Y, origin.Z, direction.X, direction.Y, direction.Z, out hit, maxDistance, mask, triggers);
+
+    // The casts take the caller's vectors as plain numbers: a vector argument the cast keeps is written to memory in
+    // two parts on the way in and read back whole at once, which the processor cannot forward and waits for.
+    static bool Raycast(float ox, float oy, float oz, float dx, float dy, float dz, out RaycastHit hit, float maxDistance, LayerMask mask,
+        TriggerMode triggers)
     {
         hit = default;
-        if (!Prepare(ref direction, maxDistance)) return false;
+        var origin = new Vector3(ox, oy, oz);
+        var direction = new Vector3(dx, dy, dz);
+        direction = Unit(direction, maxDistance);
+        if (direction == Vector3.Zero) return false;
         bool include = triggers == TriggerMode.Include;
         if (!BroadPhase.LookupRay(origin, direction, maxDistance, include, rayNearby, out bool small))
             return RaycastAll(origin, direction, out hit, maxDistance, mask, triggers);
@@ -172,9 +181,10 @@ public static class Physics
         float maxDistance, LayerMask mask, TriggerMode triggers = TriggerMode.Ignore)
     {
         hit = default;
-        if (!Prepare(ref direction, maxDistance)) return false;
+        direction = Unit(direction, maxDistance);
+        if (direction == Vector3.Zero) return false;
         var q = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
-        return Sweep(WorldShape.Box(center, q, halfExtents), direction, maxDistance, mask, triggers, out hit);
+        return Sweep(WorldShape.Box(center, q, halfExtents), direction.X, direction.Y, direction.Z, maxDistance, mask, triggers, out hit);
     }
 
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation,
@@ -186,24 +196,25 @@ public static class Physics
         LayerMask mask, TriggerMode triggers = TriggerMode.Ignore)
     {
         hit = default;
-        if (!Prepare(ref direction, maxDistance)) return false;
-        return Sweep(WorldShape.Sphere(origin, radius), direction, maxDistance, mask, triggers, out hit);
+        direction = Unit(direction, maxDistance);
+        if (direction == Vector3.Zero) return false;
+        return Sweep(WorldShape.Sphere(origin, radius), direction.X, direction.Y, direction.Z, maxDistance, mask, triggers, out hit);
     }
 
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
         float maxDistance = float.PositiveInfinity) =>
         SphereCast(origin, radius, direction, out hit, maxDistance, LayerMask.All);
 
-    static bool Sweep(in WorldShape caster, Vector3 dir, float maxDist, LayerMask mask, TriggerMode triggers, out RaycastHit hit)
+    static bool Sweep(in WorldShape caster, float dx, float dy, float dz, float maxDist, LayerMask mask, TriggerMode triggers, out RaycastHit hit)
     {
         hit = default;
-        var swept = caster.Bounds;
-        var end = caster.Bounds;
-        end.Center += dir * MathF.Min(maxDist, 1e6f);
-        swept.Encapsulate(end);
+        var dir = new Vector3(dx, dy, dz);
+        SweptBox(caster.Bounds.Center, caster.Bounds.Extents, dir * MathF.Min(maxDist, 1e6f), out var lo, out var hi);
         float best = maxDist;
         bool found = false;
-        var list = Near(swept, triggers, out bool fresh);
+        bool fresh = BroadPhase.Lookup(lo, hi, nearby, solids: true, triggers == TriggerMode.Include);
+        if (!fresh) nearby.AddAll(PhysicsWorld.Colliders);
+        var list = nearby;
         float casterReach = caster.IsBox ? caster.Half.Length() : caster.Radius;
         for (int i = 0; i < list.Count; i++)
         {
@@ -213,7 +224,7 @@ public static class Physics
             if (!fresh)
             {
                 c.Refresh();
-                if (!swept.Intersects(s.Bounds)) continue; // the grid's candidates meet the swept box already
+                if (!Meets(lo, hi, s.Bounds)) continue; // the grid's candidates meet the swept box already
             }
             // A cast from inside a rounded shape (a walker's own capsule) overlaps it surely: no distance search.
             if (!s.IsBox && Geometry.DeepInside(caster.Center, s)) continue;
@@ -250,6 +261,37 @@ public static class Physics
             hit = new RaycastHit { Point = p, Normal = n, Distance = t, Collider = c };
         }
         return found;
+    }
+
+    /// <summary>
+    /// The corners of the box a cast's shape sweeps: its box grown to take in the box moved by travel, to the last bit
+    /// as Bounds.Encapsulate grows it (one corner, then the other). Worked out in locals, not in a Bounds, whose fields
+    /// would go through memory between the steps.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void SweptBox(Vector3 center, Vector3 extents, Vector3 travel, out Vector3 lo, out Vector3 hi)
+    {
+        var moved = center + travel;
+        var p = moved - extents;
+        var min = Vector3.Min(center - extents, p);
+        var max = Vector3.Max(center + extents, p);
+        var c = (min + max) * 0.5f;
+        var e = (max - min) * 0.5f;
+        p = moved + extents;
+        min = Vector3.Min(c - e, p);
+        max = Vector3.Max(c + e, p);
+        c = (min + max) * 0.5f;
+        e = (max - min) * 0.5f;
+        lo = c - e;
+        hi = c + e;
+    }
+
+    /// <summary>Bounds.Intersects between the box with these corners and o.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Meets(Vector3 lo, Vector3 hi, in Bounds o)
+    {
+        Vector3 min = o.Min, max = o.Max;
+        return lo.X <= max.X && hi.X >= min.X && lo.Y <= max.Y && hi.Y >= min.Y && lo.Z <= max.Z && hi.Z >= min.Z;
     }
 
     // ------------------------------------------------------------------ overlaps
@@ -318,12 +360,19 @@ public static class Physics
     static bool Accepts(Collider c, LayerMask mask, TriggerMode triggers) =>
         c.IsLive && (triggers == TriggerMode.Include || !c.IsTrigger) && mask.Contains(c.Owner.Layer);
 
-    static bool Prepare(ref Vector3 direction, float maxDistance)
+    /// <summary>
+    /// The direction scaled to unit length; zero when there is no cast to make (no distance, or no direction). Taken
+    /// and given by value: a direction passed by reference would live in memory, read back as soon as it is written.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 Unit(Vector3 direction, float maxDistance)
     {
-        if (!(maxDistance > 0f)) return false;
-        float l = direction.Length();
-        if (!(l > 1e-8f) || !float.IsFinite(l)) return false;
-        direction /= l;
-        return true;
+        if (!(maxDistance > 0f)) return Vector3.Zero;
+        float l2 = direction.LengthSquared();
+        // Already of unit length to the last bit (the axes, most headings): dividing by its length, one, changes nothing.
+        if (l2 == 1f) return direction;
+        float l = MathF.Sqrt(l2);
+        if (!(l > 1e-8f) || !float.IsFinite(l)) return Vector3.Zero;
+        return direction / l;
     }
 }

@@ -346,32 +346,34 @@ internal static class Geometry
         return RayCapsule(o, dir, s.P0, s.P1, s.Radius, maxDist, out t, out normal);
     }
 
+    // The three slabs written out: a loop over the axes reads them through indexers the runtime does not inline.
     static bool RayBox(in WorldShape s, Vector3 o, Vector3 dir, float maxDist, out float t, out Vector3 normal)
     {
         t = 0f; normal = default;
         var d = o - s.Center;
         float tNear = float.NegativeInfinity, tFar = float.PositiveInfinity;
         int enterAxis = -1; float enterSign = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            var ax = s.Axis(i);
-            float oi = Vector3.Dot(d, ax), di = Vector3.Dot(dir, ax), h = s.Half[i];
-            if (MathF.Abs(di) < 1e-9f)
-            {
-                if (oi < -h || oi > h) return false;
-                continue;
-            }
-            float t0 = (-h - oi) / di, t1 = (h - oi) / di;
-            float sign = -1f;
-            if (t0 > t1) { (t0, t1) = (t1, t0); sign = 1f; }
-            if (t0 > tNear) { tNear = t0; enterAxis = i; enterSign = sign; }
-            if (t1 < tFar) tFar = t1;
-            if (tNear > tFar) return false;
-        }
+        if (!BoxSlab(Vector3.Dot(d, s.AxisX), Vector3.Dot(dir, s.AxisX), s.Half.X, 0, ref tNear, ref tFar, ref enterAxis, ref enterSign)
+            || !BoxSlab(Vector3.Dot(d, s.AxisY), Vector3.Dot(dir, s.AxisY), s.Half.Y, 1, ref tNear, ref tFar, ref enterAxis, ref enterSign)
+            || !BoxSlab(Vector3.Dot(d, s.AxisZ), Vector3.Dot(dir, s.AxisZ), s.Half.Z, 2, ref tNear, ref tFar, ref enterAxis, ref enterSign))
+            return false;
         if (enterAxis < 0 || tNear < 0f || tNear > maxDist) return false;
         t = tNear;
         normal = s.Axis(enterAxis) * enterSign;
         return true;
+    }
+
+    /// <summary>Narrows a ray's entry and exit by one face pair of a box; false when the ray misses the box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool BoxSlab(float oi, float di, float h, int axis, ref float tNear, ref float tFar, ref int enterAxis, ref float enterSign)
+    {
+        if (MathF.Abs(di) < 1e-9f) return !(oi < -h || oi > h);
+        float t0 = (-h - oi) / di, t1 = (h - oi) / di;
+        float sign = -1f;
+        if (t0 > t1) { (t0, t1) = (t1, t0); sign = 1f; }
+        if (t0 > tNear) { tNear = t0; enterAxis = axis; enterSign = sign; }
+        if (t1 < tFar) tFar = t1;
+        return !(tNear > tFar);
     }
 
     /// <summary>Ray against a capsule (a sphere when the segment is a point): the union of a cylinder and two spheres.</summary>
