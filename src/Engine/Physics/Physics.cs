@@ -41,14 +41,14 @@ public static class Physics
     static readonly RayCandidates rayNearby = new();
 
     /// <summary>
-    /// The colliders whose world boxes meet a region, in creation order: the broad phase's, or all of them. The broad
-    /// phase's have just been brought up to date with their transforms and already meet the region (fresh); the
-    /// others need a refresh and the box test each.
+    /// The colliders whose world boxes meet a region (given by its corners), in creation order: the broad phase's, or
+    /// all of them. The broad phase's have just been brought up to date with their transforms and already meet the
+    /// region (fresh); the others need a refresh and the box test each.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Candidates Near(in Bounds region, TriggerMode triggers, out bool fresh)
+    static Candidates Near(Vector3 min, Vector3 max, TriggerMode triggers, out bool fresh)
     {
-        fresh = BroadPhase.Lookup(region, nearby, triggers == TriggerMode.Include);
+        fresh = BroadPhase.Lookup(min, max, nearby, solids: true, triggers == TriggerMode.Include);
         if (!fresh) nearby.AddAll(PhysicsWorld.Colliders);
         return nearby;
     }
@@ -212,9 +212,7 @@ public static class Physics
         SweptBox(caster.Bounds.Center, caster.Bounds.Extents, dir * MathF.Min(maxDist, 1e6f), out var lo, out var hi);
         float best = maxDist;
         bool found = false;
-        bool fresh = BroadPhase.Lookup(lo, hi, nearby, solids: true, triggers == TriggerMode.Include);
-        if (!fresh) nearby.AddAll(PhysicsWorld.Colliders);
-        var list = nearby;
+        var list = Near(lo, hi, triggers, out bool fresh);
         float casterReach = caster.IsBox ? caster.Half.Length() : caster.Radius;
         for (int i = 0; i < list.Count; i++)
         {
@@ -301,7 +299,7 @@ public static class Physics
     {
         overlapScratch.Clear();
         var probe = WorldShape.Sphere(center, radius);
-        var list = Near(probe.Bounds, triggers, out bool fresh);
+        var list = Near(probe.Bounds.Min, probe.Bounds.Max, triggers, out bool fresh);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -323,7 +321,7 @@ public static class Physics
         if (results == null || results.Length == 0) return 0;
         int count = 0;
         var probe = WorldShape.Sphere(center, radius);
-        var list = Near(probe.Bounds, triggers, out bool fresh);
+        var list = Near(probe.Bounds.Min, probe.Bounds.Max, triggers, out bool fresh);
         for (int i = 0; i < list.Count && count < results.Length; i++)
         {
             var c = list[i];
